@@ -1,0 +1,13 @@
+#!/usr/bin/env bash
+# Installs what is missing and runs every test (window tests under a virtual screen).
+set -e
+root="$(cd "$(dirname "${BASH_SOURCE[0]}")" && pwd)"
+cd "$root"
+source scripts/prereqs.sh
+ensure_dotnet
+ensure_packages "${RUNTIME_PACKAGES[@]}" "${CONTENT_PACKAGES[@]}" "${TEST_PACKAGES[@]}"
+dotnet build Quillon.slnx -c Release -nologo -v q -clp:ErrorsOnly
+# Build the quillon program the tests call as a subprocess.
+./quillon --version >/dev/null
+xvfb-run -a -s "-screen 0 1280x720x24" \
+  dotnet test Quillon.slnx -c Release --no-build -nologo "$@"
