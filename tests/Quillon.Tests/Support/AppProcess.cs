@@ -9,7 +9,9 @@ public static class AppProcess
 
     public static Result Run(TimeSpan timeout, params string[] args) => RunWithInput(timeout, null, args);
 
-    public static Result RunWithInput(TimeSpan timeout, string? stdin, params string[] args)
+    public static Result RunWithInput(TimeSpan timeout, string? stdin, params string[] args) => RunWithEnvironment(timeout, stdin, null, args);
+
+    public static Result RunWithEnvironment(TimeSpan timeout, string? stdin, IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Quillon.App.dll");
         var psi = new ProcessStartInfo("dotnet")
@@ -20,6 +22,10 @@ public static class AppProcess
             UseShellExecute = false,
         };
         psi.ArgumentList.Add(dll);
+        foreach (var (key, value) in environment ?? new Dictionary<string, string>())
+        {
+            psi.Environment[key] = value;
+        }
         foreach (var a in args)
         {
             psi.ArgumentList.Add(a);

@@ -27,4 +27,22 @@ public class DesktopHostWindowTests
         Assert.True(dim < title / 4, $"early {dim} vs faded-in {title}");
         Assert.True(File.Exists(Path.Combine(dir.FullName, "quillon.log")));
     }
+
+    [WindowFact]
+    public void Audio_opens_on_an_available_device_and_without_one_the_game_warns_once_and_goes_on()
+    {
+        var home = Directory.CreateTempSubdirectory("quillon-audio-");
+        File.WriteAllText(Path.Combine(home.FullName, ".asoundrc"), "pcm.!default { type null }\n");
+        var env = new Dictionary<string, string> { ["HOME"] = home.FullName };
+        var withDevice = AppProcess.RunWithEnvironment(TimeSpan.FromSeconds(60), null, env, "play", "--frames", "5", "--data-dir", home.FullName);
+        Assert.Equal(0, withDevice.ExitCode);
+        Assert.DoesNotContain("No audio device", withDevice.Stdout + withDevice.Stderr);
+
+        var bare = Directory.CreateTempSubdirectory("quillon-noaudio-");
+        var env2 = new Dictionary<string, string> { ["HOME"] = bare.FullName, ["ALSA_CONFIG_PATH"] = Path.Combine(bare.FullName, "missing.conf") };
+        var without = AppProcess.RunWithEnvironment(TimeSpan.FromSeconds(60), null, env2, "play", "--frames", "5", "--data-dir", bare.FullName);
+        Assert.Equal(0, without.ExitCode);
+        var output = without.Stdout + without.Stderr;
+        Assert.Single(output.Split('\n'), l => l.Contains("No audio device could be opened; playing silently.", StringComparison.Ordinal));
+    }
 }
