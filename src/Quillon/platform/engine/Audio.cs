@@ -188,7 +188,7 @@ public sealed class AudioSource : Component
 
     public bool IsPlaying => _Main?.IsPlaying ?? false;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (PlayOnAwake)
         {
@@ -215,7 +215,7 @@ public sealed class AudioSource : Component
         _OneShots.Add(Engine.Audio.Play(clip, Volume * volumeScale, false, IgnoreListenerPause));
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         Stop();
     }

@@ -202,9 +202,9 @@ public sealed class Engine
             Time.BeginFrame(realDelta);
             Platform.BeginFrame(this);
             RunStarts();
-            ForEachEnabled(static c => c.Update(), "Update");
+            ForEachEnabled(static c => c.InvokeUpdate(), "Update");
             Routines.RunFrameWaits();
-            ForEachEnabled(static c => c.LateUpdate(), "LateUpdate");
+            ForEachEnabled(static c => c.InvokeLateUpdate(), "LateUpdate");
             Draw();
             Routines.RunEndOfFrame();
             FlushDestroyed();
@@ -242,7 +242,7 @@ public sealed class Engine
                 {
                     if (c.AwakeCalled && !c.IsDestroyed)
                     {
-                        Invoke(c, static x => x.OnApplicationQuit(), "OnApplicationQuit");
+                        Invoke(c, static x => x.InvokeOnApplicationQuit(), "OnApplicationQuit");
                     }
                 }
             }
@@ -353,7 +353,7 @@ public sealed class Engine
         if (!c.AwakeCalled)
         {
             c.AwakeCalled = true;
-            Invoke(c, static x => x.Awake(), "Awake");
+            Invoke(c, static x => x.InvokeAwake(), "Awake");
         }
         if (c.Enabled && !c.EnableCalled && !c.IsDestroyed && c.GameObject.ActiveInHierarchy)
         {
@@ -369,14 +369,14 @@ public sealed class Engine
         {
             _PendingStart.Add(c);
         }
-        Invoke(c, static x => x.OnEnable(), "OnEnable");
+        Invoke(c, static x => x.InvokeOnEnable(), "OnEnable");
     }
 
     private void CallOnDisable(Component c)
     {
         c.EnableCalled = false;
         _EnabledDirty = true;
-        Invoke(c, static x => x.OnDisable(), "OnDisable");
+        Invoke(c, static x => x.InvokeOnDisable(), "OnDisable");
     }
 
     internal void OnComponentEnabledChanged(Component c)
@@ -469,7 +469,7 @@ public sealed class Engine
                 if (!c.StartCalled && c.EnableCalled && c.Enabled && !c.IsDestroyed)
                 {
                     c.StartCalled = true;
-                    Invoke(c, static x => x.Start(), "Start");
+                    Invoke(c, static x => x.InvokeStart(), "Start");
                 }
             }
         }
@@ -572,7 +572,7 @@ public sealed class Engine
         c.IsDestroying = true;
         if (c.AwakeCalled)
         {
-            Invoke(c, static x => x.OnDestroy(), "OnDestroy");
+            Invoke(c, static x => x.InvokeOnDestroy(), "OnDestroy");
         }
         c.IsDestroyed = true;
         _EnabledDirty = true;

@@ -77,7 +77,7 @@ public abstract class MonoSingleton<T> : Component where T : MonoSingleton<T>, n
         }
     }
 
-    protected internal override void OnApplicationQuit()
+    protected override void OnApplicationQuit()
     {
         var state = State;
         if (state == null)
@@ -167,7 +167,7 @@ public abstract class MonoSingletonPrefab<T> : Component where T : MonoSingleton
         }
     }
 
-    protected internal override void OnApplicationQuit()
+    protected override void OnApplicationQuit()
     {
         var state = State;
         if (state == null)

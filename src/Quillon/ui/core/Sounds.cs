@@ -73,7 +73,7 @@ public sealed class PlatformAudioHandler : Component, IAudioHandler
     public PlatformAudioOverride ToggleSound = new();
     public PlatformAudioOverride SliderSound = new();
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (Source != null)
         {
