@@ -109,7 +109,7 @@ public sealed partial class LocalizationSystem : MonoSingletonPrefab<Localizatio
         RegisterTemplate(engine.Templates, () => LocalizationFile.TryLoad(path));
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (LocalizationFile == null)
         {
