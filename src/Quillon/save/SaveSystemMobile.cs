@@ -23,11 +23,11 @@ public sealed partial class SaveSystemMobile : ISaveSystemPlatform, IUnreadableF
 
     private readonly TimeProvider _Time;
 
-    /// <param name="dataPath">The persistent data directory; null for <see cref="PersistentDataPath.Default"/>.</param>
+    /// <param name="dataPath">The persistent data directory; null for <see cref="AppPaths.DefaultPersistentDataPath"/>.</param>
     /// <param name="time">The clock that names kept unreadable files; null for the system clock.</param>
     public SaveSystemMobile(string? dataPath = null, TimeProvider? time = null)
     {
-        DataPath = Path.GetFullPath(dataPath ?? PersistentDataPath.Default());
+        DataPath = Path.GetFullPath(dataPath ?? AppPaths.DefaultPersistentDataPath());
         _Time = time ?? TimeProvider.System;
     }
 

@@ -6,12 +6,18 @@ namespace Quillon.Subtitles;
 /// </summary>
 public sealed class SubtitleSource
 {
-    /// <summary>Asks for the subtitle text of a video; the shape of SubtitleLoader.Load.</summary>
+    /// <summary>Asks for the subtitle text of a video; the shape of <see cref="SubtitleLoader.Load(string, SubtitleLocation?, Action{string})"/>.</summary>
     public delegate bool LoadFunction(string filename, SubtitleLocation? location, Action<string> callback);
 
     private readonly List<Subtitle> _Subtitles = new();
     private readonly LoadFunction _Load;
     private Subtitle? _CurrentSubtitle;
+
+    /// <summary>A source that loads through the <see cref="SubtitleLoader"/> service.</summary>
+    public SubtitleSource()
+        : this(LoadThroughService)
+    {
+    }
 
     /// <summary>A source that loads through <paramref name="load"/> (a test's or a tool's).</summary>
     public SubtitleSource(LoadFunction load)
@@ -105,5 +111,10 @@ public sealed class SubtitleSource
             duration = Math.Max(duration, subtitle.EndTime);
         }
         return duration;
+    }
+
+    private static bool LoadThroughService(string filename, SubtitleLocation? location, Action<string> callback)
+    {
+        return SubtitleLoader.Instance?.Load(filename, location, callback) ?? false;
     }
 }

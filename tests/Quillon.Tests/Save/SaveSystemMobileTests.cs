@@ -200,18 +200,6 @@ public class SaveSystemMobileTests
         Assert.False(File.Exists(folder.File("StoryData.txt")));
         Assert.Null(platform.KeepUnreadableFile("StoryData"));
     }
-
-    [Theory]
-    [InlineData(true, "/xdg", "/xdg/quillon")]
-    [InlineData(true, "", "/home/u/.local/share/quillon")]
-    [InlineData(true, null, "/home/u/.local/share/quillon")]
-    [InlineData(true, "relative/dir", "/home/u/.local/share/quillon")]
-    [InlineData(false, "/xdg", "/appdata/local/quillon")]
-    public void The_persistent_data_directory(bool linux, string? xdgDataHome, string expected)
-    {
-        var path = PersistentDataPath.Resolve(linux, name => name == "XDG_DATA_HOME" ? xdgDataHome : null, "/home/u", "/appdata/local");
-        Assert.Equal(expected, path);
-    }
 }
 
 internal sealed class FixedTime : TimeProvider
