@@ -2,7 +2,7 @@ using System.Globalization;
 using Quillon.Skein;
 using Quillon.Skein.Authoring;
 
-namespace Quillon.Tests.Story;
+namespace Quillon.Tests.StoryEngine;
 
 /// <summary>
 /// Golden transcripts: every fixtures/story/*.transcript starts with the run line ("$ run STORY options")
