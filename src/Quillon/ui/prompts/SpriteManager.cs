@@ -37,6 +37,21 @@ public sealed class SpriteManager : MonoSingletonPrefab<SpriteManager>
 
     public SpriteDatabase? FallbackDatabase => _FallbackDatabase;
 
+    /// <summary>
+    /// Registers the service's template: the built-in picture sets over the PNG files in
+    /// <paramref name="promptsFolder"/> (default: "prompts" in the application's read-only data).
+    /// </summary>
+    public static void RegisterTemplate(TemplateRegistry templates, string? promptsFolder)
+    {
+        templates.Register(TEMPLATE_NAME, (engine, parent) =>
+        {
+            var go = engine.CreateObject(TEMPLATE_NAME, parent);
+            var manager = go.AddComponent<SpriteManager>();
+            manager.Databases = PromptPictures.DefaultDatabases(promptsFolder ?? Path.Combine(engine.Platform.Paths.ReadOnlyDataPath, "prompts"));
+            return go;
+        });
+    }
+
     protected override void Awake()
     {
         _Devices = InputDeviceManager.Current;
