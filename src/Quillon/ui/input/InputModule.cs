@@ -239,7 +239,7 @@ public sealed partial class InputModule : Component
             return;
         }
         var target = LastActiveObject!;
-        if (ThisSubmitState)
+        if (ThisSubmitState && ThisSubmitState != LastSubmitState)
         {
             eventSystem.Execute(target, UIEventKind.Submit, GetBaseEventData());
         }
