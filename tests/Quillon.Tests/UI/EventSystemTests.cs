@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quillon.Platform;
 using Quillon.UI;
+using MoveDirection = Quillon.UI.MoveDirection;
 
 namespace Quillon.Tests.UI;
 
@@ -51,10 +52,9 @@ public class EventSystemTests
 
     private static void Tap(HeadlessHost host, Vector2 at)
     {
-        host.Input.MousePosition = at;
-        host.Input.PressMouse(MouseButton.Left);
+        host.Input.BeginTouch(0, at);
         host.Step();
-        host.Input.ReleaseMouse(MouseButton.Left);
+        host.Input.EndTouch(0);
         host.Step();
     }
 
@@ -79,12 +79,11 @@ public class EventSystemTests
         Target(host, "A", log, 0, 0);
         Target(host, "B", log, 200, 0);
         host.Step();
-        host.Input.MousePosition = new Vector2(50, 50);
-        host.Input.PressMouse(MouseButton.Left);
+        host.Input.BeginTouch(0, new Vector2(50, 50));
         host.Step();
-        host.Input.MousePosition = new Vector2(250, 50);
+        host.Input.MoveTouch(0, new Vector2(250, 50));
         host.Step();
-        host.Input.ReleaseMouse(MouseButton.Left);
+        host.Input.EndTouch(0);
         host.Step();
         Assert.Equal(new[]
         {
@@ -107,6 +106,33 @@ public class EventSystemTests
         host.RunFor(0.5);
         Tap(host, new Vector2(50, 50));
         Assert.Equal(1, a.LastClickCount);
+    }
+
+    [Fact]
+    public void The_games_input_module_drives_this_event_system_through_its_contract()
+    {
+        using var host = new HeadlessHost();
+        var es = host.Engine.CreateObject("EventSystem");
+        var events = es.AddComponent<EventSystem>();
+        es.AddComponent<InputModule>();
+        var image = host.Engine.Image("button", null, 0, 0, 100, 100);
+        var slider = host.Engine.Image("slider", null, 200, 0, 100, 20).GameObject.AddComponent<UISlider>();
+        var button = image.GameObject.AddComponent<UIButton>();
+        var clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+        host.Step();
+        Tap(host, new Vector2(50, 50));
+        Assert.Equal(1, clicks);
+        Assert.Equal(button.GameObject, events.CurrentSelectedGameObject);
+        // A press on the slider's track sets its value at once (the slider switches the drag threshold off).
+        host.Input.BeginTouch(0, new Vector2(275, 10));
+        host.Step();
+        Assert.Equal(0.75f, slider.Value, 3);
+        host.Input.MoveTouch(0, new Vector2(225, 10));
+        host.Step();
+        Assert.Equal(0.25f, slider.Value, 3);
+        host.Input.EndTouch(0);
+        host.Step();
     }
 
     [Fact]

@@ -148,12 +148,11 @@ public class LayoutAndScrollTests
         var (scroll, content, _) = ScrollView(host);
         scroll.Inertia = false;
         host.Step();
-        host.Input.MousePosition = new Vector2(150, 180);
-        host.Input.PressMouse(MouseButton.Left);
+        host.Input.BeginTouch(0, new Vector2(150, 180));
         host.Step();
-        host.Input.MousePosition = new Vector2(150, 130);
+        host.Input.MoveTouch(0, new Vector2(150, 130));
         host.Step();
-        host.Input.ReleaseMouse(MouseButton.Left);
+        host.Input.EndTouch(0);
         host.Step();
         Assert.Equal(50f, 100f - content.WorldRect.Y, 2);
         Assert.False(scroll.IsDragging);
