@@ -14,11 +14,14 @@ public sealed class GalleryCommands : ICommandProvider
         var size = new Option<string>("--size") { Description = "Window size in pixels, WIDTHxHEIGHT.", DefaultValueFactory = _ => "1280x720" };
         var dataDir = new Option<string?>("--data-dir") { Description = "Use this folder for the log instead of the user's data directory." };
         var language = new Option<string?>("--language") { Description = "Start in this language: en, fr, de, es or ar." };
+        var bench = new Option<bool>("--bench") { Description = "Measure: draw the gallery for --frames frames (default 600) changing the language every 25 frames, and report the times." };
         var gallery = new Command("gallery", "Show the UI gallery: images, texts in several languages, controls in each state, scroll views, layouts and animations.")
         {
-            screenshot, frames, size, dataDir, language,
+            screenshot, frames, size, dataDir, language, bench,
         };
-        gallery.SetAction(r => Run(r.GetValue(screenshot), r.GetValue(frames), r.GetValue(size) ?? "1280x720", r.GetValue(dataDir), r.GetValue(language)));
+        gallery.SetAction(r => r.GetValue(bench)
+            ? RunBench(r.GetValue(frames), r.GetValue(size) ?? "1920x1080", r.GetValue(dataDir))
+            : Run(r.GetValue(screenshot), r.GetValue(frames), r.GetValue(size) ?? "1280x720", r.GetValue(dataDir), r.GetValue(language)));
         yield return gallery;
     }
 
@@ -67,6 +70,16 @@ public sealed class GalleryCommands : ICommandProvider
         {
             parts = GalleryScene.Build(engine, language);
         });
+    }
+
+    private static int RunBench(int frames, string size, string? dataDir)
+    {
+        if (!TryParseSize(size, out var width, out var height) || frames < 0)
+        {
+            Console.Error.WriteLine("--size must be WIDTHxHEIGHT and --frames 0 or more.");
+            return 2;
+        }
+        return GalleryBench.Run(width, height, frames == 0 ? 600 : frames, dataDir);
     }
 
     private static bool TryParseSize(string text, out int width, out int height)
