@@ -67,6 +67,28 @@ public class StoryToolTests
     }
 
     [Fact]
+    public void End_nodes_that_hand_each_other_their_chapters_are_a_loop_without_a_way_out()
+    {
+        var t = new TestStory("x");
+        t.Chapter("x", "x_end");
+        t.Chapter("y", "y_branch");
+        t.Node("x", "x_end", NodeType.End, nextChapter: "y");
+        t.Node("y", "y_branch", NodeType.Branch, defaultTarget: "y_end");
+        t.Node("y", "y_end", NodeType.End, nextChapter: "x");
+        t.Document.OnBeforeSerialize();
+        foreach (var chapter in t.Document._Chapters)
+        {
+            chapter.OnBeforeSerialize();
+        }
+
+        var loops = StoryChecker.Check(t.Document).Where(f => f.Message.Contains("loop", StringComparison.Ordinal)).ToList();
+
+        var loop = Assert.Single(loops);
+        Assert.Equal((CheckSeverity.Error, "x", "x_end"), (loop.Severity, loop.ChapterId, loop.NodeId));
+        Assert.Contains("(x_end -> y_branch -> y_end -> x_end)", loop.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_finding_names_its_chapter_and_node()
     {
         var finding = new CheckFinding(CheckSeverity.Error, "c1", "n2", "Kitchen", "the Video node has no video file");
