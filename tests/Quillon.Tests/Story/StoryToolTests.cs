@@ -89,6 +89,26 @@ public class StoryToolTests
     }
 
     [Fact]
+    public void A_long_chain_of_branches_into_a_loop_is_found_without_deep_recursion()
+    {
+        var t = new TestStory("c");
+        t.Chapter("c", "b0");
+        const int LENGTH = 50_000;
+        for (var i = 0; i < LENGTH; i++)
+        {
+            t.Node("c", "b" + i, NodeType.Branch, defaultTarget: "b" + (i + 1));
+        }
+        t.Node("c", "b" + LENGTH, NodeType.Branch, defaultTarget: "b" + (LENGTH - 2));
+        t.Document.OnBeforeSerialize();
+        t.Document._Chapters[0].OnBeforeSerialize();
+
+        var loop = Assert.Single(StoryChecker.Check(t.Document), f => f.Message.Contains("loop", StringComparison.Ordinal));
+
+        Assert.Equal(CheckSeverity.Error, loop.Severity);
+        Assert.Contains($"(b{LENGTH - 2} -> b{LENGTH - 1} -> b{LENGTH} -> b{LENGTH - 2})", loop.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_finding_names_its_chapter_and_node()
     {
         var finding = new CheckFinding(CheckSeverity.Error, "c1", "n2", "Kitchen", "the Video node has no video file");
