@@ -20,6 +20,7 @@ public class StoryToolTests
         { CheckSeverity.Error, "one", "v1", "link 'l_badtarget' (Nowhere) leads to the missing node 'missing_node'" },
         { CheckSeverity.Error, "one", "v1", "the default target 'gone' does not exist in the chapter" },
         { CheckSeverity.Error, "two", null, "the start node 'absent' does not exist" },
+        { CheckSeverity.Error, "two", null, "a link has no id" },
         { CheckSeverity.Error, "one", "to_lost", "the next chapter 'lost' does not exist" },
         { CheckSeverity.Error, "one", "v1", "a condition of link 'l_ok' names the missing variable '00000000-0000-4000-8000-000000000095'" },
         { CheckSeverity.Error, "one", "v1", "action 1 changes the missing variable '00000000-0000-4000-8000-000000000099'" },
@@ -52,7 +53,7 @@ public class StoryToolTests
         var unexpected = CheckBroken().Where(f => !expected.Contains(f.Message)).Select(f => f.ToString()).ToList();
 
         // The remaining findings are the consequences of the faults above (the nodes they cut off, dead ends).
-        Assert.All(unexpected, line => Assert.Matches("cannot be reached|no links and no default target|never read", line));
+        Assert.All(unexpected, line => Assert.Matches("cannot be reached|no links and no default target|never read|belongs to no node", line));
     }
 
     [Theory]
@@ -269,7 +270,7 @@ public class StoryToolTests
     {
         var broken = Cli("check", Fixture("broken.json"));
         Assert.Equal(1, broken.Code);
-        Assert.EndsWith("broken.json: 18 errors, 16 warnings\n", broken.Out, StringComparison.Ordinal);
+        Assert.EndsWith("broken.json: 19 errors, 17 warnings\n", broken.Out, StringComparison.Ordinal);
 
         var clean = Cli("check", Fixture("date.json"));
         Assert.Equal((0, "date.json: 0 errors, 0 warnings\n"), (clean.Code, clean.Out));

@@ -413,6 +413,10 @@ public sealed partial class StoryChecker
     {
         foreach (var entry in entries)
         {
+            if (string.IsNullOrEmpty(entry.Id))
+            {
+                Error(chapterId, null, $"a {kind} has no id");
+            }
             if (!index.TryAdd(entry.Id, entry))
             {
                 Error(chapterId, null, $"the {kind} id '{entry.Id}' is used twice");

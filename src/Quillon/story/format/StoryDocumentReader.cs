@@ -203,13 +203,13 @@ internal static class StoryDocumentReader
             {
                 throw Fail("Expected a list of texts, found " + Describe(Token) + ".");
             }
-            var items = new List<string>();
+            var items = Path.RentScratch();
             while (true)
             {
                 Next();
                 if (Token == JsonTokenType.EndArray)
                 {
-                    return [.. items];
+                    return Path.ReturnScratch<string>(items);
                 }
                 Path.PushIndex(items.Count);
                 items.Add(Text());
@@ -229,13 +229,13 @@ internal static class StoryDocumentReader
             {
                 throw Fail("Expected a list, found " + Describe(Token) + ".");
             }
-            var items = new List<T>();
+            var items = Path.RentScratch();
             while (true)
             {
                 Next();
                 if (Token == JsonTokenType.EndArray)
                 {
-                    return [.. items];
+                    return Path.ReturnScratch<T>(items);
                 }
                 Path.PushIndex(items.Count);
                 if (Token == JsonTokenType.Null)
@@ -263,6 +263,36 @@ internal static class StoryDocumentReader
     internal sealed class JsonPathTracker
     {
         private readonly List<(string? Name, int Index)> _Segments = [];
+        private readonly List<List<object>> _Scratch = [];
+        private int _ScratchDepth;
+
+        /// <summary>A cleared list for the items of one JSON list; lists nest, so there is one per level.</summary>
+        public List<object> RentScratch()
+        {
+            if (_ScratchDepth == _Scratch.Count)
+            {
+                _Scratch.Add([]);
+            }
+            var list = _Scratch[_ScratchDepth++];
+            list.Clear();
+            return list;
+        }
+
+        public T[] ReturnScratch<T>(List<object> list)
+            where T : class
+        {
+            _ScratchDepth--;
+            if (list.Count == 0)
+            {
+                return [];
+            }
+            var result = new T[list.Count];
+            for (var i = 0; i < result.Length; i++)
+            {
+                result[i] = (T)list[i];
+            }
+            return result;
+        }
 
         public void Push(string? name) => _Segments.Add((name, -1));
 
