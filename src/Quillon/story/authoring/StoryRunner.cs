@@ -44,7 +44,7 @@ public sealed class StoryRunner
 {
     public const int EXIT_FINISHED = 0;
     public const int EXIT_STORY_ERROR = 1;
-    public const int EXIT_BAD_CHOICE = 2;
+    public const int EXIT_BAD_CHOICE = 6;
     public const int EXIT_DEAD_END = 3;
     public const int EXIT_INPUT_ENDED = 4;
     public const int EXIT_TOO_MANY_MOVES = 5;
