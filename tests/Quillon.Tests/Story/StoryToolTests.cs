@@ -110,6 +110,19 @@ public class StoryToolTests
     }
 
     [Fact]
+    public void A_document_built_in_code_is_checked_from_its_tables()
+    {
+        var t = new TestStory();
+        t.Chapter("c1", "v");
+        t.Node("c1", "v", defaultTarget: "gone");
+
+        var finding = Assert.Single(StoryChecker.CheckBuilt(t.Document), f => f.Severity == CheckSeverity.Error);
+
+        Assert.Equal("error: chapter 'c1', node 'v' (T-v): the default target 'gone' does not exist in the chapter", finding.ToString());
+        Assert.Empty(t.Document._Chapters);
+    }
+
+    [Fact]
     public void A_finding_names_its_chapter_and_node()
     {
         var finding = new CheckFinding(CheckSeverity.Error, "c1", "n2", "Kitchen", "the Video node has no video file");

@@ -50,6 +50,16 @@ public sealed partial class StoryChecker
         return checker._Findings;
     }
 
+    /// <summary>
+    /// Checks a document whose tables are filled (as built in code or loaded); its stored arrays are taken from
+    /// the tables of a private copy, so the document itself is left as it is.
+    /// </summary>
+    public static IReadOnlyList<CheckFinding> CheckBuilt(Document document)
+    {
+        ArgumentNullException.ThrowIfNull(document);
+        return Check(document.DeepCopy());
+    }
+
     [GeneratedRegex("^[0-9a-f]{8}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{12}$")]
     private static partial Regex GuidForm();
 
