@@ -202,6 +202,21 @@ public class StoryToolTests
     }
 
     [Fact]
+    public void A_story_fault_that_stops_a_move_ends_the_run_with_its_message()
+    {
+        var t = new TestStory();
+        t.Chapter("c1", "v");
+        t.Node("c1", "v");
+        t.Link("c1", "v", "l", "v", conditions: new LinkCondition { Variable = "ghost" });
+        var output = new StringWriter { NewLine = "\n" };
+
+        var code = new StoryRunner(t.Document, new StoryRunOptions { Choices = [1] }, output).Run();
+
+        Assert.Equal(StoryRunner.EXIT_STORY_ERROR, code);
+        Assert.StartsWith("   Story error: The given key 'ghost' was not present", output.ToString().Split('\n')[^2], StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void Input_that_ends_stops_the_run()
     {
         Assert.Equal(StoryRunner.EXIT_INPUT_ENDED, Run(new StoryRunOptions(), "1\n").Code);

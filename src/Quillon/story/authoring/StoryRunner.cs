@@ -88,6 +88,13 @@ public sealed class StoryRunner
         {
             return Play();
         }
+        catch (Exception exception) when (exception is KeyNotFoundException or OverflowException or ArgumentException or InvalidOperationException)
+        {
+            // Faults of the story data that stop a move (a missing link or variable, a number too large).
+            _Muted = false;
+            _Out.WriteLine("   Story error: " + exception.Message);
+            return EXIT_STORY_ERROR;
+        }
         finally
         {
             Log.Current = previous;
@@ -183,15 +190,7 @@ public sealed class StoryRunner
             }
             _Moves++;
             _StoryRandom.Clear();
-            try
-            {
-                _Story.MakeChoice(picked!);
-            }
-            catch (Exception exception) when (exception is KeyNotFoundException or OverflowException or ArgumentException or InvalidOperationException)
-            {
-                _Out.WriteLine("   Story error: " + exception.Message);
-                return EXIT_STORY_ERROR;
-            }
+            _Story.MakeChoice(picked!);
             AfterMove();
         }
     }
