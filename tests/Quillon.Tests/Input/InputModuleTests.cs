@@ -16,9 +16,9 @@ public sealed class InputModuleTests : IDisposable
     {
         _Host = InputTestHost.Create(withSprites: true);
         InputSystem.Init();
-        var es = _Host.Engine.CreateObject("EventSystem");
-        _Events = es.AddComponent<EventSystem>();
-        _Module = es.AddComponent<InputModule>();
+        var es = InputModule.CreateEventSystemObject(_Host.Engine);
+        _Events = es.GetComponent<EventSystem>()!;
+        _Module = es.GetComponent<InputModule>()!;
     }
 
     public void Dispose() => _Host.Dispose();
