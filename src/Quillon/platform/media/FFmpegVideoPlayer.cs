@@ -15,8 +15,8 @@ public sealed record VideoPlayerOptions
     /// <summary>Decoded sound kept ahead of the audio output, in seconds.</summary>
     public double AudioAheadSeconds { get; init; } = 1.0;
 
-    /// <summary>Clock drift from the audio position beyond which the picture clock jumps instead of easing.</summary>
-    public double AudioResyncSeconds { get; init; } = 0.2;
+    /// <summary>How far the picture clock may run past the last played position the audio output reported.</summary>
+    public double AudioExtrapolationSeconds { get; init; } = 0.1;
 }
 
 /// <summary>
@@ -54,6 +54,8 @@ public sealed class FFmpegVideoPlayer : IVideoPlayer
     private double? _EndTimeline;
     private bool _SeekDone;
     private float _Volume = 1;
+    private long _LastPlayedFrames = -1;
+    private double _LastPlayedChange;
     private bool _Disposed;
 
     // Shared with the decoder thread.
@@ -289,6 +291,7 @@ public sealed class FFmpegVideoPlayer : IVideoPlayer
         {
             var wasPlaying = State == MediaPlayerState.Playing;
             _Clock.Start();
+            _LastPlayedFrames = -1;
             if (_Audio != null)
             {
                 _Audio.Paused = false;
@@ -347,6 +350,7 @@ public sealed class FFmpegVideoPlayer : IVideoPlayer
         _SeekDone = false;
         _FirstFrameSent = false;
         _EndTimeline = null;
+        _LastPlayedFrames = -1;
         ErrorMessage = null;
         Source = null;
         _Clock.Pause();
@@ -432,30 +436,33 @@ public sealed class FFmpegVideoPlayer : IVideoPlayer
         {
             return;
         }
-        double audioTime;
+        long played;
+        double baseTimeline;
         lock (_AudioGate)
         {
             if (_AudioOpenGeneration != _OpenGeneration || _AudioSeekGeneration != _SeekGeneration || !_Audio.IsClockRunning)
             {
                 return;
             }
-            var played = _Audio.PlayedFrames;
+            played = _Audio.PlayedFrames;
             if (played <= 0 || played >= _AudioWrittenFrames)
             {
                 // Not started yet, or run dry (sound shorter than the pictures): the monotonic clock leads.
                 return;
             }
-            audioTime = _AudioBaseTimeline + (double)played / IAudioStreamOutput.SAMPLE_RATE;
+            baseTimeline = _AudioBaseTimeline;
         }
-        var drift = audioTime - _Clock.Now;
-        if (Math.Abs(drift) > _Options.AudioResyncSeconds)
+        var now = _Clock.SourceSeconds;
+        if (played != _LastPlayedFrames)
         {
-            _Clock.Shift(drift);
+            _LastPlayedFrames = played;
+            _LastPlayedChange = now;
         }
-        else
-        {
-            _Clock.Shift(drift * 0.1);
-        }
+        // Devices report their position in steps of a buffer; between steps the position is extrapolated,
+        // for at most a step's length, so a stalled device also stalls the pictures.
+        var extrapolated = Math.Min(now - _LastPlayedChange, _Options.AudioExtrapolationSeconds);
+        var audioTime = baseTimeline + (double)played / IAudioStreamOutput.SAMPLE_RATE + extrapolated;
+        _Clock.Shift(audioTime - _Clock.Now);
     }
 
     private void ReadMessages()
