@@ -312,6 +312,37 @@ public sealed class VideoPlayerTests : IDisposable
         driver.OpenAndWaitReady(MediaSource.FromFile(TestClips.OddUntagged));
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Damaged_bytes_inside_the_pictures_play_through_to_the_end(int seed)
+    {
+        var clip = File.ReadAllBytes(TestClips.FastStart);
+        var random = new Random(seed);
+        // The index sits in the first few kilobytes; damage the picture data after it.
+        for (var i = 0; i < 300; i++)
+        {
+            clip[random.Next(clip.Length / 4, clip.Length)] = (byte)random.Next(256);
+        }
+        var path = Path.Combine(_Root, "damaged.mp4");
+        File.WriteAllBytes(path, clip);
+
+        using var log = Log.Capture();
+        using var driver = new PlayerDriver();
+        driver.OpenAndWaitReady(MediaSource.FromFile(path));
+        driver.Player.Play();
+        driver.PumpUntil(() => driver.Player.State == MediaPlayerState.Playing, "playing");
+        while (driver.Player.State == MediaPlayerState.Playing)
+        {
+            driver.Clock.Seconds += 0.2;
+            driver.PumpUntil(() => driver.Player.State != MediaPlayerState.Playing || driver.Player.CurrentTime >= Math.Min(driver.Clock.Seconds, 2.9), "progress");
+        }
+        Assert.Equal(MediaPlayerState.Finished, driver.Player.State);
+        Assert.Empty(log.Errors);
+        Assert.Contains(log.Warnings, w => w.StartsWith("[FFmpegVideoPlayer] Decode error in ", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Cut_file_with_its_index_in_front_plays_what_it_has_and_ends()
     {

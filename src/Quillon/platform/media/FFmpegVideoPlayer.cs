@@ -659,8 +659,12 @@ public sealed class FFmpegVideoPlayer : IVideoPlayer
         {
             _Messages.Enqueue(new Message(MessageKind.Fault, command.OpenGeneration, 0, null, 0, e.Message, e.Code));
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
+            if (e is not (IOException or UnauthorizedAccessException))
+            {
+                _Log.Exception(e, PREFIX + "Opening failed");
+            }
             _Messages.Enqueue(new Message(MessageKind.Fault, command.OpenGeneration, 0, null, 0, "Cannot open media '" + command.Source + "': " + e.Message, MediaErrorCodes.OPEN_FAILED));
         }
         return null;
@@ -678,7 +682,7 @@ public sealed class FFmpegVideoPlayer : IVideoPlayer
         {
             _Messages.Enqueue(new Message(MessageKind.Fault, decoder.OpenGeneration, 0, null, 0, e.Message, e.Code));
         }
-        catch (Exception e) when (e is IOException or InvalidOperationException or OutOfMemoryException)
+        catch (Exception e)
         {
             _Log.Exception(e, PREFIX + "Decoding failed");
             _Messages.Enqueue(new Message(MessageKind.Fault, decoder.OpenGeneration, 0, null, 0, "Decoding failed: " + e.Message, MediaErrorCodes.DECODE_FAILED));
@@ -723,6 +727,11 @@ public sealed class FFmpegVideoPlayer : IVideoPlayer
             return;
         }
         var taken = _Audio.Write(decoder.Audio.Pending);
+        if (taken == 0 && !_Audio.IsClockRunning)
+        {
+            // A device that plays nothing must not hold up the pictures.
+            taken = decoder.Audio.Frames;
+        }
         if (taken > 0)
         {
             decoder.Audio.Consume(taken);
