@@ -89,6 +89,25 @@ public class VideoPlayerAudioTests
     }
 
     [Fact]
+    public void Looping_with_sound_keeps_pictures_and_sound_together_across_the_restarts()
+    {
+        using var driver = NewDriver(out var audio);
+        driver.Player.IsLooping = true;
+        driver.OpenAndWaitReady(MediaSource.FromFile(TestClips.Main));
+        driver.Player.Play();
+        driver.PumpUntil(() => driver.Player.State == MediaPlayerState.Playing, "playing");
+        PlayInSteps(driver, 7.0);
+
+        Assert.Equal(MediaPlayerState.Playing, driver.Player.State);
+        Assert.DoesNotContain(MediaPlayerEventKind.FinishedPlaying, driver.Events);
+        // Third pass, one second in: the sound played so far is seven seconds long and the picture matches it.
+        Assert.InRange(audio.PlayedFrames, 6.9 * 48_000, 7.1 * 48_000);
+        Assert.InRange(driver.Player.CurrentTime, 0.9, 1.1);
+        Assert.InRange(driver.Player.CurrentFrame!.Time, 0.85, 1.1);
+        Assert.Equal(1, audio.Flushes);
+    }
+
+    [Fact]
     public void Volume_is_clamped_and_passed_to_the_output()
     {
         using var driver = NewDriver(out var audio);
