@@ -50,6 +50,26 @@ public sealed class VideoPlayerTests : IDisposable
     }
 
     [Fact]
+    public void Reads_stay_inside_the_byte_range()
+    {
+        // The clip keeps its index at the end: a range that stops halfway never sees it, although the file goes on.
+        var packPath = Path.Combine(_Root, "two.bin");
+        var clip = File.ReadAllBytes(TestClips.Main);
+        File.WriteAllBytes(packPath, new byte[777].Concat(clip).Concat(clip).ToArray());
+
+        using var whole = new PlayerDriver();
+        whole.OpenAndWaitReady(MediaSource.FromRange(packPath, 777, clip.Length));
+        Assert.Equal(3.0, whole.Player.Duration, 1);
+
+        using var log = Log.Capture();
+        using var half = new PlayerDriver();
+        Assert.True(half.Player.OpenMedia(MediaSource.FromRange(packPath, 777, clip.Length / 2)));
+        half.PumpUntil(() => half.Player.State is MediaPlayerState.Faulted or MediaPlayerState.Ready, "open");
+        Assert.Equal(MediaPlayerState.Faulted, half.Player.State);
+        Assert.StartsWith("Cannot open media '" + packPath + "@777+" + clip.Length / 2 + "': ", half.Player.ErrorMessage);
+    }
+
+    [Fact]
     public void Start_offset_with_a_path_reads_from_the_offset_to_the_end_of_the_file()
     {
         var packPath = Path.Combine(_Root, "prefixed.bin");
