@@ -94,6 +94,30 @@ public sealed class VideoPlayerTests : IDisposable
     }
 
     [Fact]
+    public async Task Stop_cuts_short_an_open_that_waits_on_a_silent_server()
+    {
+        using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        var accepted = listener.AcceptTcpClientAsync();
+
+        using var driver = new PlayerDriver();
+        Assert.True(driver.Player.OpenMedia("http://127.0.0.1:" + port + "/Date1.mp4"));
+        using var client = await accepted.WaitAsync(TimeSpan.FromSeconds(10));
+        for (var i = 0; i < 50; i++)
+        {
+            driver.Player.Update();
+            Thread.Sleep(2);
+        }
+        Assert.Equal(MediaPlayerState.Opening, driver.Player.State);
+
+        // The decoder thread is blocked reading the reply; the next media must still open.
+        driver.Player.Stop();
+        driver.OpenAndWaitReady(MediaSource.FromFile(TestClips.OddUntagged));
+        Assert.DoesNotContain(MediaPlayerEventKind.Error, driver.Events);
+    }
+
+    [Fact]
     public void Open_reports_size_length_and_rates_and_shows_the_first_picture_before_playing()
     {
         using var driver = new PlayerDriver();

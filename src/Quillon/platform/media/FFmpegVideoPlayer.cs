@@ -57,6 +57,7 @@ public sealed class FFmpegVideoPlayer : IVideoPlayer
     private long _LastPlayedFrames = -1;
     private double _LastPlayedChange;
     private bool _Disposed;
+    private AbortSignal? _Abort;
 
     // Shared with the decoder thread.
     private volatile bool _Looping;
@@ -183,7 +184,8 @@ public sealed class FFmpegVideoPlayer : IVideoPlayer
         ResetForNewMedia();
         Source = source;
         State = MediaPlayerState.Opening;
-        Post(new Command(CommandKind.Open, _OpenGeneration, _SeekGeneration, source, 0));
+        _Abort = new AbortSignal(_Log);
+        Post(new Command(CommandKind.Open, _OpenGeneration, _SeekGeneration, source, 0, _Abort));
         return true;
     }
 
@@ -329,6 +331,7 @@ public sealed class FFmpegVideoPlayer : IVideoPlayer
             return;
         }
         _Disposed = true;
+        _Abort?.Request();
         Post(new Command(CommandKind.Dispose, 0, 0, null, 0));
         if (!_Thread.Join(TimeSpan.FromSeconds(5)))
         {
@@ -341,6 +344,9 @@ public sealed class FFmpegVideoPlayer : IVideoPlayer
 
     private void ResetForNewMedia()
     {
+        // Cuts short a network open or read the decoder thread may be blocked in.
+        _Abort?.Request();
+        _Abort = null;
         _OpenGeneration++;
         _SeekGeneration++;
         _Info = null;
@@ -646,7 +652,7 @@ public sealed class FFmpegVideoPlayer : IVideoPlayer
     {
         try
         {
-            var decoder = new FFmpegMediaDecoder(library, _Log, _Pool, command.Source!)
+            var decoder = new FFmpegMediaDecoder(library, _Log, _Pool, command.Source!, command.Abort!)
             {
                 OpenGeneration = command.OpenGeneration,
                 SeekGeneration = command.SeekGeneration,
@@ -750,7 +756,7 @@ public sealed class FFmpegVideoPlayer : IVideoPlayer
         Dispose,
     }
 
-    private sealed record Command(CommandKind Kind, int OpenGeneration, int SeekGeneration, MediaSource? Source, double Seconds);
+    private sealed record Command(CommandKind Kind, int OpenGeneration, int SeekGeneration, MediaSource? Source, double Seconds, AbortSignal? Abort = null);
 
     private enum MessageKind
     {
