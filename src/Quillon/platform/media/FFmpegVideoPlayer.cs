@@ -385,7 +385,8 @@ public sealed class FFmpegVideoPlayer : IVideoPlayer
         }
         DropStale();
         var ready = _Queue.CountWhere(IsCurrent);
-        return ready >= Math.Min(_Options.PrebufferFrames, _Queue.Capacity) || (_EndTimeline != null && (ready > 0 || _SeekDone));
+        // The end of this pass (posted once every decoded frame is queued) also ends the buffering: a short media.
+        return ready >= Math.Min(_Options.PrebufferFrames, _Queue.Capacity) || _EndTimeline != null;
     }
 
     private void DropStale()
