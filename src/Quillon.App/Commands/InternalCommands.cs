@@ -58,6 +58,7 @@ public sealed class InternalCommands : ICommandProvider
                 seq.Video1 = v1;
                 seq.Video2 = v2;
                 var screen = engine.CreateObject("Screen").AddComponent<VideoRendererUI>();
+                screen.RectTransform.Stretch();
                 screen.Source = seq;
                 screen.AutoShow = false;
                 go.AddComponent<CutDriver>().Configure(seq, names, () => finished = true);
@@ -104,6 +105,7 @@ public sealed class InternalCommands : ICommandProvider
             {
                 video = engine.CreateObject("Player").AddComponent<VideoTexture>();
                 var screen = engine.CreateObject("Screen").AddComponent<VideoRendererUI>();
+                screen.RectTransform.Stretch();
                 screen.Source = video;
                 if (tint != null)
                 {
