@@ -1,0 +1,163 @@
+using System.Diagnostics;
+using Raylib_cs;
+
+namespace Quillon.Platform;
+
+/// <summary>Settings of a desktop run.</summary>
+public sealed record DesktopHostOptions
+{
+    public string Title { get; init; } = "Quillon";
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public int TargetFps { get; init; } = 60;
+
+    /// <summary>Stop after this many frames (0: run until the window closes).</summary>
+    public int MaxFrames { get; init; }
+
+    /// <summary>Save a PNG of this frame (with <see cref="ScreenshotFrame"/>).</summary>
+    public string? ScreenshotPath { get; init; }
+
+    public int ScreenshotFrame { get; init; }
+
+    public string? PersistentDataPath { get; init; }
+
+    public string ReadOnlyDataPath { get; init; } = AppContext.BaseDirectory;
+
+    public string Version { get; init; } = "1.0.0";
+
+    /// <summary>Builds the renderer once the window exists.</summary>
+    public Func<IRenderer>? RendererFactory { get; init; }
+
+    /// <summary>Builds the input once the window and renderer exist.</summary>
+    public Func<IRenderer, IInputBackend>? InputFactory { get; init; }
+}
+
+/// <summary>
+/// The desktop host: a resizable Raylib window, the 1920x1080 canvas scaled into it, F11 or
+/// Alt+Enter for full screen, audio on the default device (silent without one), and the frame
+/// loop of the engine on the window's thread. Every Raylib call happens on that thread.
+/// </summary>
+public sealed class DesktopHost
+{
+    private readonly DesktopHostOptions _Options;
+
+    public DesktopHost(DesktopHostOptions options)
+    {
+        _Options = options;
+    }
+
+    /// <summary>Opens the window, lets <paramref name="setup"/> register scenes and load the first, runs until closed.</summary>
+    public int Run(Action<Engine> setup)
+    {
+        var dataPath = _Options.PersistentDataPath ?? AppPaths.DefaultPersistentDataPath();
+        var paths = new AppPaths(dataPath, _Options.ReadOnlyDataPath);
+        using var fileSink = TryOpenLogFile(paths.LogFilePath);
+        var logger = fileSink == null ? new Logger(new ConsoleLogSink()) : new Logger(new ConsoleLogSink(), fileSink);
+        Log.Current = logger;
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(_Options.Width, _Options.Height, _Options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            logger.Error("The window could not be opened.");
+            return 1;
+        }
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(640, 360);
+        if (_Options.TargetFps > 0)
+        {
+            Raylib.SetTargetFPS(_Options.TargetFps);
+        }
+        var audioDevice = RaylibAudioDevice.TryOpen(logger);
+        IAudioDevice audio = audioDevice ?? (IAudioDevice)new NullAudioDevice();
+        var renderer = _Options.RendererFactory?.Invoke() ?? new RaylibBootstrapRenderer();
+        var input = _Options.InputFactory?.Invoke(renderer) ?? new HeadlessInput();
+        var application = new DesktopApplication(_Options.Version, _Options.Width, _Options.Height);
+        var engine = new Engine(new EnginePlatform(audio, input, renderer, application, paths), logger);
+        engine.MakeCurrent();
+        logger.Info("Quillon " + _Options.Version + " started; data in " + paths.PersistentDataPath);
+        var exit = 0;
+        try
+        {
+            setup(engine);
+            exit = Loop(engine, application);
+        }
+        catch (Exception ex)
+        {
+            logger.Exception(ex, "The game stopped on an error");
+            exit = 1;
+        }
+        finally
+        {
+            engine.Shutdown();
+            audioDevice?.Dispose();
+            (renderer as IDisposable)?.Dispose();
+            Raylib.CloseWindow();
+        }
+        return exit;
+    }
+
+    private int Loop(Engine engine, DesktopApplication application)
+    {
+        var clock = Stopwatch.StartNew();
+        var last = clock.Elapsed.TotalSeconds;
+        var frames = 0;
+        while (!Raylib.WindowShouldClose() && !application.QuitRequested)
+        {
+            var now = clock.Elapsed.TotalSeconds;
+            var delta = now - last;
+            last = now;
+            if (Raylib.IsKeyPressed(KeyboardKey.F11) ||
+                ((Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt)) && Raylib.IsKeyPressed(KeyboardKey.Enter)))
+            {
+                application.IsFullScreen = !application.IsFullScreen;
+            }
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            engine.RunFrame(delta);
+            frames++;
+            if (_Options.ScreenshotPath != null && frames == Math.Max(1, _Options.ScreenshotFrame))
+            {
+                SaveScreenshot(_Options.ScreenshotPath, engine.Logger);
+            }
+            Raylib.EndDrawing();
+            if (_Options.MaxFrames > 0 && frames >= _Options.MaxFrames)
+            {
+                break;
+            }
+        }
+        return 0;
+    }
+
+    private static void SaveScreenshot(string path, Logger logger)
+    {
+        var full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        var ok = Raylib.ExportImage(image, full);
+        Raylib.UnloadImage(image);
+        if (ok)
+        {
+            logger.Info("Screenshot saved: " + full);
+        }
+        else
+        {
+            logger.Error("Screenshot could not be saved: " + full);
+        }
+    }
+
+    private static FileLogSink? TryOpenLogFile(string path)
+    {
+        try
+        {
+            return new FileLogSink(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine("The log file could not be opened (" + path + "): " + ex.Message);
+            return null;
+        }
+    }
+}

@@ -1,0 +1,405 @@
+using System.Diagnostics;
+using Raylib_cs;
+
+namespace Quillon.Platform;
+
+/// <summary>
+/// Audio over Raylib's device: clips as sounds (one alias per overlapping play), a global volume
+/// and pause, and streamed sources fed from the main thread. Create it only after checking
+/// <see cref="TryOpen"/>; without a sound card the host uses <see cref="NullAudioDevice"/>.
+/// </summary>
+public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
+{
+    /// <summary>Frames per sub-buffer of a stream (Raylib keeps two in flight).</summary>
+    public const int STREAM_BUFFER_FRAMES = 2048;
+
+    private readonly Dictionary<string, RaylibClip> _Clips = new(StringComparer.Ordinal);
+    private readonly List<RaylibVoice> _Voices = new();
+    private readonly List<RaylibStream> _Streams = new();
+    private float _MasterVolume = 1f;
+    private bool _Paused;
+
+    private RaylibAudioDevice()
+    {
+    }
+
+    /// <summary>Opens the default device; none (with one warning) when there is no usable device.</summary>
+    public static RaylibAudioDevice? TryOpen(Logger logger)
+    {
+        Raylib.SetAudioStreamBufferSizeDefault(STREAM_BUFFER_FRAMES);
+        Raylib.InitAudioDevice();
+        if (!Raylib.IsAudioDeviceReady())
+        {
+            logger.Warning("No audio device could be opened; playing silently.");
+            return null;
+        }
+        return new RaylibAudioDevice();
+    }
+
+    public bool IsReady => true;
+
+    public float MasterVolume
+    {
+        get => _MasterVolume;
+        set
+        {
+            _MasterVolume = Math.Clamp(value, 0f, 1f);
+            Raylib.SetMasterVolume(_MasterVolume);
+        }
+    }
+
+    public bool Paused
+    {
+        get => _Paused;
+        set
+        {
+            if (_Paused == value)
+            {
+                return;
+            }
+            _Paused = value;
+            foreach (var v in _Voices)
+            {
+                v.ApplyPause(value);
+            }
+            foreach (var s in _Streams)
+            {
+                s.ApplyPause(value);
+            }
+        }
+    }
+
+    public IAudioClip? LoadClip(string path)
+    {
+        if (_Clips.TryGetValue(path, out var cached))
+        {
+            return cached;
+        }
+        if (!File.Exists(path))
+        {
+            Log.Error("Audio clip not found: " + path);
+            return null;
+        }
+        var sound = Raylib.LoadSound(path);
+        if (sound.FrameCount == 0)
+        {
+            Log.Error("Audio clip could not be read: " + path);
+            return null;
+        }
+        var clip = new RaylibClip(Path.GetFileNameWithoutExtension(path), sound);
+        _Clips[path] = clip;
+        return clip;
+    }
+
+    public IAudioVoice Play(IAudioClip clip, float volume, bool loop, bool ignorePause)
+    {
+        var rc = (RaylibClip)clip;
+        var alias = Raylib.LoadSoundAlias(rc.Sound);
+        var voice = new RaylibVoice(alias, loop) { IgnorePause = ignorePause, Volume = volume };
+        Raylib.PlaySound(alias);
+        if (_Paused && !ignorePause)
+        {
+            voice.ApplyPause(true);
+        }
+        _Voices.Add(voice);
+        return voice;
+    }
+
+    public IAudioStream CreateStream(int sampleRate, int channels)
+    {
+        var s = new RaylibStream(this, sampleRate, channels);
+        _Streams.Add(s);
+        if (_Paused)
+        {
+            s.ApplyPause(true);
+        }
+        return s;
+    }
+
+    internal void Forget(RaylibStream stream) => _Streams.Remove(stream);
+
+    public void Update()
+    {
+        for (var i = _Voices.Count - 1; i >= 0; i--)
+        {
+            var v = _Voices[i];
+            if (!v.Tick())
+            {
+                _Voices.RemoveAt(i);
+            }
+        }
+        foreach (var s in _Streams)
+        {
+            s.Pump();
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var v in _Voices)
+        {
+            v.Stop();
+        }
+        foreach (var s in _Streams.ToArray())
+        {
+            s.Dispose();
+        }
+        foreach (var c in _Clips.Values)
+        {
+            Raylib.UnloadSound(c.Sound);
+        }
+        Raylib.CloseAudioDevice();
+    }
+
+    private sealed class RaylibClip(string name, Sound sound) : IAudioClip
+    {
+        public string Name { get; } = name;
+
+        public Sound Sound { get; } = sound;
+
+        public float Length => Sound.Stream.SampleRate == 0 ? 0f : (float)Sound.FrameCount / Sound.Stream.SampleRate;
+    }
+
+    private sealed class RaylibVoice(Sound alias, bool loop) : IAudioVoice
+    {
+        private float _Volume = 1f;
+        private bool _Stopped;
+        private bool _Held;
+
+        public bool IsPlaying => !_Stopped && (_Held || Raylib.IsSoundPlaying(alias));
+
+        public float Volume
+        {
+            get => _Volume;
+            set
+            {
+                _Volume = value;
+                Raylib.SetSoundVolume(alias, value);
+            }
+        }
+
+        public bool IgnorePause { get; set; }
+
+        public void ApplyPause(bool paused)
+        {
+            if (IgnorePause || _Stopped)
+            {
+                return;
+            }
+            if (paused && Raylib.IsSoundPlaying(alias))
+            {
+                Raylib.PauseSound(alias);
+                _Held = true;
+            }
+            else if (!paused && _Held)
+            {
+                Raylib.ResumeSound(alias);
+                _Held = false;
+            }
+        }
+
+        /// <summary>Restarts looping voices; false once the voice is over and released.</summary>
+        public bool Tick()
+        {
+            if (_Stopped)
+            {
+                return false;
+            }
+            if (_Held || Raylib.IsSoundPlaying(alias))
+            {
+                return true;
+            }
+            if (loop)
+            {
+                Raylib.PlaySound(alias);
+                return true;
+            }
+            Stop();
+            return false;
+        }
+
+        public void Stop()
+        {
+            if (_Stopped)
+            {
+                return;
+            }
+            _Stopped = true;
+            Raylib.StopSound(alias);
+            Raylib.UnloadSoundAlias(alias);
+        }
+    }
+
+    /// <summary>
+    /// A pushed stream. Samples wait in a ring; each frame every sub-buffer Raylib has finished is
+    /// refilled (with silence on underrun). The played position is the frames handed to the device
+    /// minus the two sub-buffers in flight, plus the time since the last refill.
+    /// </summary>
+    internal sealed class RaylibStream : IAudioStream
+    {
+        private readonly RaylibAudioDevice _Device;
+        private readonly AudioStream _Stream;
+        private readonly float[] _Chunk;
+        private readonly Stopwatch _SinceRefill = new();
+        private float[] _Ring;
+        private int _RingStart;
+        private int _RingCount;
+        private long _Submitted;
+        private long _SilenceSubmitted;
+        private bool _Playing;
+        private bool _Held;
+        private float _Volume = 1f;
+        private bool _Disposed;
+
+        public RaylibStream(RaylibAudioDevice device, int sampleRate, int channels)
+        {
+            _Device = device;
+            SampleRate = sampleRate;
+            Channels = channels;
+            _Stream = Raylib.LoadAudioStream((uint)sampleRate, 32, (uint)channels);
+            _Chunk = new float[STREAM_BUFFER_FRAMES * channels];
+            _Ring = new float[sampleRate * channels];
+        }
+
+        public int SampleRate { get; }
+
+        public int Channels { get; }
+
+        public bool IsAudible => true;
+
+        public bool IgnorePause { get; set; }
+
+        public float Volume
+        {
+            get => _Volume;
+            set
+            {
+                _Volume = value;
+                Raylib.SetAudioStreamVolume(_Stream, value);
+            }
+        }
+
+        public int QueuedFrames => _RingCount / Channels;
+
+        public long PlayedFrames
+        {
+            get
+            {
+                if (_Submitted == 0)
+                {
+                    return 0;
+                }
+                var inFlight = 2L * STREAM_BUFFER_FRAMES;
+                var since = _Playing && !_Held ? (long)(_SinceRefill.Elapsed.TotalSeconds * SampleRate) : 0;
+                var played = _Submitted - _SilenceSubmitted - inFlight + Math.Min(since, STREAM_BUFFER_FRAMES);
+                return Math.Max(0, played);
+            }
+        }
+
+        public void Write(ReadOnlySpan<float> interleaved)
+        {
+            if (_RingCount + interleaved.Length > _Ring.Length)
+            {
+                var bigger = new float[Math.Max(_Ring.Length * 2, _RingCount + interleaved.Length)];
+                CopyOut(bigger.AsSpan(0, _RingCount));
+                _Ring = bigger;
+                _RingStart = 0;
+            }
+            var end = (_RingStart + _RingCount) % _Ring.Length;
+            var first = Math.Min(interleaved.Length, _Ring.Length - end);
+            interleaved[..first].CopyTo(_Ring.AsSpan(end));
+            interleaved[first..].CopyTo(_Ring.AsSpan(0));
+            _RingCount += interleaved.Length;
+        }
+
+        private void CopyOut(Span<float> destination)
+        {
+            var first = Math.Min(destination.Length, _Ring.Length - _RingStart);
+            _Ring.AsSpan(_RingStart, first).CopyTo(destination);
+            _Ring.AsSpan(0, destination.Length - first).CopyTo(destination[first..]);
+            _RingStart = (_RingStart + destination.Length) % _Ring.Length;
+            _RingCount -= destination.Length;
+        }
+
+        public void Play()
+        {
+            _Playing = true;
+            if (!_Held)
+            {
+                Raylib.PlayAudioStream(_Stream);
+                Raylib.ResumeAudioStream(_Stream);
+            }
+            _SinceRefill.Restart();
+        }
+
+        public void Pause()
+        {
+            _Playing = false;
+            Raylib.PauseAudioStream(_Stream);
+            _SinceRefill.Stop();
+        }
+
+        public void Clear()
+        {
+            _RingStart = 0;
+            _RingCount = 0;
+            _Submitted = 0;
+            _SilenceSubmitted = 0;
+        }
+
+        internal void ApplyPause(bool paused)
+        {
+            if (IgnorePause)
+            {
+                return;
+            }
+            _Held = paused;
+            if (paused)
+            {
+                Raylib.PauseAudioStream(_Stream);
+                _SinceRefill.Stop();
+            }
+            else if (_Playing)
+            {
+                Raylib.ResumeAudioStream(_Stream);
+                _SinceRefill.Start();
+            }
+        }
+
+        internal unsafe void Pump()
+        {
+            if (_Disposed || !_Playing || _Held)
+            {
+                return;
+            }
+            while (Raylib.IsAudioStreamProcessed(_Stream))
+            {
+                var samples = Math.Min(_RingCount, _Chunk.Length);
+                CopyOut(_Chunk.AsSpan(0, samples));
+                if (samples < _Chunk.Length)
+                {
+                    Array.Clear(_Chunk, samples, _Chunk.Length - samples);
+                    _SilenceSubmitted += (_Chunk.Length - samples) / Channels;
+                }
+                fixed (float* p = _Chunk)
+                {
+                    Raylib.UpdateAudioStream(_Stream, p, STREAM_BUFFER_FRAMES);
+                }
+                _Submitted += STREAM_BUFFER_FRAMES;
+                _SinceRefill.Restart();
+            }
+        }
+
+        public void Dispose()
+        {
+            if (_Disposed)
+            {
+                return;
+            }
+            _Disposed = true;
+            Raylib.StopAudioStream(_Stream);
+            Raylib.UnloadAudioStream(_Stream);
+            _Device.Forget(this);
+        }
+    }
+}

@@ -1,0 +1,97 @@
+using System.Text.Json;
+
+namespace Quillon.Game;
+
+/// <summary>The player's options, saved as the file "OptionsData".</summary>
+public sealed class OptionsData
+{
+    /// <summary>Master volume in percent; the audio output volume is Volume / 100 clamped to 0..1.</summary>
+    public float Volume = 100f;
+
+    /// <summary>Language id of texts and subtitles.</summary>
+    public string Language = "";
+
+    /// <summary>Subtitles shown.</summary>
+    public bool Subtitles = true;
+
+    public SubtitleTextSize SubtitleSize = SubtitleTextSize.Medium;
+
+    public SubtitleBackground SubtitleBackground = SubtitleBackground.Black;
+
+    public SubtitleForeground SubtitleForeground = SubtitleForeground.White;
+
+    /// <summary>Picture brightness offset in percent.</summary>
+    public float Brightness;
+
+    /// <summary>Choices wait for the player instead of running on a timer; the timer is hidden.</summary>
+    public bool StreamerMode;
+
+    /// <summary>The player agrees to analytics.</summary>
+    public bool Analytics = true;
+
+    /// <summary>A record with the defaults and the given language.</summary>
+    public static OptionsData Default(string language)
+    {
+        ArgumentNullException.ThrowIfNull(language);
+        return new OptionsData { Language = language };
+    }
+
+    public OptionsData Clone() => (OptionsData)MemberwiseClone();
+
+    /// <summary>One JSON object with the fields by name, in declaration order.</summary>
+    public string ToJson()
+    {
+        return SaveJson.WriteObject(writer =>
+        {
+            SaveJson.WriteFloat(writer, nameof(Volume), Volume);
+            writer.WriteString(nameof(Language), Language ?? "");
+            writer.WriteBoolean(nameof(Subtitles), Subtitles);
+            writer.WriteNumber(nameof(SubtitleSize), (int)SubtitleSize);
+            writer.WriteNumber(nameof(SubtitleBackground), (int)SubtitleBackground);
+            writer.WriteNumber(nameof(SubtitleForeground), (int)SubtitleForeground);
+            SaveJson.WriteFloat(writer, nameof(Brightness), Brightness);
+            writer.WriteBoolean(nameof(StreamerMode), StreamerMode);
+            writer.WriteBoolean(nameof(Analytics), Analytics);
+        });
+    }
+
+    /// <summary>
+    /// Overwrites the fields whose keys <paramref name="json"/> holds; unknown keys are ignored.
+    /// When the text is not valid for the record nothing changes and the exception is thrown
+    /// (<see cref="JsonException"/> or <see cref="SaveFormatException"/>).
+    /// </summary>
+    public void OverwriteFromJson(string json)
+    {
+        ArgumentNullException.ThrowIfNull(json);
+        var read = Clone();
+        SaveJson.ReadObject(json, (name, value) =>
+        {
+            switch (name)
+            {
+                case nameof(Volume): read.Volume = SaveJson.ReadFloat(value, name); break;
+                case nameof(Language): read.Language = SaveJson.ReadString(value, name); break;
+                case nameof(Subtitles): read.Subtitles = SaveJson.ReadBool(value, name); break;
+                case nameof(SubtitleSize): read.SubtitleSize = (SubtitleTextSize)SaveJson.ReadInt(value, name); break;
+                case nameof(SubtitleBackground): read.SubtitleBackground = (SubtitleBackground)SaveJson.ReadInt(value, name); break;
+                case nameof(SubtitleForeground): read.SubtitleForeground = (SubtitleForeground)SaveJson.ReadInt(value, name); break;
+                case nameof(Brightness): read.Brightness = SaveJson.ReadFloat(value, name); break;
+                case nameof(StreamerMode): read.StreamerMode = SaveJson.ReadBool(value, name); break;
+                case nameof(Analytics): read.Analytics = SaveJson.ReadBool(value, name); break;
+            }
+        });
+        CopyFrom(read);
+    }
+
+    private void CopyFrom(OptionsData other)
+    {
+        Volume = other.Volume;
+        Language = other.Language;
+        Subtitles = other.Subtitles;
+        SubtitleSize = other.SubtitleSize;
+        SubtitleBackground = other.SubtitleBackground;
+        SubtitleForeground = other.SubtitleForeground;
+        Brightness = other.Brightness;
+        StreamerMode = other.StreamerMode;
+        Analytics = other.Analytics;
+    }
+}
