@@ -47,6 +47,10 @@ public sealed class ContentBuilder
         {
             warnings.Add($"{scene.Pos}: scene '{scene.Name}' is not used by the story");
         }
+        if (story.FindVariable(GameData.GALLERY_COUNT_VARIABLE) is not { Type: SourceVariableType.Number })
+        {
+            errors.Add($"the story needs the number variable '{GameData.GALLERY_COUNT_VARIABLE}' (the gallery's like count)");
+        }
         if (errors.Count > 0)
         {
             throw new ContentException(errors);
@@ -76,7 +80,21 @@ public sealed class ContentBuilder
         WriteSubtitles(sources, rendered);
         RemoveStale(sources.Scenes);
 
-        var state = new ContentBuildState(ContentStatus.InputsHash(_Paths, environment), ExpectedOutputs(sources).Select(p => Path.GetRelativePath(_Paths.Out, p)).ToList());
+        var outputs = new ContentOutputs(_Paths, _Tools, _Options.Fonts, _Report);
+        _Report("Writing the font, texts, portraits and configuration");
+        outputs.CopyFont();
+        outputs.WriteLocalization(sources.Story, sources.Languages);
+        await outputs.WritePortraitsAsync(sources.Story, cancel);
+        outputs.WriteConfiguration(sources.Story);
+
+        _Report("Writing packs");
+        var packs = outputs.WritePacks(sources.Story, sources.Scenes, sources.Languages);
+
+        var expected = ExpectedOutputs(sources).ToList();
+        expected.AddRange([outputs.FontPath, outputs.FontLicensePath, _Paths.LocalizationJson, _Paths.StreamingInstallJson, _Paths.GameDataJson]);
+        expected.AddRange(sources.Story.Characters.Select(c => outputs.Portrait(c.Name)));
+        expected.AddRange(packs.SelectMany(p => new[] { p, Quillon.Platform.PackManifest.PathFor(p) }));
+        var state = new ContentBuildState(ContentStatus.InputsHash(_Paths, environment), expected.Select(p => Path.GetRelativePath(_Paths.Out, p)).ToList());
         await File.WriteAllTextAsync(_Paths.BuildState, JsonSerializer.Serialize(state, new JsonSerializerOptions { WriteIndented = true }), cancel);
         _Report($"Content built in {clock.Elapsed.TotalSeconds:0.0} s: {_Paths.Out}");
         return 0;
