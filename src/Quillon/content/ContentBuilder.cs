@@ -179,11 +179,11 @@ public sealed class ContentBuilder
             string cue = ContentChecks.SoundCue(scene);
             return SrtWriter.Write([(0.5, Math.Min(3.5, scene.Length), Translate(lang, cue))]);
         }
-        return SrtWriter.Write(rendered.Cues.Select(c =>
+        return SrtWriter.Write(rendered.Cues.SelectMany(c =>
         {
             string id = ContentChecks.SpeakerId(c.Speaker);
             string speaker = lang.Ui.GetValueOrDefault(id) ?? english.Ui.GetValueOrDefault(id) ?? c.Speaker;
-            return (c.Start, c.End, $"{speaker}: {Translate(lang, c.Text)}");
+            return SrtWriter.SplitLong(c.Start, c.End, Translate(lang, c.Text)).Select(p => (p.Start, p.End, $"{speaker}: {p.Text}"));
         }));
     }
 

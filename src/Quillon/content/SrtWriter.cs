@@ -28,6 +28,60 @@ public static class SrtWriter
         return sb.ToString();
     }
 
+    /// <summary>
+    /// Splits a text that would not fit two lines into pieces of whole sentences, each at most
+    /// two lines where the sentences allow, and shares the cue's time among them by length.
+    /// </summary>
+    public static List<(double Start, double End, string Text)> SplitLong(double start, double end, string text, int width = LINE_WIDTH)
+    {
+        int limit = width * 2;
+        if (text.Length <= limit)
+        {
+            return [(start, end, text)];
+        }
+        var sentences = new List<string>();
+        int from = 0;
+        for (int i = 0; i < text.Length; i++)
+        {
+            bool stop = text[i] is '.' or '?' or '!' or '\u061f';
+            if (stop && (i + 1 == text.Length || text[i + 1] == ' '))
+            {
+                sentences.Add(text[from..(i + 1)].Trim());
+                from = i + 1;
+            }
+        }
+        if (from < text.Length && text[from..].Trim().Length > 0)
+        {
+            sentences.Add(text[from..].Trim());
+        }
+        var pieces = new List<string>();
+        foreach (var sentence in sentences)
+        {
+            if (pieces.Count > 0 && pieces[^1].Length + 1 + sentence.Length <= limit)
+            {
+                pieces[^1] += " " + sentence;
+            }
+            else
+            {
+                pieces.Add(sentence);
+            }
+        }
+        if (pieces.Count < 2)
+        {
+            return [(start, end, text)];
+        }
+        double total = pieces.Sum(p => p.Length);
+        var result = new List<(double, double, string)>();
+        double t = start;
+        for (int i = 0; i < pieces.Count; i++)
+        {
+            double next = i == pieces.Count - 1 ? end : t + (end - start) * pieces[i].Length / total;
+            result.Add((Math.Round(t, 3), Math.Round(next, 3), pieces[i]));
+            t = next;
+        }
+        return result;
+    }
+
     public static string Stamp(double seconds)
     {
         long ms = (long)Math.Round(seconds * 1000, MidpointRounding.AwayFromZero);
