@@ -1,5 +1,6 @@
 using Quillon.Game;
 using Quillon.Platform;
+using Quillon.Platform.Media;
 
 namespace Quillon.App;
 
@@ -18,6 +19,9 @@ public static class GameLauncher
         });
         return host.Run(engine =>
         {
+            var audio = engine.Audio;
+            engine.Platform.VideoPlayerFactory = () => new FFmpegVideoPlayer(
+                new EngineAudioStreamOutput(audio.CreateStream(IAudioStreamOutput.SAMPLE_RATE, IAudioStreamOutput.CHANNELS)));
             PlaceholderScreen.Register(engine);
             engine.Scenes.LoadScene(engine.Scenes.BuildList[0]);
         });

@@ -29,6 +29,12 @@ public sealed class OptionsData
     /// <summary>The player agrees to analytics.</summary>
     public bool Analytics = true;
 
+    /// <summary>A record with the defaults and the localisation's default language ("en" without the service).</summary>
+    public static OptionsData Default()
+    {
+        return Default(Quillon.Localization.LocalizationSystem.Instance?.GetDefaultLanguage() ?? Quillon.Localization.LocalizationSystem.LANGID_EN);
+    }
+
     /// <summary>A record with the defaults and the given language.</summary>
     public static OptionsData Default(string language)
     {

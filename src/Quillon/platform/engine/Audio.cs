@@ -22,7 +22,7 @@ public interface IAudioVoice
 }
 
 /// <summary>
-/// The host's audio device: a global volume, a global pause, clips played once or looped, and
+/// The host's audio device: a global volume (applied to clips; owners of streams apply it themselves), a global pause, clips played once or looped, and
 /// streamed sources fed by the video player. Silent when there is no device.
 /// </summary>
 public interface IAudioDevice

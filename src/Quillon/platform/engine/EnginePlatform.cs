@@ -22,6 +22,9 @@ public sealed class EnginePlatform
 
     public AppPaths Paths { get; }
 
+    /// <summary>Makes a platform video player; none on a host without video.</summary>
+    public Func<Media.IVideoPlayer>? VideoPlayerFactory { get; set; }
+
     internal void BeginFrame(Engine engine)
     {
         Input.BeginFrame(engine.Time.RealTime);

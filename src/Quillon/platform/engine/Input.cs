@@ -95,7 +95,30 @@ public interface IInputBackend
     bool IsGamepadButtonPressed(int gamepad, GamepadButton button);
 
     float GamepadAxisValue(int gamepad, GamepadAxis axis);
+
+    /// <summary>The touches of this frame, in the order the host lists them; a touch that ended stays one frame with phase Ended.</summary>
+    IReadOnlyList<TouchPoint> Touches { get; }
 }
+
+public enum TouchPhase
+{
+    Began = 0,
+    Moved,
+    Stationary,
+    Ended,
+    Canceled,
+}
+
+/// <summary>Where a touch comes from; Indirect touches do not come from the screen (a touch pad, a remote).</summary>
+public enum TouchType
+{
+    Direct = 0,
+    Indirect,
+    Stylus,
+}
+
+/// <summary>One touch of a frame; the position is in canvas units.</summary>
+public readonly record struct TouchPoint(int Id, Vector2 Position, TouchPhase Phase, TouchType Type = TouchType.Direct);
 
 /// <summary>Input whose state a test sets by hand; edges (pressed, released) last one frame.</summary>
 public sealed class HeadlessInput : IInputBackend
@@ -112,6 +135,7 @@ public sealed class HeadlessInput : IInputBackend
     private readonly HashSet<MouseButton> _QueuedMouseRelease = new();
     private readonly Dictionary<int, Pad> _Pads = new();
     private Vector2 _QueuedWheel;
+    private readonly TouchTracker _Touches = new();
 
     public Vector2 MousePosition { get; set; }
 
@@ -120,6 +144,17 @@ public sealed class HeadlessInput : IInputBackend
     public bool CursorVisible { get; set; } = true;
 
     public IReadOnlyList<int> Gamepads => _Pads.Keys.Order().ToArray();
+
+    public IReadOnlyList<TouchPoint> Touches => _Touches.Current;
+
+    /// <summary>A touch begins at the start of the next frame.</summary>
+    public void BeginTouch(int id, Vector2 position, TouchType type = TouchType.Direct) => _Touches.Queue(id, position, type, true);
+
+    /// <summary>A touch in progress moves (takes effect at the start of the next frame).</summary>
+    public void MoveTouch(int id, Vector2 position) => _Touches.Move(id, position);
+
+    /// <summary>A touch ends at the start of the next frame.</summary>
+    public void EndTouch(int id) => _Touches.Queue(id, null, TouchType.Direct, false);
 
     /// <summary>The key goes down at the start of the next frame.</summary>
     public void PressKey(Key key) => _QueuedPress.Add(key);
@@ -192,6 +227,7 @@ public sealed class HeadlessInput : IInputBackend
         _QueuedMouseRelease.Clear();
         MouseWheel = _QueuedWheel;
         _QueuedWheel = Vector2.Zero;
+        _Touches.BeginFrame();
         foreach (var pad in _Pads.Values)
         {
             pad.Pressed.Clear();
@@ -244,5 +280,86 @@ public sealed class HeadlessInput : IInputBackend
         public HashSet<GamepadButton> QueuedRelease { get; } = new();
 
         public Dictionary<GamepadAxis, float> Axes { get; } = new();
+    }
+}
+
+/// <summary>
+/// Turns "down / moved / up" reports into per-frame touches with phases: a touch that began is
+/// listed as Began for one frame, then Moved or Stationary, and Ended for one frame after it ends.
+/// </summary>
+public sealed class TouchTracker
+{
+    private readonly List<Entry> _Live = new();
+    private readonly List<(int Id, Vector2? Position, TouchType Type, bool Down)> _Queued = new();
+    private TouchPoint[] _Current = Array.Empty<TouchPoint>();
+
+    public IReadOnlyList<TouchPoint> Current => _Current;
+
+    /// <summary>Reports that a touch is down at a position (or ended when <paramref name="down"/> is false).</summary>
+    public void Queue(int id, Vector2? position, TouchType type, bool down) => _Queued.Add((id, position, type, down));
+
+    public void Move(int id, Vector2 position) => _Queued.Add((id, position, TouchType.Direct, true));
+
+    public void BeginFrame()
+    {
+        _Live.RemoveAll(static e => e.Ended);
+        foreach (var e in _Live)
+        {
+            e.Phase = TouchPhase.Stationary;
+            if (e.EndNextFrame)
+            {
+                e.Ended = true;
+                e.Phase = TouchPhase.Ended;
+            }
+        }
+        foreach (var (id, position, type, down) in _Queued)
+        {
+            var entry = _Live.Find(e => e.Id == id);
+            if (down)
+            {
+                if (entry == null)
+                {
+                    _Live.Add(new Entry(id, position ?? Vector2.Zero, type));
+                }
+                else if (position is { } p && p != entry.Position)
+                {
+                    entry.Position = p;
+                    if (entry.Phase != TouchPhase.Began)
+                    {
+                        entry.Phase = TouchPhase.Moved;
+                    }
+                }
+            }
+            else if (entry != null && !entry.Ended)
+            {
+                if (entry.Phase == TouchPhase.Began)
+                {
+                    // Down and up within one frame: the press is seen first, the end a frame later.
+                    entry.EndNextFrame = true;
+                }
+                else
+                {
+                    entry.Ended = true;
+                    entry.Phase = TouchPhase.Ended;
+                }
+            }
+        }
+        _Queued.Clear();
+        _Current = _Live.Select(static e => new TouchPoint(e.Id, e.Position, e.Phase, e.Type)).ToArray();
+    }
+
+    private sealed class Entry(int id, Vector2 position, TouchType type)
+    {
+        public int Id { get; } = id;
+
+        public Vector2 Position { get; set; } = position;
+
+        public TouchType Type { get; } = type;
+
+        public TouchPhase Phase { get; set; } = TouchPhase.Began;
+
+        public bool Ended { get; set; }
+
+        public bool EndNextFrame { get; set; }
     }
 }

@@ -32,6 +32,7 @@ public sealed partial class HeadlessRenderer : IRenderer
 
     public void BeginCanvas()
     {
+        ClearQuads();
         _Texts.Clear();
         _Rects.Clear();
         _Clips.Clear();

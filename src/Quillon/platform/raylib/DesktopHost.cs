@@ -25,6 +25,9 @@ public sealed record DesktopHostOptions
 
     public string Version { get; init; } = "1.0.0";
 
+    /// <summary>Called after each frame is drawn (before it is shown) with the frame number and a screenshot saver.</summary>
+    public Action<int, Func<string, bool>>? AfterFrameDrawn { get; init; }
+
     /// <summary>Builds the renderer once the window exists.</summary>
     public Func<IRenderer>? RendererFactory { get; init; }
 
@@ -121,6 +124,7 @@ public sealed class DesktopHost
             {
                 SaveScreenshot(_Options.ScreenshotPath, engine.Logger);
             }
+            _Options.AfterFrameDrawn?.Invoke(frames, path => SaveScreenshot(path, engine.Logger));
             Raylib.EndDrawing();
             if (_Options.MaxFrames > 0 && frames >= _Options.MaxFrames)
             {
@@ -130,7 +134,7 @@ public sealed class DesktopHost
         return 0;
     }
 
-    private static void SaveScreenshot(string path, Logger logger)
+    private static bool SaveScreenshot(string path, Logger logger)
     {
         var full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
@@ -146,6 +150,7 @@ public sealed class DesktopHost
         {
             logger.Error("Screenshot could not be saved: " + full);
         }
+        return ok;
     }
 
     private static FileLogSink? TryOpenLogFile(string path)

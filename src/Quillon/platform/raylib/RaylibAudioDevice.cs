@@ -44,7 +44,10 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         set
         {
             _MasterVolume = Math.Clamp(value, 0f, 1f);
-            Raylib.SetMasterVolume(_MasterVolume);
+            foreach (var v in _Voices)
+            {
+                v.Master = _MasterVolume;
+            }
         }
     }
 
@@ -95,7 +98,7 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     {
         var rc = (RaylibClip)clip;
         var alias = Raylib.LoadSoundAlias(rc.Sound);
-        var voice = new RaylibVoice(alias, loop) { IgnorePause = ignorePause, Volume = volume };
+        var voice = new RaylibVoice(alias, loop) { IgnorePause = ignorePause, Master = _MasterVolume, Volume = volume };
         Raylib.PlaySound(alias);
         if (_Paused && !ignorePause)
         {
@@ -163,8 +166,20 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     private sealed class RaylibVoice(Sound alias, bool loop) : IAudioVoice
     {
         private float _Volume = 1f;
+        private float _Master = 1f;
         private bool _Stopped;
         private bool _Held;
+
+        /// <summary>The device's global volume; clips play at their volume times this.</summary>
+        public float Master
+        {
+            get => _Master;
+            set
+            {
+                _Master = value;
+                Raylib.SetSoundVolume(alias, _Volume * _Master);
+            }
+        }
 
         public bool IsPlaying => !_Stopped && (_Held || Raylib.IsSoundPlaying(alias));
 
@@ -174,7 +189,7 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
             set
             {
                 _Volume = value;
-                Raylib.SetSoundVolume(alias, value);
+                Raylib.SetSoundVolume(alias, _Volume * _Master);
             }
         }
 
@@ -233,10 +248,13 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     /// <summary>
     /// A pushed stream. Samples wait in a ring; each frame every sub-buffer Raylib has finished is
     /// refilled (with silence on underrun). The played position is the frames handed to the device
-    /// minus the two sub-buffers in flight, plus the time since the last refill.
+    /// minus the two sub-buffers in flight, plus the time since the last refill. Write, Clear,
+    /// Play, Pause and the counters are safe from any thread (a decoder thread writes); the Raylib
+    /// calls themselves happen on the main thread in <see cref="Pump"/>.
     /// </summary>
     internal sealed class RaylibStream : IAudioStream
     {
+        private readonly object _Gate = new();
         private readonly RaylibAudioDevice _Device;
         private readonly AudioStream _Stream;
         private readonly float[] _Chunk;
@@ -246,9 +264,11 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         private int _RingCount;
         private long _Submitted;
         private long _SilenceSubmitted;
-        private bool _Playing;
+        private bool _WantPlaying;
+        private bool _DevicePlaying;
         private bool _Held;
         private float _Volume = 1f;
+        private bool _VolumeDirty;
         private bool _Disposed;
 
         public RaylibStream(RaylibAudioDevice device, int sampleRate, int channels)
@@ -274,42 +294,62 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
             get => _Volume;
             set
             {
-                _Volume = value;
-                Raylib.SetAudioStreamVolume(_Stream, value);
+                lock (_Gate)
+                {
+                    _Volume = value;
+                    _VolumeDirty = true;
+                }
             }
         }
 
-        public int QueuedFrames => _RingCount / Channels;
+        public int QueuedFrames
+        {
+            get
+            {
+                lock (_Gate)
+                {
+                    return _RingCount / Channels;
+                }
+            }
+        }
 
         public long PlayedFrames
         {
             get
             {
-                if (_Submitted == 0)
+                lock (_Gate)
                 {
-                    return 0;
+                    if (_Submitted == 0)
+                    {
+                        return 0;
+                    }
+                    var inFlight = 2L * STREAM_BUFFER_FRAMES;
+                    var since = _DevicePlaying && !_Held ? (long)(_SinceRefill.Elapsed.TotalSeconds * SampleRate) : 0;
+                    var played = _Submitted - _SilenceSubmitted - inFlight + Math.Min(since, STREAM_BUFFER_FRAMES);
+                    return Math.Max(0, played);
                 }
-                var inFlight = 2L * STREAM_BUFFER_FRAMES;
-                var since = _Playing && !_Held ? (long)(_SinceRefill.Elapsed.TotalSeconds * SampleRate) : 0;
-                var played = _Submitted - _SilenceSubmitted - inFlight + Math.Min(since, STREAM_BUFFER_FRAMES);
-                return Math.Max(0, played);
             }
         }
 
         public void Write(ReadOnlySpan<float> interleaved)
         {
-            if (_RingCount + interleaved.Length > _Ring.Length)
+            lock (_Gate)
             {
-                var bigger = new float[Math.Max(_Ring.Length * 2, _RingCount + interleaved.Length)];
-                CopyOut(bigger.AsSpan(0, _RingCount));
-                _Ring = bigger;
-                _RingStart = 0;
+                if (_RingCount + interleaved.Length > _Ring.Length)
+                {
+                    var bigger = new float[Math.Max(_Ring.Length * 2, _RingCount + interleaved.Length)];
+                    var count = _RingCount;
+                    CopyOut(bigger.AsSpan(0, count));
+                    _Ring = bigger;
+                    _RingStart = 0;
+                    _RingCount = count;
+                }
+                var end = (_RingStart + _RingCount) % _Ring.Length;
+                var first = Math.Min(interleaved.Length, _Ring.Length - end);
+                interleaved[..first].CopyTo(_Ring.AsSpan(end));
+                interleaved[first..].CopyTo(_Ring.AsSpan(0));
+                _RingCount += interleaved.Length;
             }
-            var end = (_RingStart + _RingCount) % _Ring.Length;
-            var first = Math.Min(interleaved.Length, _Ring.Length - end);
-            interleaved[..first].CopyTo(_Ring.AsSpan(end));
-            interleaved[first..].CopyTo(_Ring.AsSpan(0));
-            _RingCount += interleaved.Length;
         }
 
         private void CopyOut(Span<float> destination)
@@ -323,28 +363,29 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
 
         public void Play()
         {
-            _Playing = true;
-            if (!_Held)
+            lock (_Gate)
             {
-                Raylib.PlayAudioStream(_Stream);
-                Raylib.ResumeAudioStream(_Stream);
+                _WantPlaying = true;
             }
-            _SinceRefill.Restart();
         }
 
         public void Pause()
         {
-            _Playing = false;
-            Raylib.PauseAudioStream(_Stream);
-            _SinceRefill.Stop();
+            lock (_Gate)
+            {
+                _WantPlaying = false;
+            }
         }
 
         public void Clear()
         {
-            _RingStart = 0;
-            _RingCount = 0;
-            _Submitted = 0;
-            _SilenceSubmitted = 0;
+            lock (_Gate)
+            {
+                _RingStart = 0;
+                _RingCount = 0;
+                _Submitted = 0;
+                _SilenceSubmitted = 0;
+            }
         }
 
         internal void ApplyPause(bool paused)
@@ -353,50 +394,78 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
             {
                 return;
             }
-            _Held = paused;
-            if (paused)
+            lock (_Gate)
             {
-                Raylib.PauseAudioStream(_Stream);
-                _SinceRefill.Stop();
-            }
-            else if (_Playing)
-            {
-                Raylib.ResumeAudioStream(_Stream);
-                _SinceRefill.Start();
+                _Held = paused;
             }
         }
 
+        /// <summary>Main thread: applies play, pause and volume, and refills finished sub-buffers.</summary>
         internal unsafe void Pump()
         {
-            if (_Disposed || !_Playing || _Held)
+            lock (_Gate)
             {
-                return;
-            }
-            while (Raylib.IsAudioStreamProcessed(_Stream))
-            {
-                var samples = Math.Min(_RingCount, _Chunk.Length);
-                CopyOut(_Chunk.AsSpan(0, samples));
-                if (samples < _Chunk.Length)
+                if (_Disposed)
                 {
-                    Array.Clear(_Chunk, samples, _Chunk.Length - samples);
-                    _SilenceSubmitted += (_Chunk.Length - samples) / Channels;
+                    return;
                 }
-                fixed (float* p = _Chunk)
+                if (_VolumeDirty)
                 {
-                    Raylib.UpdateAudioStream(_Stream, p, STREAM_BUFFER_FRAMES);
+                    Raylib.SetAudioStreamVolume(_Stream, _Volume);
+                    _VolumeDirty = false;
                 }
-                _Submitted += STREAM_BUFFER_FRAMES;
-                _SinceRefill.Restart();
+                var shouldPlay = _WantPlaying && !_Held;
+                if (shouldPlay != _DevicePlaying)
+                {
+                    if (shouldPlay)
+                    {
+                        if (!Raylib.IsAudioStreamPlaying(_Stream))
+                        {
+                            Raylib.PlayAudioStream(_Stream);
+                        }
+                        Raylib.ResumeAudioStream(_Stream);
+                        _SinceRefill.Start();
+                    }
+                    else
+                    {
+                        Raylib.PauseAudioStream(_Stream);
+                        _SinceRefill.Stop();
+                    }
+                    _DevicePlaying = shouldPlay;
+                }
+                if (!_DevicePlaying)
+                {
+                    return;
+                }
+                while (Raylib.IsAudioStreamProcessed(_Stream))
+                {
+                    var samples = Math.Min(_RingCount, _Chunk.Length);
+                    CopyOut(_Chunk.AsSpan(0, samples));
+                    if (samples < _Chunk.Length)
+                    {
+                        Array.Clear(_Chunk, samples, _Chunk.Length - samples);
+                        _SilenceSubmitted += (_Chunk.Length - samples) / Channels;
+                    }
+                    fixed (float* p = _Chunk)
+                    {
+                        Raylib.UpdateAudioStream(_Stream, p, STREAM_BUFFER_FRAMES);
+                    }
+                    _Submitted += STREAM_BUFFER_FRAMES;
+                    _SinceRefill.Restart();
+                }
             }
         }
 
         public void Dispose()
         {
-            if (_Disposed)
+            lock (_Gate)
             {
-                return;
+                if (_Disposed)
+                {
+                    return;
+                }
+                _Disposed = true;
             }
-            _Disposed = true;
             Raylib.StopAudioStream(_Stream);
             Raylib.UnloadAudioStream(_Stream);
             _Device.Forget(this);

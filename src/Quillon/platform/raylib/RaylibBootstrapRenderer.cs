@@ -8,8 +8,9 @@ namespace Quillon.Platform;
 /// The smallest canvas renderer over Raylib: rectangles and the built-in font, scaled from the
 /// 1920x1080 canvas into the window with letterboxing. The full renderer replaces it.
 /// </summary>
-internal sealed class RaylibBootstrapRenderer : IRenderer
+internal sealed class RaylibBootstrapRenderer : IRenderer, IDisposable
 {
+    private readonly RaylibVideoPainter _Video = new();
     private readonly Stack<Rect> _Clips = new();
     private float _Scale = 1f;
     private Vector2 _Offset;
@@ -27,6 +28,7 @@ internal sealed class RaylibBootstrapRenderer : IRenderer
         var (w, h) = ScreenSize;
         _Scale = Math.Min(w / CanvasSize.X, h / CanvasSize.Y);
         _Offset = new Vector2((w - CanvasSize.X * _Scale) / 2f, (h - CanvasSize.Y * _Scale) / 2f);
+        _Video.BeginFrame();
     }
 
     public void EndCanvas()
@@ -35,7 +37,26 @@ internal sealed class RaylibBootstrapRenderer : IRenderer
         {
             PopClip();
         }
+        _Video.EndFrame();
     }
+
+    public IVideoSurface CreateVideoSurface() => _Video.CreateSurface();
+
+    public void UploadVideoFrame(IVideoSurface surface, Media.VideoFrame frame) => _Video.Upload(surface, frame);
+
+    public void DrawQuad(ITexture texture, ReadOnlySpan<QuadVertex> corners, Material? material)
+    {
+        Span<QuadVertex> screen = stackalloc QuadVertex[4];
+        for (var i = 0; i < 4; i++)
+        {
+            screen[i] = corners[i] with { Position = _Offset + corners[i].Position * _Scale };
+        }
+        _Video.DrawQuad(texture, screen, material, null);
+    }
+
+    public void SetFullScreenPass(string key, Material? material) => _Video.SetPass(key, material);
+
+    public void Dispose() => _Video.Dispose();
 
     private Rectangle ToScreen(Rect r) => new(_Offset.X + r.X * _Scale, _Offset.Y + r.Y * _Scale, r.Width * _Scale, r.Height * _Scale);
 

@@ -1,0 +1,748 @@
+using System.Collections.Concurrent;
+using Quillon.Platform.Media.FFmpeg;
+
+namespace Quillon.Platform.Media;
+
+/// <summary>Settings of a <see cref="FFmpegVideoPlayer"/>.</summary>
+public sealed record VideoPlayerOptions
+{
+    /// <summary>Decoded pictures kept ahead of the clock.</summary>
+    public int FrameQueueCapacity { get; init; } = 8;
+
+    /// <summary>Pictures buffered before the media reports ready (and before the clock starts after a seek).</summary>
+    public int PrebufferFrames { get; init; } = 3;
+
+    /// <summary>Decoded sound kept ahead of the audio output, in seconds.</summary>
+    public double AudioAheadSeconds { get; init; } = 1.0;
+
+    /// <summary>Clock drift from the audio position beyond which the picture clock jumps instead of easing.</summary>
+    public double AudioResyncSeconds { get; init; } = 0.2;
+}
+
+/// <summary>
+/// The platform video player on FFmpeg 5.1. Each player decodes on its own thread into a bounded queue of
+/// pictures and sends sound to an <see cref="IAudioStreamOutput"/>; the main thread calls <see cref="Update"/>
+/// once per frame, which shows the picture due by the clock and delivers the notifications. The clock follows
+/// the audio output's played position while sound plays, and a monotonic clock otherwise.
+/// </summary>
+public sealed class FFmpegVideoPlayer : IVideoPlayer
+{
+    private const string PREFIX = "[FFmpegVideoPlayer] ";
+
+    private readonly Logger _Log;
+    private readonly IAudioStreamOutput? _Audio;
+    private readonly VideoPlayerOptions _Options;
+    private readonly PlaybackClock _Clock;
+    private readonly VideoFramePool _Pool = new();
+    private readonly VideoFrameQueue _Queue;
+    private readonly ConcurrentQueue<Command> _Commands = new();
+    private readonly ConcurrentQueue<Message> _Messages = new();
+    private readonly AutoResetEvent _Wake = new(false);
+    private readonly Thread _Thread;
+    private readonly List<(MediaPlayerEventKind Kind, int Code)> _Events = new();
+    private readonly object _AudioGate = new();
+
+    // Main-thread state.
+    private int _OpenGeneration;
+    private int _SeekGeneration;
+    private MediaInfo? _Info;
+    private bool _Prepared;
+    private bool _PlayRequested;
+    private bool _Seeking;
+    private double _SeekTarget;
+    private bool _FirstFrameSent;
+    private double? _EndTimeline;
+    private bool _SeekDone;
+    private float _Volume = 1;
+    private bool _Disposed;
+
+    // Shared with the decoder thread.
+    private volatile bool _Looping;
+
+    // Audio bookkeeping, guarded by _AudioGate.
+    private int _AudioOpenGeneration = -1;
+    private int _AudioSeekGeneration = -1;
+    private double _AudioBaseTimeline;
+    private long _AudioWrittenFrames;
+
+    public FFmpegVideoPlayer(IAudioStreamOutput? audio = null, IMediaClock? clock = null, VideoPlayerOptions? options = null)
+    {
+        _Log = Log.Current;
+        _Audio = audio;
+        _Options = options ?? new VideoPlayerOptions();
+        _Clock = new PlaybackClock(clock ?? new StopwatchMediaClock());
+        _Queue = new VideoFrameQueue(Math.Max(2, _Options.FrameQueueCapacity));
+        if (_Audio != null)
+        {
+            _Audio.Paused = true;
+        }
+        _Thread = new Thread(DecoderThread) { IsBackground = true, Name = "Quillon video decoder" };
+        _Thread.Start();
+    }
+
+    public event MediaPlayerEventHandler? Notified;
+
+    public long MediaStartOffset { get; set; }
+
+    public bool IsLooping
+    {
+        get => _Looping;
+        set => _Looping = value;
+    }
+
+    public float Volume
+    {
+        get => _Volume;
+        set
+        {
+            _Volume = Math.Clamp(value, 0f, 1f);
+            if (_Audio != null)
+            {
+                _Audio.Volume = _Volume;
+            }
+        }
+    }
+
+    public MediaPlayerState State { get; private set; } = MediaPlayerState.Idle;
+
+    public string? ErrorMessage { get; private set; }
+
+    public bool IsPrepared => _Prepared;
+
+    public bool IsPlaying => _PlayRequested && State is MediaPlayerState.Opening or MediaPlayerState.Ready or MediaPlayerState.Playing;
+
+    public bool IsPaused => State == MediaPlayerState.Paused;
+
+    public double Duration => _Info?.Duration ?? 0;
+
+    public int Width => _Info?.Width ?? 0;
+
+    public int Height => _Info?.Height ?? 0;
+
+    public double FrameRate => _Info?.FrameRate ?? 0;
+
+    public long FrameCount => _Info?.FrameCount ?? 0;
+
+    public VideoFrame? CurrentFrame { get; private set; }
+
+    public long FrameCounter { get; private set; }
+
+    /// <summary>The media currently open (null when idle).</summary>
+    public MediaSource? Source { get; private set; }
+
+    public double CurrentTime
+    {
+        get
+        {
+            if (State is MediaPlayerState.Idle or MediaPlayerState.Faulted)
+            {
+                return 0;
+            }
+            if (_Seeking)
+            {
+                return _SeekTarget;
+            }
+            var time = _Clock.Now - (CurrentFrame?.LoopOffset ?? 0);
+            if (_Info != null && _Info.Duration > 0 && !_Info.HasVideo && _Looping)
+            {
+                time %= _Info.Duration;
+            }
+            return Math.Clamp(time, 0, _Info != null && _Info.Duration > 0 ? _Info.Duration : double.MaxValue);
+        }
+    }
+
+    public bool OpenMedia(string pathOrUrl)
+    {
+        if (string.IsNullOrEmpty(pathOrUrl))
+        {
+            _Log.Error(PREFIX + "Open without a path");
+            return false;
+        }
+        if (MediaSource.LooksLikeUrl(pathOrUrl))
+        {
+            return OpenMedia(MediaSource.FromUrl(pathOrUrl));
+        }
+        return OpenMedia(MediaStartOffset == 0 ? MediaSource.FromFile(pathOrUrl) : MediaSource.FromRange(pathOrUrl, MediaStartOffset));
+    }
+
+    public bool OpenMedia(MediaSource source)
+    {
+        if (_Disposed)
+        {
+            _Log.Error(PREFIX + "Open on a disposed player");
+            return false;
+        }
+        if (FFmpegLibrary.TryGetShared(out var error) == null)
+        {
+            _Log.Error(PREFIX + error);
+            Fault(error!, MediaErrorCodes.LIBRARY_MISSING);
+            return false;
+        }
+        ResetForNewMedia();
+        Source = source;
+        State = MediaPlayerState.Opening;
+        Post(new Command(CommandKind.Open, _OpenGeneration, _SeekGeneration, source, 0));
+        return true;
+    }
+
+    public void Play()
+    {
+        switch (State)
+        {
+            case MediaPlayerState.Idle:
+            case MediaPlayerState.Faulted:
+                return;
+            case MediaPlayerState.Finished:
+                _PlayRequested = true;
+                Seek(0);
+                return;
+            case MediaPlayerState.Paused:
+                State = MediaPlayerState.Ready;
+                break;
+        }
+        _PlayRequested = true;
+    }
+
+    public void Pause()
+    {
+        if (State is MediaPlayerState.Idle or MediaPlayerState.Faulted or MediaPlayerState.Finished)
+        {
+            return;
+        }
+        _PlayRequested = false;
+        _Clock.Pause();
+        if (_Audio != null)
+        {
+            _Audio.Paused = true;
+        }
+        if (State == MediaPlayerState.Playing)
+        {
+            State = MediaPlayerState.Paused;
+        }
+    }
+
+    public void Stop()
+    {
+        if (_Disposed)
+        {
+            return;
+        }
+        ResetForNewMedia();
+        Post(new Command(CommandKind.Stop, _OpenGeneration, _SeekGeneration, null, 0));
+        State = MediaPlayerState.Idle;
+    }
+
+    public void Seek(double seconds)
+    {
+        if (State is MediaPlayerState.Idle or MediaPlayerState.Faulted)
+        {
+            return;
+        }
+        var target = Math.Max(0, double.IsNaN(seconds) ? 0 : seconds);
+        if (_Info != null && _Info.Duration > 0)
+        {
+            target = Math.Min(target, _Info.Duration);
+        }
+        _SeekGeneration++;
+        _Seeking = true;
+        _SeekDone = false;
+        _SeekTarget = target;
+        _EndTimeline = null;
+        _Clock.Pause();
+        _Clock.Set(target);
+        if (_Audio != null)
+        {
+            _Audio.Paused = true;
+        }
+        if (State == MediaPlayerState.Finished)
+        {
+            State = MediaPlayerState.Ready;
+        }
+        Post(new Command(CommandKind.Seek, _OpenGeneration, _SeekGeneration, null, target));
+    }
+
+    public void Update()
+    {
+        if (_Disposed)
+        {
+            return;
+        }
+        ReadMessages();
+        if (State is MediaPlayerState.Opening && _Info != null && !_Prepared && IsBuffered())
+        {
+            _Prepared = true;
+            State = MediaPlayerState.Ready;
+            _Events.Add((MediaPlayerEventKind.ReadyToPlay, 0));
+            if (!_Seeking)
+            {
+                PresentNext();
+            }
+        }
+        if (_Seeking && _Prepared && IsBuffered())
+        {
+            _Seeking = false;
+            _Clock.Set(_SeekTarget);
+            PresentNext();
+            _Events.Add((MediaPlayerEventKind.FinishedSeeking, 0));
+        }
+        if (_Prepared && !_Seeking && _PlayRequested && !_Clock.IsRunning && State is MediaPlayerState.Ready or MediaPlayerState.Playing)
+        {
+            var wasPlaying = State == MediaPlayerState.Playing;
+            _Clock.Start();
+            if (_Audio != null)
+            {
+                _Audio.Paused = false;
+            }
+            State = MediaPlayerState.Playing;
+            if (!wasPlaying)
+            {
+                _Events.Add((MediaPlayerEventKind.Started, 0));
+            }
+        }
+        if (_Clock.IsRunning && !_Seeking)
+        {
+            FollowAudio();
+            PresentDue(_Clock.Now);
+            if (_EndTimeline is double end && _Queue.CountWhere(IsCurrent) == 0 && _Clock.Now >= end && !_Looping)
+            {
+                _Clock.Pause();
+                _Clock.Set(end);
+                if (_Audio != null)
+                {
+                    _Audio.Paused = true;
+                }
+                _PlayRequested = false;
+                State = MediaPlayerState.Finished;
+                _Events.Add((MediaPlayerEventKind.FinishedPlaying, 0));
+            }
+        }
+        Dispatch();
+    }
+
+    public void Dispose()
+    {
+        if (_Disposed)
+        {
+            return;
+        }
+        _Disposed = true;
+        Post(new Command(CommandKind.Dispose, 0, 0, null, 0));
+        if (!_Thread.Join(TimeSpan.FromSeconds(5)))
+        {
+            _Log.Warning(PREFIX + "Decoder thread did not stop within 5 s");
+        }
+        _Queue.Clear(_Pool);
+        CurrentFrame = null;
+        _Wake.Dispose();
+    }
+
+    private void ResetForNewMedia()
+    {
+        _OpenGeneration++;
+        _SeekGeneration++;
+        _Info = null;
+        _Prepared = false;
+        _PlayRequested = false;
+        _Seeking = false;
+        _SeekDone = false;
+        _FirstFrameSent = false;
+        _EndTimeline = null;
+        ErrorMessage = null;
+        Source = null;
+        _Clock.Pause();
+        _Clock.Set(0);
+        if (_Audio != null)
+        {
+            _Audio.Paused = true;
+        }
+        _Queue.Clear(_Pool);
+        _Pool.Return(CurrentFrame);
+        CurrentFrame = null;
+        _Wake.Set();
+    }
+
+    private bool IsCurrent(VideoFrame frame) => frame.OpenGeneration == _OpenGeneration && frame.SeekGeneration == _SeekGeneration;
+
+    private bool IsBuffered()
+    {
+        if (_Info == null)
+        {
+            return false;
+        }
+        if (!_Info.HasVideo)
+        {
+            return !_Seeking || _SeekDone;
+        }
+        DropStale();
+        var ready = _Queue.CountWhere(IsCurrent);
+        return ready >= Math.Min(_Options.PrebufferFrames, _Queue.Capacity) || (_EndTimeline != null && (ready > 0 || _SeekDone));
+    }
+
+    private void DropStale()
+    {
+        while (_Queue.TryPeek(out var frame) && !IsCurrent(frame))
+        {
+            _Queue.TryTake(out frame);
+            _Pool.Return(frame);
+            _Wake.Set();
+        }
+    }
+
+    private void PresentNext()
+    {
+        DropStale();
+        if (_Queue.TryTake(out var frame))
+        {
+            Present(frame);
+        }
+    }
+
+    private void PresentDue(double now)
+    {
+        DropStale();
+        VideoFrame? due = null;
+        while (_Queue.TryPeek(out var frame) && IsCurrent(frame) && frame.Timeline <= now + 0.0005)
+        {
+            _Queue.TryTake(out frame);
+            _Pool.Return(due);
+            due = frame;
+        }
+        if (due != null)
+        {
+            Present(due);
+        }
+    }
+
+    private void Present(VideoFrame frame)
+    {
+        _Pool.Return(CurrentFrame);
+        CurrentFrame = frame;
+        FrameCounter++;
+        _Wake.Set();
+        if (!_FirstFrameSent)
+        {
+            _FirstFrameSent = true;
+            _Events.Add((MediaPlayerEventKind.FirstFrameReady, 0));
+        }
+    }
+
+    private void FollowAudio()
+    {
+        if (_Audio == null)
+        {
+            return;
+        }
+        double audioTime;
+        lock (_AudioGate)
+        {
+            if (_AudioOpenGeneration != _OpenGeneration || _AudioSeekGeneration != _SeekGeneration || !_Audio.IsClockRunning)
+            {
+                return;
+            }
+            var played = _Audio.PlayedFrames;
+            if (played <= 0 || played >= _AudioWrittenFrames)
+            {
+                // Not started yet, or run dry (sound shorter than the pictures): the monotonic clock leads.
+                return;
+            }
+            audioTime = _AudioBaseTimeline + (double)played / IAudioStreamOutput.SAMPLE_RATE;
+        }
+        var drift = audioTime - _Clock.Now;
+        if (Math.Abs(drift) > _Options.AudioResyncSeconds)
+        {
+            _Clock.Shift(drift);
+        }
+        else
+        {
+            _Clock.Shift(drift * 0.1);
+        }
+    }
+
+    private void ReadMessages()
+    {
+        while (_Messages.TryDequeue(out var message))
+        {
+            if (message.OpenGeneration != _OpenGeneration)
+            {
+                continue;
+            }
+            switch (message.Kind)
+            {
+                case MessageKind.Opened:
+                    _Info = message.Info;
+                    _Log.Info(PREFIX + "Opened '" + Source + "': " + _Info!.Width + "x" + _Info.Height + ", "
+                        + _Info.Duration.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture) + " s");
+                    break;
+                case MessageKind.SeekDone when message.SeekGeneration == _SeekGeneration:
+                    _SeekDone = true;
+                    break;
+                case MessageKind.EndOfStream when message.SeekGeneration == _SeekGeneration:
+                    _EndTimeline = message.Time;
+                    break;
+                case MessageKind.Fault:
+                    _Log.Error(PREFIX + message.Error);
+                    Fault(message.Error!, message.Code);
+                    break;
+            }
+        }
+    }
+
+    private void Fault(string error, int code)
+    {
+        ErrorMessage = error;
+        State = MediaPlayerState.Faulted;
+        _PlayRequested = false;
+        _Clock.Pause();
+        if (_Audio != null)
+        {
+            _Audio.Paused = true;
+        }
+        _Events.Add((MediaPlayerEventKind.Error, code));
+    }
+
+    private void Dispatch()
+    {
+        if (_Events.Count == 0)
+        {
+            return;
+        }
+        var events = _Events.ToArray();
+        _Events.Clear();
+        foreach (var (kind, code) in events)
+        {
+            var handlers = Notified;
+            if (handlers == null)
+            {
+                continue;
+            }
+            foreach (var handler in handlers.GetInvocationList().Cast<MediaPlayerEventHandler>())
+            {
+                try
+                {
+                    handler(this, kind, code);
+                }
+                catch (Exception e)
+                {
+                    _Log.Exception(e, PREFIX + "Handler of " + kind + " failed");
+                }
+            }
+        }
+    }
+
+    private void Post(Command command)
+    {
+        _Commands.Enqueue(command);
+        _Wake.Set();
+    }
+
+    // ---- Decoder thread ----
+
+    private void DecoderThread()
+    {
+        var library = FFmpegLibrary.TryGetShared(out _);
+        FFmpegMediaDecoder? decoder = null;
+        var eosPosted = false;
+        var seekPending = false;
+        try
+        {
+            while (true)
+            {
+                while (_Commands.TryDequeue(out var command))
+                {
+                    if (command.Kind == CommandKind.Dispose)
+                    {
+                        return;
+                    }
+                    if (command.Kind is CommandKind.Open or CommandKind.Stop)
+                    {
+                        decoder?.Dispose();
+                        decoder = null;
+                        eosPosted = false;
+                        seekPending = false;
+                        ResetAudio(command.OpenGeneration, command.SeekGeneration, 0);
+                    }
+                    if (command.Kind == CommandKind.Open && library != null)
+                    {
+                        decoder = OpenDecoder(library, command);
+                    }
+                    else if (command.Kind == CommandKind.Seek && decoder != null && decoder.OpenGeneration == command.OpenGeneration)
+                    {
+                        // Later seeks in the queue make this one moot.
+                        if (_Commands.Any(c => c.Kind is CommandKind.Seek or CommandKind.Open or CommandKind.Stop or CommandKind.Dispose))
+                        {
+                            continue;
+                        }
+                        decoder = Guard(decoder, () =>
+                        {
+                            decoder.SeekGeneration = command.SeekGeneration;
+                            decoder.SeekTo(command.Seconds);
+                            ResetAudio(command.OpenGeneration, command.SeekGeneration, command.Seconds);
+                        });
+                        eosPosted = false;
+                        seekPending = true;
+                    }
+                }
+                if (decoder == null)
+                {
+                    _Wake.WaitOne();
+                    continue;
+                }
+                PumpAudio(decoder);
+                if (!MovePendingVideo(decoder))
+                {
+                    _Wake.WaitOne(10);
+                    continue;
+                }
+                if (seekPending && (!decoder.DecodeVideo || decoder.InputEnded || _Queue.CountWhere(f => f.SeekGeneration == decoder.SeekGeneration) > 0))
+                {
+                    seekPending = false;
+                    _Messages.Enqueue(new Message(MessageKind.SeekDone, decoder.OpenGeneration, decoder.SeekGeneration, null, 0, null, 0));
+                }
+                if (decoder.InputEnded)
+                {
+                    if (_Looping)
+                    {
+                        decoder = Guard(decoder, decoder.RestartLoop);
+                        continue;
+                    }
+                    if (!eosPosted)
+                    {
+                        eosPosted = true;
+                        _Messages.Enqueue(new Message(MessageKind.EndOfStream, decoder.OpenGeneration, decoder.SeekGeneration, null, decoder.EndTimeline, null, 0));
+                    }
+                    _Wake.WaitOne(decoder.Audio.Frames > 0 ? 5 : 50);
+                    continue;
+                }
+                if (decoder.Audio.Frames > _Options.AudioAheadSeconds * IAudioStreamOutput.SAMPLE_RATE)
+                {
+                    _Wake.WaitOne(5);
+                    continue;
+                }
+                decoder = Guard(decoder, decoder.Step);
+            }
+        }
+        catch (Exception e)
+        {
+            _Log.Exception(e, PREFIX + "Decoder thread failed");
+            if (decoder != null)
+            {
+                _Messages.Enqueue(new Message(MessageKind.Fault, decoder.OpenGeneration, 0, null, 0, "Decoder thread failed: " + e.Message, MediaErrorCodes.DECODE_FAILED));
+            }
+        }
+        finally
+        {
+            decoder?.Dispose();
+        }
+    }
+
+    private FFmpegMediaDecoder? OpenDecoder(FFmpegLibrary library, Command command)
+    {
+        try
+        {
+            var decoder = new FFmpegMediaDecoder(library, _Log, _Pool, command.Source!)
+            {
+                OpenGeneration = command.OpenGeneration,
+                SeekGeneration = command.SeekGeneration,
+                DecodeAudio = _Audio != null,
+            };
+            _Messages.Enqueue(new Message(MessageKind.Opened, command.OpenGeneration, command.SeekGeneration, decoder.Info, 0, null, 0));
+            return decoder;
+        }
+        catch (MediaException e)
+        {
+            _Messages.Enqueue(new Message(MessageKind.Fault, command.OpenGeneration, 0, null, 0, e.Message, e.Code));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _Messages.Enqueue(new Message(MessageKind.Fault, command.OpenGeneration, 0, null, 0, "Cannot open media '" + command.Source + "': " + e.Message, MediaErrorCodes.OPEN_FAILED));
+        }
+        return null;
+    }
+
+    /// <summary>Runs a decoder step; a failure closes the decoder and reports the fault.</summary>
+    private FFmpegMediaDecoder? Guard(FFmpegMediaDecoder decoder, Action step)
+    {
+        try
+        {
+            step();
+            return decoder;
+        }
+        catch (MediaException e)
+        {
+            _Messages.Enqueue(new Message(MessageKind.Fault, decoder.OpenGeneration, 0, null, 0, e.Message, e.Code));
+        }
+        catch (Exception e) when (e is IOException or InvalidOperationException or OutOfMemoryException)
+        {
+            _Log.Exception(e, PREFIX + "Decoding failed");
+            _Messages.Enqueue(new Message(MessageKind.Fault, decoder.OpenGeneration, 0, null, 0, "Decoding failed: " + e.Message, MediaErrorCodes.DECODE_FAILED));
+        }
+        decoder.Dispose();
+        return null;
+    }
+
+    private bool MovePendingVideo(FFmpegMediaDecoder decoder)
+    {
+        while (decoder.PendingVideo.TryPeek(out var frame))
+        {
+            if (!_Queue.TryAdd(frame))
+            {
+                return false;
+            }
+            decoder.PendingVideo.Dequeue();
+        }
+        return true;
+    }
+
+    private void ResetAudio(int openGeneration, int seekGeneration, double timeline)
+    {
+        if (_Audio == null)
+        {
+            return;
+        }
+        lock (_AudioGate)
+        {
+            _Audio.Flush();
+            _AudioOpenGeneration = openGeneration;
+            _AudioSeekGeneration = seekGeneration;
+            _AudioBaseTimeline = timeline;
+            _AudioWrittenFrames = 0;
+        }
+    }
+
+    private void PumpAudio(FFmpegMediaDecoder decoder)
+    {
+        if (_Audio == null || decoder.Audio.Frames == 0)
+        {
+            return;
+        }
+        var taken = _Audio.Write(decoder.Audio.Pending);
+        if (taken > 0)
+        {
+            decoder.Audio.Consume(taken);
+            lock (_AudioGate)
+            {
+                _AudioWrittenFrames += taken;
+            }
+        }
+    }
+
+    private enum CommandKind
+    {
+        Open,
+        Seek,
+        Stop,
+        Dispose,
+    }
+
+    private sealed record Command(CommandKind Kind, int OpenGeneration, int SeekGeneration, MediaSource? Source, double Seconds);
+
+    private enum MessageKind
+    {
+        Opened,
+        SeekDone,
+        EndOfStream,
+        Fault,
+    }
+
+    private sealed record Message(MessageKind Kind, int OpenGeneration, int SeekGeneration, MediaInfo? Info, double Time, string? Error, int Code);
+}

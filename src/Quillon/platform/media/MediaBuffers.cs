@@ -1,0 +1,194 @@
+using System.Collections.Concurrent;
+
+namespace Quillon.Platform.Media;
+
+/// <summary>Reusable picture buffers shared by a player's decoder thread and its main-thread side.</summary>
+internal sealed class VideoFramePool
+{
+    private readonly ConcurrentBag<VideoFrame> _Free = new();
+
+    public VideoFrame Rent() => _Free.TryTake(out var frame) ? frame : new VideoFrame();
+
+    public void Return(VideoFrame? frame)
+    {
+        if (frame != null)
+        {
+            _Free.Add(frame);
+        }
+    }
+}
+
+/// <summary>The bounded queue of decoded pictures between the decoder thread and the main thread.</summary>
+internal sealed class VideoFrameQueue
+{
+    private readonly Queue<VideoFrame> _Frames = new();
+    private readonly object _Gate = new();
+
+    public VideoFrameQueue(int capacity)
+    {
+        Capacity = capacity;
+    }
+
+    public int Capacity { get; }
+
+    public int Count
+    {
+        get { lock (_Gate) { return _Frames.Count; } }
+    }
+
+    public bool TryAdd(VideoFrame frame)
+    {
+        lock (_Gate)
+        {
+            if (_Frames.Count >= Capacity)
+            {
+                return false;
+            }
+            _Frames.Enqueue(frame);
+            return true;
+        }
+    }
+
+    public bool TryPeek(out VideoFrame frame)
+    {
+        lock (_Gate)
+        {
+            return _Frames.TryPeek(out frame!);
+        }
+    }
+
+    public bool TryTake(out VideoFrame frame)
+    {
+        lock (_Gate)
+        {
+            return _Frames.TryDequeue(out frame!);
+        }
+    }
+
+    /// <summary>Counts the queued frames that satisfy <paramref name="match"/>.</summary>
+    public int CountWhere(Func<VideoFrame, bool> match)
+    {
+        lock (_Gate)
+        {
+            return _Frames.Count(match);
+        }
+    }
+
+    public void Clear(VideoFramePool pool)
+    {
+        lock (_Gate)
+        {
+            while (_Frames.TryDequeue(out var frame))
+            {
+                pool.Return(frame);
+            }
+        }
+    }
+}
+
+/// <summary>Interleaved float samples waiting to be accepted by the audio output (decoder thread only).</summary>
+internal sealed class AudioFifo
+{
+    private float[] _Buffer = new float[IAudioStreamOutput.SAMPLE_RATE * IAudioStreamOutput.CHANNELS];
+    private int _Start;
+    private int _End;
+
+    /// <summary>Sample frames (left and right pairs) waiting.</summary>
+    public int Frames => (_End - _Start) / IAudioStreamOutput.CHANNELS;
+
+    public ReadOnlySpan<float> Pending => _Buffer.AsSpan(_Start, _End - _Start);
+
+    public void Append(ReadOnlySpan<float> samples)
+    {
+        Reserve(samples.Length);
+        samples.CopyTo(_Buffer.AsSpan(_End));
+        _End += samples.Length;
+    }
+
+    public void AppendSilence(int frames)
+    {
+        var count = frames * IAudioStreamOutput.CHANNELS;
+        Reserve(count);
+        _Buffer.AsSpan(_End, count).Clear();
+        _End += count;
+    }
+
+    public void Consume(int frames)
+    {
+        _Start = Math.Min(_End, _Start + frames * IAudioStreamOutput.CHANNELS);
+        if (_Start == _End)
+        {
+            _Start = _End = 0;
+        }
+    }
+
+    public void Clear() => _Start = _End = 0;
+
+    private void Reserve(int count)
+    {
+        if (_End + count <= _Buffer.Length)
+        {
+            return;
+        }
+        var used = _End - _Start;
+        if (used + count > _Buffer.Length)
+        {
+            var bigger = new float[Math.Max(_Buffer.Length * 2, used + count)];
+            _Buffer.AsSpan(_Start, used).CopyTo(bigger);
+            _Buffer = bigger;
+        }
+        else
+        {
+            _Buffer.AsSpan(_Start, used).CopyTo(_Buffer);
+        }
+        _Start = 0;
+        _End = used;
+    }
+}
+
+/// <summary>
+/// The playback clock of one player, in timeline seconds: it runs from a monotonic source while started,
+/// stands still while paused, and can be set or nudged towards the audio position.
+/// </summary>
+internal sealed class PlaybackClock
+{
+    private readonly IMediaClock _Source;
+    private double _Anchor;
+    private double _AnchorSource;
+
+    public PlaybackClock(IMediaClock source)
+    {
+        _Source = source;
+    }
+
+    public bool IsRunning { get; private set; }
+
+    public double Now => IsRunning ? _Anchor + (_Source.Seconds - _AnchorSource) : _Anchor;
+
+    public void Start()
+    {
+        if (!IsRunning)
+        {
+            _AnchorSource = _Source.Seconds;
+            IsRunning = true;
+        }
+    }
+
+    public void Pause()
+    {
+        if (IsRunning)
+        {
+            _Anchor = Now;
+            IsRunning = false;
+        }
+    }
+
+    public void Set(double time)
+    {
+        _Anchor = time;
+        _AnchorSource = _Source.Seconds;
+    }
+
+    /// <summary>Moves the clock by <paramref name="delta"/> seconds without stopping it.</summary>
+    public void Shift(double delta) => _Anchor += delta;
+}

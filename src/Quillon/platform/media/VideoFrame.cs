@@ -1,0 +1,67 @@
+namespace Quillon.Platform.Media;
+
+/// <summary>
+/// One decoded picture as three 8-bit planes, rows packed tightly (the stride of each plane is its width):
+/// Y is <see cref="Width"/> x <see cref="Height"/>, U and V are <see cref="ChromaWidth"/> x <see cref="ChromaHeight"/> (4:2:0).
+/// A renderer uploads the planes as three single-channel textures and converts them with
+/// <see cref="YuvShader"/> using <see cref="Matrix"/> and <see cref="Range"/>.
+/// The player owns the frame and reuses it once a newer frame replaces it.
+/// </summary>
+public sealed class VideoFrame
+{
+    private byte[] _Y = [];
+    private byte[] _U = [];
+    private byte[] _V = [];
+
+    public int Width { get; private set; }
+
+    public int Height { get; private set; }
+
+    public int ChromaWidth => (Width + 1) / 2;
+
+    public int ChromaHeight => (Height + 1) / 2;
+
+    public ReadOnlySpan<byte> PlaneY => _Y;
+
+    public ReadOnlySpan<byte> PlaneU => _U;
+
+    public ReadOnlySpan<byte> PlaneV => _V;
+
+    /// <summary>Presentation time within the media, in seconds from its start.</summary>
+    public double Time { get; internal set; }
+
+    /// <summary>Index of the frame in decoding order since the media was opened or last sought.</summary>
+    public long Number { get; internal set; }
+
+    public YuvColorMatrix Matrix { get; internal set; }
+
+    public YuvColorRange Range { get; internal set; }
+
+    /// <summary>Playback timeline position: <see cref="Time"/> plus the length of the loops played before it.</summary>
+    internal double Timeline { get; set; }
+
+    internal double LoopOffset { get; set; }
+
+    internal int OpenGeneration { get; set; }
+
+    internal int SeekGeneration { get; set; }
+
+    internal byte[] WritableY => _Y;
+
+    internal byte[] WritableU => _U;
+
+    internal byte[] WritableV => _V;
+
+    internal void EnsureSize(int width, int height)
+    {
+        if (width == Width && height == Height && _Y.Length == width * height)
+        {
+            return;
+        }
+        Width = width;
+        Height = height;
+        _Y = new byte[width * height];
+        _U = new byte[ChromaWidth * ChromaHeight];
+        _V = new byte[ChromaWidth * ChromaHeight];
+    }
+}

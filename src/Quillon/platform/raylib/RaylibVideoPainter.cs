@@ -1,0 +1,313 @@
+using System.Numerics;
+using Quillon.Platform.Media;
+using Raylib_cs;
+
+namespace Quillon.Platform;
+
+/// <summary>
+/// Video pictures and materials on Raylib: three single-channel plane textures per surface,
+/// one shader that converts Y, U, V with the picture's matrix and range, multiplies by the vertex
+/// colour and blends "_DstColor" over the result, and full-screen passes ("_Brightness") applied to
+/// the finished frame through a render texture. Used by the Raylib renderers.
+/// </summary>
+internal sealed class RaylibVideoPainter : IDisposable
+{
+    private const string QUAD_SHADER = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform sampler2D textureU;
+        uniform sampler2D textureV;
+        uniform int isYuv;
+        uniform int colorMatrix;
+        uniform int fullRange;
+        uniform vec4 dstColor;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 rgb;
+            if (isYuv == 1)
+            {
+                float y = texture(texture0, fragTexCoord).r;
+                float u = texture(textureU, fragTexCoord).r - 0.5019608;
+                float v = texture(textureV, fragTexCoord).r - 0.5019608;
+                if (fullRange == 0)
+                {
+                    y = (y - 0.0627451) * 1.1643836;
+                    u = u * 1.1383929;
+                    v = v * 1.1383929;
+                }
+                if (colorMatrix == 1)
+                    rgb = vec3(y + 1.5748 * v, y - 0.187324 * u - 0.468124 * v, y + 1.8556 * u);
+                else
+                    rgb = vec3(y + 1.402 * v, y - 0.344136 * u - 0.714136 * v, y + 1.772 * u);
+            }
+            else
+            {
+                rgb = texture(texture0, fragTexCoord).rgb;
+            }
+            vec4 c = vec4(clamp(rgb, 0.0, 1.0), 1.0) * fragColor;
+            c.rgb = mix(c.rgb, dstColor.rgb, dstColor.a);
+            finalColor = c;
+        }
+        """;
+
+    private const string BRIGHTNESS_SHADER = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform float brightness;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = texture(texture0, fragTexCoord);
+            finalColor = vec4(clamp(c.rgb * brightness, 0.0, 1.0), 1.0);
+        }
+        """;
+
+    private readonly SortedDictionary<string, Material> _Passes = new(StringComparer.Ordinal);
+    private Shader _Quad;
+    private Shader _Brightness;
+    private int _LocU, _LocV, _LocIsYuv, _LocMatrix, _LocRange, _LocDst, _LocBrightness;
+    private RenderTexture2D _Target;
+    private RenderTexture2D _Spare;
+    private bool _Loaded;
+    private bool _Capturing;
+
+    private void EnsureLoaded()
+    {
+        if (_Loaded)
+        {
+            return;
+        }
+        _Loaded = true;
+        _Quad = Raylib.LoadShaderFromMemory(null, QUAD_SHADER);
+        _LocU = Raylib.GetShaderLocation(_Quad, "textureU");
+        _LocV = Raylib.GetShaderLocation(_Quad, "textureV");
+        _LocIsYuv = Raylib.GetShaderLocation(_Quad, "isYuv");
+        _LocMatrix = Raylib.GetShaderLocation(_Quad, "colorMatrix");
+        _LocRange = Raylib.GetShaderLocation(_Quad, "fullRange");
+        _LocDst = Raylib.GetShaderLocation(_Quad, "dstColor");
+        _Brightness = Raylib.LoadShaderFromMemory(null, BRIGHTNESS_SHADER);
+        _LocBrightness = Raylib.GetShaderLocation(_Brightness, "brightness");
+    }
+
+    public IVideoSurface CreateSurface() => new Surface();
+
+    public unsafe void Upload(IVideoSurface surface, VideoFrame frame)
+    {
+        var s = (Surface)surface;
+        s.EnsureSize(frame.Width, frame.Height);
+        fixed (byte* y = frame.PlaneY)
+        {
+            Raylib.UpdateTexture(s.Y, y);
+        }
+        fixed (byte* u = frame.PlaneU)
+        {
+            Raylib.UpdateTexture(s.U, u);
+        }
+        fixed (byte* v = frame.PlaneV)
+        {
+            Raylib.UpdateTexture(s.V, v);
+        }
+        s.Matrix = frame.Matrix;
+        s.Range = frame.Range;
+        s.UploadedFrame = frame.Number;
+    }
+
+    /// <summary>Draws a quad whose corners are already in window pixels.</summary>
+    public void DrawQuad(ITexture texture, ReadOnlySpan<QuadVertex> screenCorners, Material? material, Texture2D? plainTexture)
+    {
+        EnsureLoaded();
+        var dst = material?.GetColor("_DstColor") ?? Color.Clear;
+        Raylib.BeginShaderMode(_Quad);
+        var dstVec = new Vector4(dst.R, dst.G, dst.B, dst.A);
+        Raylib.SetShaderValue(_Quad, _LocDst, dstVec, ShaderUniformDataType.Vec4);
+        uint mainId;
+        if (texture is Surface s && s.Width > 0)
+        {
+            Raylib.SetShaderValue(_Quad, _LocIsYuv, 1, ShaderUniformDataType.Int);
+            Raylib.SetShaderValue(_Quad, _LocMatrix, s.Matrix == YuvColorMatrix.Bt709 ? 1 : 0, ShaderUniformDataType.Int);
+            Raylib.SetShaderValue(_Quad, _LocRange, s.Range == YuvColorRange.Full ? 1 : 0, ShaderUniformDataType.Int);
+            Raylib.SetShaderValueTexture(_Quad, _LocU, s.U);
+            Raylib.SetShaderValueTexture(_Quad, _LocV, s.V);
+            mainId = s.Y.Id;
+        }
+        else if (plainTexture is { } plain)
+        {
+            Raylib.SetShaderValue(_Quad, _LocIsYuv, 0, ShaderUniformDataType.Int);
+            mainId = plain.Id;
+        }
+        else
+        {
+            Raylib.EndShaderMode();
+            return;
+        }
+        Rlgl.SetTexture(mainId);
+        Rlgl.Begin(DrawMode.Quads);
+        foreach (var index in stackalloc[] { 0, 1, 2, 3 })
+        {
+            var c = screenCorners[index];
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            Rlgl.TexCoord2f(c.Uv.X, c.Uv.Y);
+            Rlgl.Vertex2f(c.Position.X, c.Position.Y);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Raylib.EndShaderMode();
+    }
+
+    public void SetPass(string key, Material? material)
+    {
+        if (material == null)
+        {
+            _Passes.Remove(key);
+        }
+        else
+        {
+            _Passes[key] = material;
+        }
+    }
+
+    /// <summary>When passes are set, the frame is drawn into a render texture first.</summary>
+    public void BeginFrame()
+    {
+        _Capturing = false;
+        if (_Passes.Count == 0)
+        {
+            return;
+        }
+        EnsureLoaded();
+        var w = Raylib.GetScreenWidth();
+        var h = Raylib.GetScreenHeight();
+        if (_Target.Texture.Width != w || _Target.Texture.Height != h)
+        {
+            if (_Target.Id != 0)
+            {
+                Raylib.UnloadRenderTexture(_Target);
+                Raylib.UnloadRenderTexture(_Spare);
+            }
+            _Target = Raylib.LoadRenderTexture(w, h);
+            _Spare = Raylib.LoadRenderTexture(w, h);
+        }
+        Raylib.BeginTextureMode(_Target);
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        _Capturing = true;
+    }
+
+    /// <summary>Applies the passes in key order and puts the result on the screen.</summary>
+    public void EndFrame()
+    {
+        if (!_Capturing)
+        {
+            return;
+        }
+        _Capturing = false;
+        Raylib.EndTextureMode();
+        var source = _Target;
+        var dest = _Spare;
+        var passes = _Passes.Values.ToArray();
+        for (var i = 0; i < passes.Length; i++)
+        {
+            var last = i == passes.Length - 1;
+            if (!last)
+            {
+                Raylib.BeginTextureMode(dest);
+            }
+            ApplyPass(passes[i], source.Texture);
+            if (!last)
+            {
+                Raylib.EndTextureMode();
+                (source, dest) = (dest, source);
+            }
+        }
+    }
+
+    private void ApplyPass(Material pass, Texture2D texture)
+    {
+        var src = new Rectangle(0, 0, texture.Width, -texture.Height);
+        var dst = new Rectangle(0, 0, texture.Width, texture.Height);
+        if (pass.ShaderName == Material.BRIGHTNESS_SHADER)
+        {
+            Raylib.BeginShaderMode(_Brightness);
+            Raylib.SetShaderValue(_Brightness, _LocBrightness, pass.GetFloat("_Brightness"), ShaderUniformDataType.Float);
+            Raylib.DrawTexturePro(texture, src, dst, Vector2.Zero, 0f, Raylib_cs.Color.White);
+            Raylib.EndShaderMode();
+        }
+        else
+        {
+            Raylib.DrawTexturePro(texture, src, dst, Vector2.Zero, 0f, Raylib_cs.Color.White);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_Loaded)
+        {
+            Raylib.UnloadShader(_Quad);
+            Raylib.UnloadShader(_Brightness);
+        }
+        if (_Target.Id != 0)
+        {
+            Raylib.UnloadRenderTexture(_Target);
+            Raylib.UnloadRenderTexture(_Spare);
+        }
+    }
+
+    private sealed class Surface : IVideoSurface
+    {
+        public Texture2D Y;
+        public Texture2D U;
+        public Texture2D V;
+
+        public int Width { get; private set; }
+
+        public int Height { get; private set; }
+
+        public bool IsUpsideDown => false;
+
+        public long UploadedFrame { get; set; } = -1;
+
+        public YuvColorMatrix Matrix { get; set; }
+
+        public YuvColorRange Range { get; set; }
+
+        public void EnsureSize(int width, int height)
+        {
+            if (width == Width && height == Height)
+            {
+                return;
+            }
+            Dispose();
+            Width = width;
+            Height = height;
+            Y = Plane(width, height);
+            U = Plane((width + 1) / 2, (height + 1) / 2);
+            V = Plane((width + 1) / 2, (height + 1) / 2);
+        }
+
+        private static Texture2D Plane(int w, int h)
+        {
+            var image = Raylib.GenImageColor(w, h, Raylib_cs.Color.Black);
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedGrayscale);
+            var t = Raylib.LoadTextureFromImage(image);
+            Raylib.UnloadImage(image);
+            Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(t, TextureWrap.Clamp);
+            return t;
+        }
+
+        public void Dispose()
+        {
+            if (Y.Id != 0)
+            {
+                Raylib.UnloadTexture(Y);
+                Raylib.UnloadTexture(U);
+                Raylib.UnloadTexture(V);
+                Y = default;
+            }
+        }
+    }
+}

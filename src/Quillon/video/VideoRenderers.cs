@@ -1,0 +1,175 @@
+using System.Numerics;
+using Quillon.Platform;
+
+namespace Quillon.Video;
+
+/// <summary>
+/// Draws a video source's picture as one quad filling its area. The quad is built again only
+/// when the picture or its UV rectangle changes, so the last picture stays on screen until the
+/// next source reports its first frame.
+/// </summary>
+public sealed class VideoRendererUI : Component, IDrawable
+{
+    public VideoSourceComponent? Source;
+    public bool AutoShow = true;
+
+    /// <summary>The graphic's area on the canvas (the whole canvas unless set).</summary>
+    public Rect Area = new(0, 0, 1920, 1080);
+
+    /// <summary>The graphic's colour; the quad's vertex colour.</summary>
+    public Color Color = Color.White;
+
+    /// <summary>A material for the quad (for example the tint, with "_DstColor").</summary>
+    public Material? Material;
+
+    private ITexture? _MainTexture;
+    private Rect _Rect;
+    private QuadVertex[]? _Quad;
+    private bool _Dirty = true;
+    private Color _BuiltColor;
+    private Rect _BuiltArea;
+
+    public ITexture? MainTexture => _MainTexture;
+
+    public Rect UVRect => _Rect;
+
+    protected override void Awake()
+    {
+        if (Source == null)
+        {
+            return;
+        }
+        _MainTexture = Source.Texture;
+        _Rect = Source.GetUVRect();
+        Source.OnFirstFrame += OnFirstFrame;
+        Source.OnFinish += OnFinish;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Source == null)
+        {
+            return;
+        }
+        Source.OnFirstFrame -= OnFirstFrame;
+        Source.OnFinish -= OnFinish;
+    }
+
+    private void OnFirstFrame(VideoSourceComponent video)
+    {
+        _MainTexture = video.Texture;
+        _Dirty = true;
+        if (AutoShow)
+        {
+            Color = Color.White;
+        }
+    }
+
+    private void OnFinish(VideoSourceComponent video)
+    {
+        if (AutoShow)
+        {
+            Color = Color.Black;
+        }
+    }
+
+    protected override void Update()
+    {
+        if (Source == null || !Source.IsPlaying)
+        {
+            return;
+        }
+        var adopted = false;
+        var texture = Source.Texture;
+        if (texture != null && texture != _MainTexture)
+        {
+            _MainTexture = texture;
+            adopted = true;
+        }
+        var uv = Source.GetUVRect();
+        if (uv != _Rect)
+        {
+            _Rect = uv;
+            adopted = true;
+        }
+        _Dirty |= adopted;
+    }
+
+    /// <summary>The quad: corners top-left, bottom-left, bottom-right, top-right (y downwards on the canvas).</summary>
+    public QuadVertex[] BuildQuad()
+    {
+        var r = new Rect(MathF.Round(Area.X), MathF.Round(Area.Y), MathF.Round(Area.Width), MathF.Round(Area.Height));
+        var u = Source?.GetUVRect() ?? new Rect(0, 0, 0, 0);
+        var (cr, cg, cb, ca) = (To8(Color.R), To8(Color.G), To8(Color.B), To8(Color.A));
+        // Texture coordinates run with v down the picture, so the canvas top edge takes U.y.
+        return new[]
+        {
+            new QuadVertex(new Vector2(r.XMin, r.YMin), new Vector2(u.X, u.Y), cr, cg, cb, ca),
+            new QuadVertex(new Vector2(r.XMin, r.YMax), new Vector2(u.X, u.Y + u.Height), cr, cg, cb, ca),
+            new QuadVertex(new Vector2(r.XMax, r.YMax), new Vector2(u.X + u.Width, u.Y + u.Height), cr, cg, cb, ca),
+            new QuadVertex(new Vector2(r.XMax, r.YMin), new Vector2(u.X + u.Width, u.Y), cr, cg, cb, ca),
+        };
+    }
+
+    /// <summary>A channel in 0..1 as a byte, halves rounded to the even neighbour.</summary>
+    public static byte To8(float channel) => (byte)Math.Round(Math.Clamp(channel, 0f, 1f) * 255.0, MidpointRounding.ToEven);
+
+    public void Draw(IRenderer renderer)
+    {
+        if (_MainTexture == null)
+        {
+            return;
+        }
+        if (_Dirty || _Quad == null || _BuiltColor != Color || _BuiltArea != Area)
+        {
+            _Quad = BuildQuad();
+            _BuiltColor = Color;
+            _BuiltArea = Area;
+            _Dirty = false;
+        }
+        var alpha = UIGroup.EffectiveAlpha(GameObject);
+        if (alpha <= 0f)
+        {
+            return;
+        }
+        if (alpha < 1f)
+        {
+            Span<QuadVertex> faded = stackalloc QuadVertex[4];
+            for (var i = 0; i < 4; i++)
+            {
+                faded[i] = _Quad[i] with { A = (byte)(_Quad[i].A * alpha) };
+            }
+            renderer.DrawQuad(_MainTexture, faded, Material);
+            return;
+        }
+        renderer.DrawQuad(_MainTexture, _Quad, Material);
+    }
+}
+
+/// <summary>Puts a video source's picture into a texture slot of a material.</summary>
+public sealed class VideoRendererMaterial : Component
+{
+    public VideoSourceComponent? Source;
+    public Material? Material;
+    public string TextureProperty = "_MainTex";
+
+    protected override void Awake()
+    {
+        if (Source == null)
+        {
+            return;
+        }
+        Material?.SetTexture(TextureProperty, Source.Texture);
+        Source.OnFirstFrame += OnFirstFrame;
+    }
+
+    private void OnFirstFrame(VideoSourceComponent video) => Material?.SetTexture(TextureProperty, video.Texture);
+
+    protected override void OnDestroy()
+    {
+        if (Source != null)
+        {
+            Source.OnFirstFrame -= OnFirstFrame;
+        }
+    }
+}

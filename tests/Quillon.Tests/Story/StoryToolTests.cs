@@ -1,0 +1,261 @@
+using System.Diagnostics;
+using Quillon.Skein;
+using Quillon.Skein.Authoring;
+
+namespace Quillon.Tests.StoryEngine;
+
+public class StoryToolTests
+{
+    private static string Fixture(string name) => Path.Combine(AppContext.BaseDirectory, "fixtures", "story", name);
+
+    private static IReadOnlyList<CheckFinding> CheckBroken() => StoryChecker.Check(StoryDocumentJson.ReadStoredForm(Fixture("broken.json")));
+
+    public static TheoryData<CheckSeverity, string?, string?, string> BrokenFindings() => new()
+    {
+        { CheckSeverity.Error, null, null, "the start chapter 'nowhere' does not exist" },
+        { CheckSeverity.Error, null, null, "the chapter display order names the missing chapter 'lost'" },
+        { CheckSeverity.Error, null, null, "the variable id '00000000-0000-4000-8000-000000000032' is used twice" },
+        { CheckSeverity.Error, "one", null, "the node id 'v1' is used twice" },
+        { CheckSeverity.Error, "one", "v1", "link 'l_ghost' is not in the chapter's links" },
+        { CheckSeverity.Error, "one", "v1", "link 'l_badtarget' (Nowhere) leads to the missing node 'missing_node'" },
+        { CheckSeverity.Error, "one", "v1", "the default target 'gone' does not exist in the chapter" },
+        { CheckSeverity.Error, "two", null, "the start node 'absent' does not exist" },
+        { CheckSeverity.Error, "one", "to_lost", "the next chapter 'lost' does not exist" },
+        { CheckSeverity.Error, "one", "v1", "a condition of link 'l_ok' names the missing variable '00000000-0000-4000-8000-000000000095'" },
+        { CheckSeverity.Error, "one", "v1", "action 1 changes the missing variable '00000000-0000-4000-8000-000000000099'" },
+        { CheckSeverity.Error, "one", "v1", "action 2 (other variable) names the missing variable '00000000-0000-4000-8000-000000000098'" },
+        { CheckSeverity.Error, "one", "v1", "action 3 has the number 1000000000000, outside the 32-bit integer range" },
+        { CheckSeverity.Error, "one", "v1", "event 'Show' names the missing variable '00000000-0000-4000-8000-000000000097'" },
+        { CheckSeverity.Error, "one", "v1", "parameter 'UI' names the missing variable '00000000-0000-4000-8000-000000000096'" },
+        { CheckSeverity.Error, "one", "novideo", "the Video node has no video file" },
+        { CheckSeverity.Error, "one", "r_empty", "the Random node has no links: \"Random node selected nothing\"" },
+        { CheckSeverity.Warning, "one", "r_zero", "every link of the Random node weighs 0: the first link is always taken" },
+        { CheckSeverity.Error, "one", "loop_a", "branch/random/end nodes loop without a way out (loop_a -> loop_b -> loop_a); a move that enters the loop stops with \"Reached infinite loop\"" },
+        { CheckSeverity.Warning, "one", "try_a", "branch/random/end nodes may loop without a Video node (try_a -> try_b -> try_a); a move that keeps looping stops with \"Reached infinite loop\"" },
+        { CheckSeverity.Warning, "one", "island", "the node cannot be reached from the chapter's start node" },
+        { CheckSeverity.Warning, "one", null, "link 'l_orphan' (Orphan) belongs to no node" },
+        { CheckSeverity.Warning, null, null, "variable 'Unread' (00000000-0000-4000-8000-000000000032) is never read by a condition, action, event or parameter" },
+        { CheckSeverity.Warning, null, null, "variable 'Odd' has the id 'not-a-guid', not a lower-case GUID" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenFindings))]
+    public void The_checker_reports_each_fault_at_its_place(CheckSeverity severity, string? chapter, string? node, string message)
+    {
+        Assert.Contains(new CheckFinding(severity, chapter, node, null, message), CheckBroken(), new PlaceAndMessage());
+    }
+
+    [Fact]
+    public void The_checker_reports_nothing_else_for_the_broken_story()
+    {
+        var expected = BrokenFindings().Select(row => (string)row[3]).ToHashSet();
+        var unexpected = CheckBroken().Where(f => !expected.Contains(f.Message)).Select(f => f.ToString()).ToList();
+
+        // The remaining findings are the consequences of the faults above (the nodes they cut off, dead ends).
+        Assert.All(unexpected, line => Assert.Matches("cannot be reached|no links and no default target|never read", line));
+    }
+
+    [Theory]
+    [InlineData("date.json")]
+    [InlineData("random.json")]
+    [InlineData("persistent.json")]
+    public void The_playable_fixtures_have_no_errors(string fixture)
+    {
+        var findings = StoryChecker.Check(StoryDocumentJson.ReadStoredForm(Fixture(fixture)));
+
+        Assert.DoesNotContain(findings, f => f.Severity == CheckSeverity.Error);
+    }
+
+    [Fact]
+    public void A_finding_names_its_chapter_and_node()
+    {
+        var finding = new CheckFinding(CheckSeverity.Error, "c1", "n2", "Kitchen", "the Video node has no video file");
+
+        Assert.Equal("error: chapter 'c1', node 'n2' (Kitchen): the Video node has no video file", finding.ToString());
+        Assert.Equal("warning: document: x", new CheckFinding(CheckSeverity.Warning, null, null, null, "x").ToString());
+    }
+
+    [Fact]
+    public void The_dot_graph_labels_choices_and_marks_conditions()
+    {
+        var document = StoryDocumentJson.Load(Fixture("date.json"));
+
+        var dot = StoryGraph.Render(document, null, GraphFormat.Dot);
+
+        Assert.StartsWith("digraph story {", dot, StringComparison.Ordinal);
+        Assert.Contains("\"cafe/arrive\" -> \"cafe/coffee\" [label=\"Order a coffee\"];", dot, StringComparison.Ordinal);
+        Assert.Contains("\"cafe/arrive\" -> \"cafe/wine\" [label=\"Order wine [if Mood > 2]\", style=dashed];", dot, StringComparison.Ordinal);
+        Assert.Contains("[label=\"Say goodbye [if Drink == \\\"tea\\\" or Mood < 0]\", style=dashed]", dot, StringComparison.Ordinal);
+        Assert.Contains("\"cafe/arrive\" -> \"cafe/coffee\" [label=\"default\", style=dotted];", dot, StringComparison.Ordinal);
+        Assert.Contains("\"cafe/to_park\" -> \"park/walk\" [label=\"to chapter park\", style=bold];", dot, StringComparison.Ordinal);
+        Assert.Contains("\"cafe/branch\" [shape=diamond", dot, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_mermaid_graph_of_one_chapter_points_out_of_it()
+    {
+        var document = StoryDocumentJson.Load(Fixture("date.json"));
+
+        var mermaid = StoryGraph.Render(document, "cafe", GraphFormat.Mermaid);
+
+        Assert.StartsWith("flowchart LR\n", mermaid, StringComparison.Ordinal);
+        Assert.Contains("|\"Order wine [if Mood > 2]\"|", mermaid, StringComparison.Ordinal);
+        Assert.Contains("[/\"chapter park\"/]", mermaid, StringComparison.Ordinal);
+        Assert.Contains("#quot;tea#quot;", mermaid, StringComparison.Ordinal);
+        Assert.DoesNotContain("Evening walk", mermaid, StringComparison.Ordinal);
+        Assert.Throws<ArgumentException>(() => StoryGraph.Render(document, "nope", GraphFormat.Mermaid));
+    }
+
+    [Fact]
+    public void The_random_graph_shows_weights()
+    {
+        var dot = StoryGraph.Render(StoryDocumentJson.Load(Fixture("random.json")), "night", GraphFormat.Dot);
+
+        Assert.Contains("\"night/dice\" -> \"night/high\" [label=\"(weight 3)\"];", dot, StringComparison.Ordinal);
+    }
+
+    private static (int Code, string Output) Run(StoryRunOptions options, string input = "", string fixture = "date.json")
+    {
+        var output = new StringWriter { NewLine = "\n" };
+        var code = new StoryRunner(StoryDocumentJson.Load(Fixture(fixture)), options, output, new StringReader(input)).Run();
+        return (code, output.ToString());
+    }
+
+    [Fact]
+    public void Interactive_play_asks_again_after_a_wrong_answer()
+    {
+        var (code, output) = Run(new StoryRunOptions(), "x\n3\n9\n1\n2\n");
+
+        Assert.Equal(StoryRunner.EXIT_FINISHED, code);
+        Assert.Contains("Type the number of a choice (0 for the default).", output, StringComparison.Ordinal);
+        Assert.Contains("Cannot take that: choice 3 is disabled.", output, StringComparison.Ordinal);
+        Assert.Contains("Cannot take that: there is no choice 9.", output, StringComparison.Ordinal);
+        Assert.Contains("== Story finished", output, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("3", StoryRunner.EXIT_BAD_CHOICE, "Cannot take that: choice 3 is disabled.")]
+    [InlineData("1", StoryRunner.EXIT_BAD_CHOICE, "Out of scripted choices.")]
+    [InlineData("2,1,0", StoryRunner.EXIT_BAD_CHOICE, "Cannot take that: there is no default choice.")]
+    public void A_script_that_cannot_be_followed_stops_the_run(string choices, int code, string message)
+    {
+        var (actual, output) = Run(new StoryRunOptions { Choices = choices.Split(',').Select(int.Parse).ToList() });
+
+        Assert.Equal(code, actual);
+        Assert.EndsWith(message + "\n", output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Input_that_ends_stops_the_run()
+    {
+        Assert.Equal(StoryRunner.EXIT_INPUT_ENDED, Run(new StoryRunOptions(), "1\n").Code);
+    }
+
+    [Fact]
+    public void A_saved_run_resumes_where_it_stopped()
+    {
+        var folder = Directory.CreateTempSubdirectory("quillon-run-");
+        try
+        {
+            var save = Path.Combine(folder.FullName, "state.json");
+            var first = Run(new StoryRunOptions { Choices = [2, 1], SavePath = save });
+            Assert.Equal(StoryRunner.EXIT_BAD_CHOICE, first.Code);
+            Assert.Equal("good", StoryStateJson.Load(save).CurrentNode);
+
+            var resumed = Run(new StoryRunOptions { Choices = [1, 2], ResumePath = save });
+
+            Assert.Equal(StoryRunner.EXIT_FINISHED, resumed.Code);
+            Assert.Contains("(resumed from state.json)", resumed.Output, StringComparison.Ordinal);
+            Assert.Contains("-- Node good: Sparks [video cafe_good] (seen before)", resumed.Output, StringComparison.Ordinal);
+            var whole = Run(new StoryRunOptions { Choices = [2, 1, 1, 2] });
+            var tail = whole.Output[whole.Output.IndexOf("   @0.500 s event Achievement", StringComparison.Ordinal)..];
+            Assert.EndsWith(tail.Replace("(4 moves)", "(2 moves)", StringComparison.Ordinal), resumed.Output, StringComparison.Ordinal);
+        }
+        finally
+        {
+            folder.Delete(true);
+        }
+    }
+
+    [Fact]
+    public void A_random_run_is_repeatable_and_respects_the_move_limit()
+    {
+        var once = Run(new StoryRunOptions { RandomChoiceSeed = 9, StorySeed = 2 }, fixture: "random.json");
+        var again = Run(new StoryRunOptions { RandomChoiceSeed = 9, StorySeed = 2 }, fixture: "random.json");
+        var limited = Run(new StoryRunOptions { RandomChoiceSeed = 9, StorySeed = 2, MaxMoves = 2 }, fixture: "random.json");
+
+        Assert.Equal(StoryRunner.EXIT_FINISHED, once.Code);
+        Assert.Equal(once.Output, again.Output);
+        Assert.Equal(StoryRunner.EXIT_TOO_MANY_MOVES, limited.Code);
+    }
+
+    [Fact]
+    public void A_node_duration_limits_the_events_that_fire_during_play()
+    {
+        var t = new TestStory();
+        t.Chapter("c1", "v");
+        var v = t.Node("c1", "v", defaultTarget: "end");
+        v.Events = [TestStory.Event("early", 1000), TestStory.Event("late", 5000)];
+        v.Parameters = [new NodeParameter { Name = StoryRunner.DURATION_PARAMETER, Type = NodeEventType.Number, NumberValue = 3000 }];
+        t.Node("c1", "end", NodeType.End, nextChapter: "frontend");
+        var output = new StringWriter { NewLine = "\n" };
+
+        var code = new StoryRunner(t.Document, new StoryRunOptions { Choices = [] }, output).Run();
+
+        Assert.Equal(StoryRunner.EXIT_FINISHED, code);
+        Assert.Contains("   @1.000 s event early (false)\n   > default (no choices)\n   ! error: Event was never invoked: T-v - late\n", output.ToString(), StringComparison.Ordinal);
+    }
+
+    private static (int Code, string Out, string Err) Cli(params string[] args)
+    {
+        var app = Path.Combine(AppContext.BaseDirectory, "Quillon.App.dll");
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        start.ArgumentList.Add(app);
+        foreach (var arg in args)
+        {
+            start.ArgumentList.Add(arg);
+        }
+        using var process = Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        process.WaitForExit();
+        return (process.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    [Fact]
+    public void The_story_commands_answer_with_their_exit_codes()
+    {
+        var broken = Cli("check", Fixture("broken.json"));
+        Assert.Equal(1, broken.Code);
+        Assert.EndsWith("broken.json: 18 errors, 16 warnings\n", broken.Out, StringComparison.Ordinal);
+
+        var clean = Cli("check", Fixture("date.json"));
+        Assert.Equal((0, "date.json: 0 errors, 0 warnings\n"), (clean.Code, clean.Out));
+
+        var missing = Cli("run", Fixture("absent.json"), "--choices", "1");
+        Assert.Equal(2, missing.Code);
+
+        var run = Cli("run", Fixture("date.json"), "--choices", "1,2");
+        Assert.Equal(0, run.Code);
+        Assert.EndsWith("== The end (2 moves)\n", run.Out, StringComparison.Ordinal);
+
+        var graph = Cli("graph", Fixture("date.json"), "--chapter", "park", "--format", "mermaid");
+        Assert.Equal(0, graph.Code);
+        Assert.StartsWith("flowchart LR", graph.Out, StringComparison.Ordinal);
+
+        foreach (var command in new[] { "check", "graph", "run" })
+        {
+            var help = Cli(command, "--help");
+            Assert.Equal(0, help.Code);
+            Assert.Contains("STORY", help.Out, StringComparison.Ordinal);
+        }
+    }
+
+    private sealed class PlaceAndMessage : IEqualityComparer<CheckFinding>
+    {
+        public bool Equals(CheckFinding? x, CheckFinding? y) =>
+            x!.Severity == y!.Severity && x.ChapterId == y.ChapterId && x.NodeId == y.NodeId && x.Message == y.Message;
+
+        public int GetHashCode(CheckFinding obj) => obj.Message.GetHashCode(StringComparison.Ordinal);
+    }
+}
