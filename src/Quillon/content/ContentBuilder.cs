@@ -58,6 +58,22 @@ public sealed class ContentBuilder
         return new Sources(story, scenes, languages, warnings);
     }
 
+    /// <summary>Variables the game reads outside the story: statistics meters and flags, achievement flag lists, the gallery count.</summary>
+    public static HashSet<string> GameReadVariables(StorySource story)
+    {
+        var names = new HashSet<string>(StringComparer.Ordinal) { GameData.GALLERY_COUNT_VARIABLE };
+        foreach (var c in story.Characters)
+        {
+            names.UnionWith(c.Attributes);
+            names.UnionWith(c.Achievements.Select(a => a.Variable).Where(v => v.Length > 0));
+        }
+        foreach (var list in story.FlagLists)
+        {
+            names.UnionWith(list.Variables);
+        }
+        return names;
+    }
+
     /// <summary>Videos the game plays outside the story.</summary>
     public static readonly IReadOnlySet<string> SplashVideos = new HashSet<string>(StringComparer.Ordinal) { "ZK_Splash", "DV_Splash", StoryVocabulary.MENU_VIDEO };
 
@@ -80,6 +96,30 @@ public sealed class ContentBuilder
         WriteSubtitles(sources, rendered);
         RemoveStale(sources.Scenes);
 
+        _Report("Writing the story document");
+        var document = StoryCompiler.Compile(sources.Story, sources.Scenes);
+        Directory.CreateDirectory(_Paths.Out);
+        WriteIfChanged(_Paths.StoryJson, Quillon.Skein.StoryDocumentJson.ToJson(document));
+        var findings = Quillon.Skein.Authoring.StoryChecker.Check(Quillon.Skein.StoryDocumentJson.Load(_Paths.StoryJson));
+        var gameRead = GameReadVariables(sources.Story);
+        int quiet = 0;
+        foreach (var finding in findings)
+        {
+            // Flags and meters that only the statistics screen and the achievement checks read.
+            if (finding.Severity == Quillon.Skein.Authoring.CheckSeverity.Warning && finding.Message.Contains("is never read", StringComparison.Ordinal)
+                && gameRead.Any(name => finding.Message.StartsWith($"variable '{name}' ", StringComparison.Ordinal)))
+            {
+                quiet++;
+                continue;
+            }
+            _Report("  story check " + finding);
+        }
+        _Report($"  story check: {findings.Count(f => f.Severity == Quillon.Skein.Authoring.CheckSeverity.Error)} errors; {quiet} variables are read only by the statistics screen and the achievement checks");
+        if (findings.Any(f => f.Severity == Quillon.Skein.Authoring.CheckSeverity.Error))
+        {
+            throw new ContentException("the compiled story has errors (above)");
+        }
+
         var outputs = new ContentOutputs(_Paths, _Tools, _Options.Fonts, _Report);
         _Report("Writing the font, texts, portraits and configuration");
         outputs.CopyFont();
@@ -90,7 +130,20 @@ public sealed class ContentBuilder
         _Report("Writing packs");
         var packs = outputs.WritePacks(sources.Story, sources.Scenes, sources.Languages);
 
+        var missing = Quillon.Localization.LocalizationCheck.Check(
+            Quillon.Localization.LocalizationFile.Load(_Paths.LocalizationJson),
+            Quillon.Localization.StoryLocalizationNeedsReader.Read(_Paths.StoryJson), _Paths.Subtitles);
+        foreach (var line in Quillon.Localization.LocalizationCheck.Describe(missing))
+        {
+            _Report("  loc check " + line);
+        }
+        if (missing.Count > 0)
+        {
+            throw new ContentException("the localisation table or the subtitles miss texts (above)");
+        }
+
         var expected = ExpectedOutputs(sources).ToList();
+        expected.Add(_Paths.StoryJson);
         expected.AddRange([outputs.FontPath, outputs.FontLicensePath, _Paths.LocalizationJson, _Paths.StreamingInstallJson, _Paths.GameDataJson]);
         expected.AddRange(sources.Story.Characters.Select(c => outputs.Portrait(c.Name)));
         expected.AddRange(packs.SelectMany(p => new[] { p, Quillon.Platform.PackManifest.PathFor(p) }));
