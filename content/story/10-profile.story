@@ -20,7 +20,7 @@ end quit_early "Closed the app" -> frontend
   event analytics "QuitEarly"
 
 branch returning "Been here before?"
-  if TimesPlayed > 1 -> welcome_back
+  if TimesPlayed != 1 or LastPartner != $Partner -> welcome_back
   else -> lenka_intro
 
 video welcome_back "Back again"
@@ -46,13 +46,13 @@ video photo "Pick a photo"
   > "The blurry concert one" -> photo_concert
 
 branch photo_beach "Photo: beach"
-  do ProfilePhoto = "beach"
+  do ProfilePhoto = "Photo_Beach"
   else -> bio
 branch photo_cat "Photo: cat"
-  do ProfilePhoto = "cat"
+  do ProfilePhoto = "Photo_Cat"
   else -> bio
 branch photo_concert "Photo: concert"
-  do ProfilePhoto = "concert"
+  do ProfilePhoto = "Photo_Concert"
   else -> bio
 
 video bio "Write a bio"
@@ -68,13 +68,13 @@ video bio "Write a bio"
   > "Leave it mysterious" -> bio_mystery
 
 branch bio_funny "Bio: funny"
-  do ProfileTone = "funny"
+  do ProfileTone = "Bio_Funny"
   else -> prompt
 branch bio_honest "Bio: honest"
-  do ProfileTone = "honest"
+  do ProfileTone = "Bio_Honest"
   else -> prompt
 branch bio_mystery "Bio: mysterious"
-  do ProfileTone = "mystery"
+  do ProfileTone = "Bio_Mystery"
   else -> prompt
 
 video prompt "Answer a prompt"
@@ -92,6 +92,8 @@ video profile_done "Profile live"
   file Profile_Done
   at 0.5 Achievement 1
   at 0.6 analytics "ProfileComplete"
+  at 0.7 analytics $ProfilePhoto
+  at 0.8 analytics $ProfileTone
   at 1 "Open Call Pop Up Harlan"
   at 9 "Close Call Pop Up Harlan"
   default -> matches

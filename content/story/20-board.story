@@ -25,7 +25,7 @@ video planner "Date planner"
   param Progress $DatesDone
   at 1 Tutorial_Skip
   randomize
-  > "Greer: climbing at the quarry" -> go_greer if Tried_Greer == false
+  > "Greer: climbing at the quarry" -> go_greer if Tried_Greer != true
   > "Anselm: the museum after dark" -> go_anselm if Tried_Anselm == false
   > "Marisol: coffee on the harbour" -> go_marisol if Tried_Marisol == false
   > "Odette: the secondhand bookshop" -> go_odette if Tried_Odette == false

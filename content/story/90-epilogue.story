@@ -77,7 +77,7 @@ branch ep_decisive_award "Achievement: took a side"
   else -> ep_verdict
 
 branch ep_verdict "Who was right?"
-  if LenkaTips == $HarlanTips -> credits
+  if LenkaTips == $HarlanTips and TipsMargin == 0 -> credits
   if LenkaTips > $HarlanTips -> verdict_lenka
   if LenkaTips < $HarlanTips -> verdict_harlan
   else -> credits

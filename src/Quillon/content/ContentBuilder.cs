@@ -47,7 +47,8 @@ public sealed class ContentBuilder
         {
             warnings.Add($"{scene.Pos}: scene '{scene.Name}' is not used by the story");
         }
-        if (story.FindVariable(GameData.GALLERY_COUNT_VARIABLE) is not { Type: SourceVariableType.Number })
+        bool hasGallery = story.AllNodes.Any(n => n.Params.Any(p => p.Name == "UI" && p.Value.Text == "SocialMediaGallery"));
+        if (hasGallery && story.FindVariable(GameData.GALLERY_COUNT_VARIABLE) is not { Type: SourceVariableType.Number })
         {
             errors.Add($"the story needs the number variable '{GameData.GALLERY_COUNT_VARIABLE}' (the gallery's like count)");
         }

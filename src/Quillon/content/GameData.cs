@@ -42,7 +42,7 @@ public sealed record GameData
     public static GameData From(StorySource story)
     {
         List<string> Flags(string name) =>
-            story.FlagLists.First(l => l.Name == name).Variables.Select(StableIds.VariableId).ToList();
+            story.FlagLists.FirstOrDefault(l => l.Name == name)?.Variables.Select(StableIds.VariableId).ToList() ?? [];
 
         string Var(string name) => name.Length == 0 ? "" : StableIds.VariableId(name);
 
@@ -92,7 +92,7 @@ public sealed record GameData
                 ["LocIdStartNewGameWarning"] = "NewGame_Warning",
                 ["LocIdDeleteProgressWarning"] = "Options_DeleteProgressWarning",
             },
-            GalleryCountVariable = StableIds.VariableId(GALLERY_COUNT_VARIABLE),
+            GalleryCountVariable = story.FindVariable(GALLERY_COUNT_VARIABLE) != null ? StableIds.VariableId(GALLERY_COUNT_VARIABLE) : "",
         };
     }
 }

@@ -192,10 +192,6 @@ public static class StorySourceValidator
                 }
             }
         }
-        foreach (var name in StoryVocabulary.FlagLists.Keys.Where(n => story.FlagLists.All(l => l.Name != n)))
-        {
-            errors.Add($"flag list '{name}' is missing");
-        }
 
         foreach (var character in story.Characters)
         {
