@@ -102,7 +102,8 @@ public static class SceneFilterGraph
         }
 
         // Title, underline and place; the title fades in unless the scene loops.
-        string titleAlpha = scene.Loop ? "1" : "min(1,t/0.6)";
+        // Rolling credits take the screen over: the title fades out before they reach it.
+        string titleAlpha = scene.Loop ? "1" : scene.Motif == "credits" ? "if(lt(t,0.6),t/0.6,clip(1-(t-3)/1.5,0,1))" : "min(1,t/0.6)";
         f.Add(DrawText(fonts.Bold, WriteText(workDir, "title", scene.Title), 76, ink, "(w-text_w)/2", "140",
             $"alpha='{titleAlpha}':shadowx=3:shadowy=3:shadowcolor=black@0.35"));
         f.Add($"drawbox=x={(WIDTH - 360) / 2}:y=245:w=360:h=6:color={accent}:t=fill");

@@ -16,7 +16,7 @@ public sealed record RenderedScene(string Name, string Hash, double Length, List
 public sealed class SceneRenderer
 {
     /// <summary>Raise when the picture or sound a scene turns into changes, so every scene renders again.</summary>
-    public const string RENDERER_VERSION = "scene-renderer-3";
+    public const string RENDERER_VERSION = "scene-renderer-4";
 
     private readonly IToolRunner _Tools;
     private readonly SceneFonts _Fonts;
