@@ -1,5 +1,6 @@
 using System.CommandLine;
 using Quillon.Localization;
+using Quillon.Skein;
 
 namespace Quillon.App.Commands;
 
@@ -27,7 +28,7 @@ public sealed class LocCommands : ICommandProvider
         try
         {
             var file = LocalizationFile.Load(tablePath);
-            var needs = storyPath == null ? null : StoryLocalizationNeedsReader.Read(storyPath);
+            var needs = storyPath == null ? null : StoryLocalizationNeeds.FromDocument(StoryDocumentJson.Load(storyPath));
             if (subtitleFolder != null && !Directory.Exists(subtitleFolder))
             {
                 errors.WriteLine("loc check: no subtitle folder " + subtitleFolder);
@@ -50,7 +51,7 @@ public sealed class LocCommands : ICommandProvider
             output.WriteLine(findings.Count == 0 ? "Nothing missing." : findings.Count + " missing in all.");
             return findings.Count == 0 ? 0 : 1;
         }
-        catch (LocalizationFormatException e)
+        catch (Exception e) when (e is LocalizationFormatException or StoryFormatException)
         {
             errors.WriteLine("loc check: " + e.Message);
             return 2;

@@ -1,4 +1,6 @@
+using System.Globalization;
 using System.IO.Compression;
+using Quillon.Skein;
 
 namespace Quillon.Localization;
 
@@ -18,6 +20,34 @@ public sealed class StoryLocalizationNeeds
     public List<StoryChoiceText> Choices { get; } = new();
 
     public List<StoryVideo> Videos { get; } = new();
+
+    /// <summary>
+    /// The choice text ids ("choice" + the link's number, for links numbered other than -1) and
+    /// the video names of a story document, chapter by chapter in stored order.
+    /// </summary>
+    public static StoryLocalizationNeeds FromDocument(Document document)
+    {
+        ArgumentNullException.ThrowIfNull(document);
+        var needs = new StoryLocalizationNeeds();
+        foreach (var chapter in document._Chapters ?? [])
+        {
+            foreach (var link in chapter._Links ?? [])
+            {
+                if (link.LocalizationId != -1)
+                {
+                    needs.Choices.Add(new StoryChoiceText("choice" + link.LocalizationId.ToString(CultureInfo.InvariantCulture), "chapter " + chapter.Id + ", link " + link.Id));
+                }
+            }
+            foreach (var node in chapter._Nodes ?? [])
+            {
+                if (!string.IsNullOrEmpty(node.VideoFile))
+                {
+                    needs.Videos.Add(new StoryVideo(BareVideoName(node.VideoFile), "chapter " + chapter.Id + ", node " + node.Id));
+                }
+            }
+        }
+        return needs;
+    }
 
     /// <summary>The bare name of a node's video file: its file name without folders (either slash) and extension.</summary>
     public static string BareVideoName(string videoFile)

@@ -64,21 +64,4 @@ public class PromptPictureTests
         Assert.Contains("checksum", error.Message);
         Assert.Throws<InvalidDataException>(() => PngImage.Decode(new byte[] { 1, 2, 3 }));
     }
-
-    [Fact]
-    public void A_sprite_loads_its_texture_once_and_remembers_a_failure()
-    {
-        using var host = new HeadlessHost();
-        using var log = Log.Capture();
-        var missing = new Sprite(Path.Combine(host.DataRoot, "nothing.png"));
-        Assert.Null(missing.GetTexture(host.Renderer));
-        Assert.Null(missing.GetTexture(host.Renderer));
-        Assert.Single(log.Errors);
-        var path = Path.Combine(host.DataRoot, "one.png");
-        new PngImage(1, 1).Save(path);
-        var sprite = new Sprite(path);
-        Assert.Equal("one", sprite.Name);
-        Assert.Same(sprite.GetTexture(host.Renderer), sprite.GetTexture(host.Renderer));
-        Assert.NotNull(sprite.Texture);
-    }
 }

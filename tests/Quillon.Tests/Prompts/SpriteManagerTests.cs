@@ -30,7 +30,7 @@ public class SpriteManagerTests
         var db = new SpriteDatabase { Name = name, DeviceStyle = style };
         foreach (var (type, overrideName) in entries)
         {
-            db.Entries.Add(new SpriteDatabaseEntry { ControlType = type, Sprite = new Sprite(name + "/" + type + ".png"), OverrideName = overrideName });
+            db.Entries.Add(new SpriteDatabaseEntry { ControlType = type, Sprite = Sprite.FromFile(name + "/" + type + ".png"), OverrideName = overrideName });
         }
         return db;
     }
@@ -84,7 +84,7 @@ public class SpriteManagerTests
             host.Step();
         }
         var sprites = Sprites();
-        Assert.EndsWith(picture, sprites.GetSpriteForAction("Pause")!.Path.Replace('\\', '/'));
+        Assert.EndsWith(picture, sprites.GetSpriteForAction("Pause")!.Path!.Replace('\\', '/'));
         Assert.Equal(name, sprites.GetHandleForAction("Pause"));
     }
 

@@ -58,6 +58,26 @@ internal sealed class RaylibBootstrapRenderer : IRenderer, IDisposable
 
     public void Dispose() => _Video.Dispose();
 
+    public float CanvasScale => _Scale;
+
+    public bool TryGetGlyph(IFont font, int codepoint, out GlyphMetrics metrics)
+    {
+        metrics = default;
+        return false;
+    }
+
+    public void DrawGlyphs(ReadOnlySpan<PlacedGlyph> glyphs, string displayText)
+    {
+    }
+
+    public void DrawTriangleFan(ITexture? texture, ReadOnlySpan<Vector2> positions, ReadOnlySpan<Vector2> uvs, Color color)
+    {
+    }
+
+    public void RequestScreenshot(string path)
+    {
+    }
+
     private Rectangle ToScreen(Rect r) => new(_Offset.X + r.X * _Scale, _Offset.Y + r.Y * _Scale, r.Width * _Scale, r.Height * _Scale);
 
     private static RColor ToRaylib(Color c) => new(

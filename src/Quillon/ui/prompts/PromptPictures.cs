@@ -1,3 +1,5 @@
+using Quillon.Platform;
+
 namespace Quillon.UI;
 
 /// <summary>
@@ -31,7 +33,7 @@ public static class PromptPictures
                 db.Entries.Add(new SpriteDatabaseEntry
                 {
                     ControlType = p.Control,
-                    Sprite = new Sprite(Path.Combine(folder, p.Folder, p.File)),
+                    Sprite = Sprite.FromFile(Path.Combine(folder, p.Folder, p.File)),
                 });
             }
             return db;

@@ -1,0 +1,304 @@
+using System.Diagnostics;
+using System.Globalization;
+using Quillon.Platform;
+using Quillon.Platform.Media;
+using Quillon.Video;
+
+namespace Quillon.App.Bench;
+
+/// <summary>
+/// Plays generated clips back to back through the two-player sequence in the window, paced in
+/// real time, and reports the frame intervals at each cut against the regular ones, the sound to
+/// picture offset after each cut, open-to-ready times, the CPU cost of 1080p playback against
+/// the ffmpeg tool decoding the same clip, and peak memory.
+/// </summary>
+public static class SeamBench
+{
+    private static readonly CultureInfo _Inv = CultureInfo.InvariantCulture;
+
+    public static int Run(int clips, double seconds, string cacheDir)
+    {
+        cacheDir = Path.Combine(cacheDir, seconds.ToString("0.##", _Inv) + "s");
+        var videos = Path.Combine(cacheDir, "Videos");
+        Directory.CreateDirectory(videos);
+        var names = Enumerable.Range(0, clips).Select(i => (i % 2 == 0 ? "c720_" : "c1080_") + i.ToString("D2", _Inv)).ToArray();
+        Console.WriteLine($"Making {clips} clips of {seconds} s (720p and 1080p alternating) in {videos} ...");
+        Parallel.ForEach(names, new ParallelOptions { MaxDegreeOfParallelism = 4 }, name =>
+        {
+            var path = Path.Combine(videos, name + ".mp4");
+            if (!File.Exists(path))
+            {
+                var size = name.StartsWith("c720", StringComparison.Ordinal) ? "1280x720" : "1920x1080";
+                MakeClip(path, size, seconds);
+            }
+        });
+
+        var recorder = new Recorder(names);
+        var host = new DesktopHost(new DesktopHostOptions
+        {
+            Title = "Quillon seam bench",
+            Width = 1280,
+            Height = 720,
+            TargetFps = 60,
+            PersistentDataPath = Path.Combine(cacheDir, "data"),
+            ReadOnlyDataPath = cacheDir,
+        });
+        var exit = host.Run(engine =>
+        {
+            engine.Platform.VideoPlayerFactory = () =>
+            {
+                var output = new EngineAudioStreamOutput(engine.Audio.CreateStream(IAudioStreamOutput.SAMPLE_RATE, IAudioStreamOutput.CHANNELS));
+                var player = new FFmpegVideoPlayer(output);
+                recorder.Outputs[player] = output;
+                return player;
+            };
+            engine.Scenes.Register("Bench", _ =>
+            {
+                var go = engine.CreateObject("Sequence");
+                var v1 = go.AddComponent<VideoTexture>();
+                var v2 = go.AddComponent<VideoTexture>();
+                var seq = go.AddComponent<VideoTextureSequence>();
+                seq.Video1 = v1;
+                seq.Video2 = v2;
+                var screen = engine.CreateObject("Screen").AddComponent<VideoRendererUI>();
+                screen.Source = seq;
+                screen.AutoShow = false;
+                go.AddComponent<BenchDriver>().Recorder = recorder;
+                recorder.Sequence = seq;
+            });
+            engine.Scenes.LoadScene("Bench");
+        });
+        if (exit != 0)
+        {
+            return exit;
+        }
+        recorder.Report(Path.Combine(videos, names.First(n => n.StartsWith("c1080", StringComparison.Ordinal)) + ".mp4"));
+        return 0;
+    }
+
+    private static void MakeClip(string path, string size, double seconds)
+    {
+        var d = seconds.ToString(_Inv);
+        var psi = new ProcessStartInfo("ffmpeg") { RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[]
+        {
+            "-y", "-v", "error", "-f", "lavfi", "-i", $"testsrc2=size={size}:rate=30:duration={d}",
+            "-f", "lavfi", "-i", $"sine=frequency=440:beep_factor=4:duration={d}:sample_rate=48000",
+            "-vf", "scale=out_color_matrix=bt709:out_range=tv", "-c:v", "libx264", "-preset", "veryfast", "-pix_fmt", "yuv420p",
+            "-colorspace", "bt709", "-color_primaries", "bt709", "-color_trc", "bt709", "-c:a", "aac", "-shortest", path + ".tmp.mp4",
+        })
+        {
+            psi.ArgumentList.Add(a);
+        }
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        if (p.ExitCode != 0)
+        {
+            throw new InvalidOperationException("ffmpeg failed: " + err);
+        }
+        File.Move(path + ".tmp.mp4", path, overwrite: true);
+    }
+
+    internal sealed class Recorder(string[] names)
+    {
+        public readonly string[] Names = names;
+        public readonly Dictionary<IVideoPlayer, EngineAudioStreamOutput> Outputs = new();
+        public readonly Stopwatch Clock = Stopwatch.StartNew();
+        public readonly List<(int Clip, long Frame, double Time, double At)> Presented = new();
+        public readonly Dictionary<int, double> OpenedAt = new();
+        public readonly Dictionary<int, double> ReadyAt = new();
+        public readonly Dictionary<int, (double AtFirst, double AtHalf)> AvOffsets = new();
+        public readonly List<(double Wall, TimeSpan Cpu, int Clip)> CpuSamples = new();
+        public VideoTextureSequence Sequence = null!;
+        public long PeakWorkingSet;
+
+        public void Report(string clip1080)
+        {
+            Console.WriteLine();
+            Console.WriteLine("Frame intervals (ms): regular = between pictures of one clip; cut = last picture of a clip to the first of the next.");
+            var regular = new List<double>();
+            var cuts = new List<(int From, double Interval, long LastFrame, long FirstFrame, long Expected)>();
+            var repeatsOrDrops = 0;
+            for (var i = 1; i < Presented.Count; i++)
+            {
+                var a = Presented[i - 1];
+                var b = Presented[i];
+                var ms = (b.At - a.At) * 1000;
+                if (a.Clip == b.Clip)
+                {
+                    regular.Add(ms);
+                    if (b.Frame != a.Frame + 1)
+                    {
+                        repeatsOrDrops++;
+                    }
+                }
+                else
+                {
+                    cuts.Add((a.Clip, ms, a.Frame, b.Frame, 0));
+                }
+            }
+            regular.Sort();
+            double Pct(double p) => regular.Count == 0 ? 0 : regular[(int)Math.Min(regular.Count - 1, p * regular.Count)];
+            Console.WriteLine($"  regular: n={regular.Count} median={Pct(0.5):F1} p95={Pct(0.95):F1} p99={Pct(0.99):F1} max={(regular.Count == 0 ? 0 : regular[^1]):F1}; frames skipped or repeated inside clips: {repeatsOrDrops}");
+            Console.WriteLine("  cut  from -> to          interval  last frame of old  first frame of new  sound minus picture 0.5 s after the cut (shown frame, player clock)");
+            foreach (var c in cuts)
+            {
+                var av = AvOffsets.TryGetValue(c.From + 1, out var o) ? $"{o.AtFirst * 1000:+0;-0} ms, {o.AtHalf * 1000:+0;-0} ms" : "n/a (no running audio clock)";
+                Console.WriteLine($"  {Names[c.From],-8} -> {Names[c.From + 1],-8}  {c.Interval,7:F1}  {c.LastFrame,17}  {c.FirstFrame,18}  {av}");
+            }
+            if (cuts.Count > 0)
+            {
+                Console.WriteLine($"  worst cut interval {cuts.Max(c => c.Interval):F1} ms vs regular p99 {Pct(0.99):F1} ms (one frame = 33.3 ms); new clips starting at a frame other than 0: {cuts.Count(c => c.FirstFrame != 0)}");
+            }
+            var readyTimes = ReadyAt.Where(r => OpenedAt.ContainsKey(r.Key)).Select(r => (r.Value - OpenedAt[r.Key]) * 1000).OrderBy(x => x).ToList();
+            if (readyTimes.Count > 0)
+            {
+                Console.WriteLine($"Open to ready (ms): median {readyTimes[readyTimes.Count / 2]:F1}, max {readyTimes[^1]:F1} over {readyTimes.Count} opens");
+            }
+            // CPU per second of 1080p playback, from samples taken while a 1080p clip was active.
+            double cpu = 0, wall = 0;
+            for (var i = 1; i < CpuSamples.Count; i++)
+            {
+                if (Names[CpuSamples[i].Clip].StartsWith("c1080", StringComparison.Ordinal) && CpuSamples[i].Clip == CpuSamples[i - 1].Clip)
+                {
+                    cpu += (CpuSamples[i].Cpu - CpuSamples[i - 1].Cpu).TotalSeconds;
+                    wall += CpuSamples[i].Wall - CpuSamples[i - 1].Wall;
+                }
+            }
+            var reference = FfmpegCpuPerSecond(clip1080);
+            if (wall > 0)
+            {
+                var ours = cpu / wall;
+                Console.WriteLine($"CPU per second of 1080p30 playback: ours {ours:F3} s (decode, upload and software drawing), ffmpeg -f null {reference:F3} s; ratio {ours / reference:F2}");
+            }
+            var loop = CpuSamples.Zip(CpuSamples.Skip(1), (a, b) => (b.Wall - a.Wall) * 1000).OrderBy(x => x).ToList();
+            if (loop.Count > 0)
+            {
+                Console.WriteLine($"Frame loop (ms): median {loop[loop.Count / 2]:F1}, p95 {loop[(int)(loop.Count * 0.95)]:F1}, max {loop[^1]:F1} over {loop.Count} frames");
+            }
+            Console.WriteLine($"Peak working set: {PeakWorkingSet / (1024.0 * 1024.0):F0} MiB (two players, 1080p and 720p)");
+        }
+
+        private static double FfmpegCpuPerSecond(string clip)
+        {
+            var psi = new ProcessStartInfo("ffmpeg") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (var a in new[] { "-nostats", "-benchmark", "-i", clip, "-f", "null", "-" })
+            {
+                psi.ArgumentList.Add(a);
+            }
+            using var p = Process.Start(psi)!;
+            var text = p.StandardOutput.ReadToEnd() + p.StandardError.ReadToEnd();
+            p.WaitForExit();
+            var m = System.Text.RegularExpressions.Regex.Match(text, @"utime=([0-9.]+)s stime=([0-9.]+)s");
+            if (!m.Success)
+            {
+                return double.NaN;
+            }
+            var cpu = double.Parse(m.Groups[1].Value, _Inv) + double.Parse(m.Groups[2].Value, _Inv);
+            return cpu / GetDuration(clip);
+        }
+
+        private static double GetDuration(string clip)
+        {
+            var psi = new ProcessStartInfo("ffprobe") { UseShellExecute = false, RedirectStandardOutput = true };
+            foreach (var a in new[] { "-v", "error", "-show_entries", "format=duration", "-of", "csv=p=0", clip })
+            {
+                psi.ArgumentList.Add(a);
+            }
+            using var p = Process.Start(psi)!;
+            var text = p.StandardOutput.ReadToEnd().Trim();
+            p.WaitForExit();
+            return double.Parse(text, _Inv);
+        }
+    }
+
+    private sealed class BenchDriver : Component
+    {
+        public Recorder Recorder = null!;
+        private int _Next;
+        private int _Active = -1;
+        private bool _WaitingToCut;
+        private long _LastCounter = -1;
+        private VideoTexture? _LastPlayer;
+        private double _HalfCheckAt = -1;
+        private int _HalfClip = -1;
+
+        protected override void Start()
+        {
+            var seq = Recorder.Sequence;
+            seq.OnReady += _ => Recorder.ReadyAt[_Next - 1] = Recorder.Clock.Elapsed.TotalSeconds;
+            seq.OnFirstFrame += _ =>
+            {
+                _Active++;
+                Queue();
+            };
+            seq.OnFinish += _ =>
+            {
+                if (_Active >= Recorder.Names.Length - 1)
+                {
+                    Engine.Application.Quit();
+                    return;
+                }
+                if (seq.IsReady)
+                {
+                    seq.Play();
+                }
+                else
+                {
+                    _WaitingToCut = true;
+                }
+            };
+            Open(true);
+        }
+
+        private void Open(bool autoPlay)
+        {
+            Recorder.OpenedAt[_Next] = Recorder.Clock.Elapsed.TotalSeconds;
+            Recorder.Sequence.Open(Recorder.Names[_Next++], autoPlay, false, VideoLocation.LocalFile);
+        }
+
+        private void Queue()
+        {
+            if (_Next < Recorder.Names.Length)
+            {
+                Open(false);
+            }
+        }
+
+        protected override void LateUpdate()
+        {
+            var seq = Recorder.Sequence;
+            if (_WaitingToCut && seq.IsReady)
+            {
+                _WaitingToCut = false;
+                seq.Play();
+            }
+            var player = seq.ActivePlayer;
+            var media = player?.Media;
+            var now = Recorder.Clock.Elapsed.TotalSeconds;
+            var clip = player?.Filename == null ? -1 : Array.IndexOf(Recorder.Names, player.Filename);
+            if (clip >= 0 && media?.CurrentFrame is { } frame && (player != _LastPlayer || media.FrameCounter != _LastCounter))
+            {
+                var newClip = player != _LastPlayer;
+                _LastPlayer = player;
+                _LastCounter = media.FrameCounter;
+                Recorder.Presented.Add((clip, frame.Number, frame.Time, now));
+                if (newClip)
+                {
+                    _HalfCheckAt = now + 0.5;
+                    _HalfClip = clip;
+                }
+            }
+            if (_HalfCheckAt > 0 && now >= _HalfCheckAt && clip == _HalfClip && media?.CurrentFrame is { } f2 &&
+                Recorder.Outputs.TryGetValue(media, out var output) && output.IsClockRunning)
+            {
+                _HalfCheckAt = -1;
+                var audio = (double)output.PlayedFrames / IAudioStreamOutput.SAMPLE_RATE;
+                Recorder.AvOffsets[clip] = (audio - f2.Time, audio - media.CurrentTime);
+            }
+            Recorder.CpuSamples.Add((now, Process.GetCurrentProcess().TotalProcessorTime, Math.Max(0, clip)));
+            Recorder.PeakWorkingSet = Math.Max(Recorder.PeakWorkingSet, Environment.WorkingSet);
+        }
+    }
+}
