@@ -133,7 +133,7 @@ public sealed class ContentBuilder
 
         var missing = Quillon.Localization.LocalizationCheck.Check(
             Quillon.Localization.LocalizationFile.Load(_Paths.LocalizationJson),
-            Quillon.Localization.StoryLocalizationNeedsReader.Read(_Paths.StoryJson), _Paths.Subtitles);
+            Quillon.Localization.StoryLocalizationNeeds.FromDocument(Quillon.Skein.StoryDocumentJson.Load(_Paths.StoryJson)), _Paths.Subtitles);
         foreach (var line in Quillon.Localization.LocalizationCheck.Describe(missing))
         {
             _Report("  loc check " + line);
