@@ -32,6 +32,7 @@ video welcome_back "Back again"
 video lenka_intro "Lenka grabs the phone"
   note "No choices: the scene plays out and the story moves on."
   file Lenka_Intro
+  param UI ""
   at 1.5 Tutorial_Skip
   default -> photo
 

@@ -153,9 +153,9 @@ video m3_calls "Two phone calls"
   do Chemistry = 0
   at 0.5 analytics "Date_Marisol_3"
   at 1 "Open Call Pop Up Harlan"
-  at 6.5 "Close Call Pop Up Harlan"
-  at 7 "Open Call Pop Up Lenka"
-  at 12.5 "Close Call Pop Up Lenka"
+  at 7.3 "Close Call Pop Up Harlan"
+  at 8.4 "Open Call Pop Up Lenka"
+  at 14.3 "Close Call Pop Up Lenka"
   default -> m3_rooftop
 
 video m3_rooftop "On the rooftop"

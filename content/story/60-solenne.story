@@ -158,9 +158,9 @@ video s3_calls "Two phone calls"
   do Chemistry = 0
   at 0.5 analytics "Date_Solenne_3"
   at 1 "Open Call Pop Up Harlan"
-  at 6.5 "Close Call Pop Up Harlan"
-  at 7 "Open Call Pop Up Lenka"
-  at 12.5 "Close Call Pop Up Lenka"
+  at 7.3 "Close Call Pop Up Harlan"
+  at 8.4 "Open Call Pop Up Lenka"
+  at 14.3 "Close Call Pop Up Lenka"
   default -> s3_stars
 
 video s3_stars "The observatory"

@@ -151,6 +151,7 @@ public static class StorySourceValidator
                 {
                     CheckEvent(e, node, variables, addError);
                 }
+                CheckPhoneCalls(node, addError);
                 switch (node.Type)
                 {
                     case SourceNodeType.Video:
@@ -342,6 +343,22 @@ public static class StorySourceValidator
         if (node.Type != SourceNodeType.Video && e.Time != 0)
         {
             error(e.Pos, "events of branch, random and end nodes fire at once; write 'event', not 'at'");
+        }
+    }
+
+    /// <summary>
+    /// Both phone calls share one close routine: opening a call less than a second after the
+    /// other call's close abandons that close, and the first call stays on screen.
+    /// </summary>
+    private static void CheckPhoneCalls(SourceNode node, Action<SourcePos, string> error)
+    {
+        foreach (var close in node.Events.Where(e => e.Name.StartsWith("Close Call Pop Up ", StringComparison.Ordinal)))
+        {
+            foreach (var open in node.Events.Where(e => e.Name.StartsWith("Open Call Pop Up ", StringComparison.Ordinal)
+                && e.Time >= close.Time && e.Time < close.Time + 1.0))
+            {
+                error(open.Pos, $"'{open.Name}' comes less than 1 s after '{close.Name}', which then never finishes closing");
+            }
         }
     }
 

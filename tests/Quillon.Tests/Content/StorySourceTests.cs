@@ -88,6 +88,7 @@ public class StorySourceTests
     [InlineData("  > \"x\" -> a\n  window 2", "needs a 'default -> <node>' line")]
     [InlineData("  > \"x\" -> a\n  default -> a", "has choices but no 'window' line")]
     [InlineData("  do Missing = 1\n  default -> a", "unknown variable 'Missing'")]
+    [InlineData("  at 2 \"Close Call Pop Up Harlan\"\n  at 2.5 \"Open Call Pop Up Lenka\"\n  default -> a", "less than 1 s after 'Close Call Pop Up Harlan'")]
     public void Faults_the_game_would_meet_in_play_are_found(string body, string message)
     {
         var text = "start c\nvar Score number 0\nvar Flag bool false\nchapter c \"C\"\nvideo a \"A\"\n  file V\n" + body + "\n";
