@@ -150,6 +150,10 @@ public sealed class ContentBuilder
         expected.AddRange(packs.SelectMany(p => new[] { p, Quillon.Platform.PackManifest.PathFor(p) }));
         var state = new ContentBuildState(ContentStatus.InputsHash(_Paths, environment), expected.Select(p => Path.GetRelativePath(_Paths.Out, p)).ToList());
         await File.WriteAllTextAsync(_Paths.BuildState, JsonSerializer.Serialize(state, new JsonSerializerOptions { WriteIndented = true }), cancel);
+        if (Directory.Exists(_Paths.Work) && !Directory.EnumerateFileSystemEntries(_Paths.Work).Any())
+        {
+            Directory.Delete(_Paths.Work);
+        }
         _Report($"Content built in {clock.Elapsed.TotalSeconds:0.0} s: {_Paths.Out}");
         return 0;
     }
@@ -258,6 +262,14 @@ public sealed class ContentBuilder
 
     private void RemoveStale(SceneSet scenes)
     {
+        if (Directory.Exists(_Paths.Subtitles))
+        {
+            foreach (var file in Directory.GetFiles(_Paths.Subtitles, "*.srt", SearchOption.AllDirectories)
+                .Where(f => scenes.Find(Path.GetFileNameWithoutExtension(f)) == null))
+            {
+                File.Delete(file);
+            }
+        }
         if (!Directory.Exists(_Paths.Videos))
         {
             return;

@@ -121,7 +121,7 @@ public sealed class StorySourceParser
             case "character":
                 EndBlocks();
                 Expect(t, 2, "character <Name>");
-                _Character = new SourceCharacter { Name = Word(t[1]), Pos = _Pos };
+                _Character = new SourceCharacter { Name = FileName(t[1], "a character name"), Pos = _Pos };
                 _Story.Characters.Add(_Character);
                 return;
             case "chapter":
@@ -272,7 +272,7 @@ public sealed class StorySourceParser
                 return;
             case "pack":
                 Expect(t, 2, "pack <pack name>");
-                _Chapter!.Pack = Word(t[1]);
+                _Chapter!.Pack = FileName(t[1], "a pack name");
                 return;
             default:
                 throw new FormatException($"'{t[0].Text}' before the chapter's first node");
@@ -516,6 +516,17 @@ public sealed class StorySourceParser
             throw new FormatException($"expected a name, found quoted text \"{token.Text}\"");
         }
         return token.Text;
+    }
+
+    /// <summary>A name that also names a file of the built folder: letters, digits and '_' only.</summary>
+    private static string FileName(SourceToken token, string what)
+    {
+        var name = Word(token);
+        if (!SceneSourceParser.IsSafeName(name))
+        {
+            throw new FormatException($"{what} may use only letters, digits and '_': '{name}'");
+        }
+        return name;
     }
 
     private static string Quoted(SourceToken token)

@@ -130,6 +130,23 @@ public sealed class ContentBuildTests : IDisposable
     }
 
     [Fact]
+    public async Task Two_builds_from_the_same_sources_give_the_same_bytes()
+    {
+        Assert.Equal(0, await Build());
+        var first = Snapshot(_Paths.Out);
+        Directory.Delete(_Paths.Out, true);
+        Assert.Equal(0, await Build());
+        var second = Snapshot(_Paths.Out);
+        Assert.Equal(first.Keys.Order(), second.Keys.Order());
+        Assert.All(first, f => Assert.True(f.Value == second[f.Key], f.Key));
+        Assert.Contains(Path.Combine("Packs", "Videos.zip"), first.Keys);
+    }
+
+    private static Dictionary<string, string> Snapshot(string folder) =>
+        Directory.GetFiles(folder, "*", SearchOption.AllDirectories)
+            .ToDictionary(f => Path.GetRelativePath(folder, f), ContentBuilder.Sha256File);
+
+    [Fact]
     public async Task A_missing_translation_stops_the_build_before_anything_renders()
     {
         Write("lang/fr/lines.tsv", "Start\tCommencer\n");

@@ -65,6 +65,7 @@ public class StorySourceTests
     [InlineData("video a \"A\"\n  say hello", "unknown node line 'say'")]
     [InlineData("video a \"A\"\n  note \"unclosed", "unclosed quoted text")]
     [InlineData("random a \"A\"\n  weight 1.5 -> a", "a weight is a whole number")]
+    [InlineData("pack ../Videos", "a pack name may use only letters, digits and '_'")]
     public void Bad_lines_are_reported_with_file_and_line(string body, string message)
     {
         var text = "start c\nvar Score number 0\nvar Flag bool false\nchapter c \"C\"\n" + body + "\n";
