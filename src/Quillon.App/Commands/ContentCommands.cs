@@ -18,7 +18,27 @@ public sealed class ContentCommands : ICommandProvider
         {
             var paths = Paths(parse.GetValue(source), parse.GetValue(outDir));
             var builder = new ContentBuilder(paths, new ProcessToolRunner(), new ContentBuildOptions { Jobs = Math.Max(1, parse.GetValue(jobs)) }, Console.WriteLine);
-            return builder.BuildAsync(CancellationToken.None).GetAwaiter().GetResult();
+            using var cancel = new CancellationTokenSource();
+            ConsoleCancelEventHandler stop = (_, e) =>
+            {
+                // Stop the running renders (their half-written files are never used) instead of dying mid-write.
+                e.Cancel = true;
+                cancel.Cancel();
+            };
+            Console.CancelKeyPress += stop;
+            try
+            {
+                return builder.BuildAsync(cancel.Token).GetAwaiter().GetResult();
+            }
+            catch (OperationCanceledException)
+            {
+                Console.Error.WriteLine("content build cancelled; finished scenes are kept");
+                return 130;
+            }
+            finally
+            {
+                Console.CancelKeyPress -= stop;
+            }
         }));
 
         var quiet = new Option<bool>("--quiet") { Description = "Print nothing; answer by the exit code only." };

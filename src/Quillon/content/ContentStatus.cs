@@ -36,7 +36,7 @@ public static class ContentStatus
         string environment = await DescribeEnvironmentAsync(tools, fonts, cancel);
         if (state.InputsHash != InputsHash(paths, environment))
         {
-            return (false, "sources, tools or fonts changed since the last build");
+            return (false, "sources, tools, fonts or the build step changed since the last build");
         }
         var missing = state.Outputs.FirstOrDefault(o => !File.Exists(Path.Combine(paths.Out, o)));
         return missing != null ? (false, $"'{missing}' is missing") : (true, "the content is up to date");
@@ -65,7 +65,9 @@ public static class ContentStatus
     public static string InputsHash(ContentPaths paths, string environment)
     {
         using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        sha.AppendData(Encoding.UTF8.GetBytes(SceneRenderer.RENDERER_VERSION + "\n" + environment));
+        // The build's own code: a changed build step makes the outputs stale (scenes keep their own cache keys).
+        var tool = typeof(ContentStatus).Assembly.ManifestModule.ModuleVersionId;
+        sha.AppendData(Encoding.UTF8.GetBytes(SceneRenderer.RENDERER_VERSION + "\n" + tool + "\n" + environment));
         foreach (var folder in new[] { paths.Story, paths.Scenes, paths.Lang })
         {
             if (!Directory.Exists(folder))

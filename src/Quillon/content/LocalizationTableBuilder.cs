@@ -20,7 +20,7 @@ public static class LocalizationTableBuilder
         foreach (var key in english.Ui.Keys)
         {
             table.Keys.Add(key);
-            table.Context.Add("");
+            table.Context.Add(english.Context.GetValueOrDefault(key) ?? "");
         }
         var choices = StableIds.ChoiceNumbers(story);
         foreach (var (text, number) in choices.OrderBy(c => c.Value))

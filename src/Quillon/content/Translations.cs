@@ -17,13 +17,16 @@ public sealed class LanguageTexts
     public Dictionary<string, string> Ui { get; } = new(StringComparer.Ordinal);
     public Dictionary<string, string> Lines { get; } = new(StringComparer.Ordinal);
 
+    /// <summary>For each text id of ui.tsv, the comment line above its group: a note for translators.</summary>
+    public Dictionary<string, string> Context { get; } = new(StringComparer.Ordinal);
+
     public static LanguageTexts Load(string langFolder, ContentLanguage language)
     {
         var texts = new LanguageTexts { Language = language };
         var errors = new List<string>();
         string folder = Path.Combine(langFolder, language.Id);
-        ReadTsv(Path.Combine(folder, "ui.tsv"), texts.Ui, errors, required: true);
-        ReadTsv(Path.Combine(folder, "lines.tsv"), texts.Lines, errors, required: language.Id != "en");
+        ReadTsv(Path.Combine(folder, "ui.tsv"), texts.Ui, errors, required: true, texts.Context);
+        ReadTsv(Path.Combine(folder, "lines.tsv"), texts.Lines, errors, required: language.Id != "en", null);
         if (errors.Count > 0)
         {
             throw new ContentException(errors);
@@ -60,7 +63,7 @@ public sealed class LanguageTexts
         return list;
     }
 
-    private static void ReadTsv(string file, Dictionary<string, string> into, List<string> errors, bool required)
+    private static void ReadTsv(string file, Dictionary<string, string> into, List<string> errors, bool required, Dictionary<string, string>? context)
     {
         if (!File.Exists(file))
         {
@@ -72,10 +75,13 @@ public sealed class LanguageTexts
         }
         var lines = File.ReadAllLines(file, Encoding.UTF8);
         string name = Path.GetRelativePath(Path.GetDirectoryName(Path.GetDirectoryName(file)!)!, file);
+        string note = "";
         for (int n = 0; n < lines.Length; n++)
         {
             if (SourceLexer.IsComment(lines[n]))
             {
+                var comment = lines[n].Trim();
+                note = comment.Length > 1 ? comment[1..].Trim() : "";
                 continue;
             }
             var cells = lines[n].Split('\t');
@@ -89,6 +95,7 @@ public sealed class LanguageTexts
             {
                 errors.Add($"{name}:{n + 1}: '{key}' is given twice");
             }
+            context?.TryAdd(key, note);
         }
     }
 }

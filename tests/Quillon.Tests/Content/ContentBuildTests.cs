@@ -119,7 +119,7 @@ public sealed class ContentBuildTests : IDisposable
         Assert.Equal(0, await Build());
         Assert.Contains("Rendering 0 of 2 scenes (2 up to date) with 2 jobs", _Report);
         Write("scenes/main.scenes", File.ReadAllText(Path.Combine(_Paths.Scenes, "main.scenes")).Replace("place \"A test\"", "place \"Another test\"", StringComparison.Ordinal));
-        Assert.Equal((false, "sources, tools or fonts changed since the last build"), await Status());
+        Assert.Equal((false, "sources, tools, fonts or the build step changed since the last build"), await Status());
         Assert.Equal(0, await Build());
         Assert.Contains("Rendering 1 of 2 scenes (1 up to date) with 2 jobs", _Report);
         Assert.Equal(before, File.ReadAllBytes(_Paths.Video("MainMenu")));
