@@ -126,7 +126,8 @@ public sealed class ContentBuilder
         outputs.CopyFont();
         outputs.WriteLocalization(sources.Story, sources.Languages);
         await outputs.WritePortraitsAsync(sources.Story, cancel);
-        outputs.WriteConfiguration(sources.Story);
+        await outputs.WritePicturesAsync(sources.Scenes, cancel);
+        outputs.WriteConfiguration(sources.Story, sources.Scenes);
 
         _Report("Writing packs");
         var packs = outputs.WritePacks(sources.Story, sources.Scenes, sources.Languages);
@@ -147,6 +148,7 @@ public sealed class ContentBuilder
         expected.Add(_Paths.StoryJson);
         expected.AddRange([outputs.FontPath, outputs.FontLicensePath, _Paths.LocalizationJson, _Paths.StreamingInstallJson, _Paths.GameDataJson]);
         expected.AddRange(sources.Story.Characters.Select(c => outputs.Portrait(c.Name)));
+        expected.AddRange(sources.Scenes.Pictures.Select(p => outputs.Picture(p.Name)));
         expected.AddRange(packs.SelectMany(p => new[] { p, Quillon.Platform.PackManifest.PathFor(p) }));
         var state = new ContentBuildState(ContentStatus.InputsHash(_Paths, environment), expected.Select(p => Path.GetRelativePath(_Paths.Out, p)).ToList());
         await File.WriteAllTextAsync(_Paths.BuildState, JsonSerializer.Serialize(state, new JsonSerializerOptions { WriteIndented = true }), cancel);

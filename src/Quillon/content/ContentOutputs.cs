@@ -60,10 +60,10 @@ public sealed class ContentOutputs
         _Report($"  localisation table: {table.Keys.Count} texts in {table.Languages.Count} languages");
     }
 
-    public void WriteConfiguration(StorySource story)
+    public void WriteConfiguration(StorySource story, SceneSet scenes)
     {
         ContentBuilder.WriteIfChanged(_Paths.StreamingInstallJson, JsonSerializer.Serialize(PackPlan.Chapters(story), _Json) + "\n");
-        ContentBuilder.WriteIfChanged(_Paths.GameDataJson, JsonSerializer.Serialize(GameData.From(story), _Json) + "\n");
+        ContentBuilder.WriteIfChanged(_Paths.GameDataJson, JsonSerializer.Serialize(GameData.From(story, scenes), _Json) + "\n");
     }
 
     /// <summary>A 256x256 card per statistics character: the initial on the character's tint.</summary>
@@ -71,31 +71,49 @@ public sealed class ContentOutputs
     {
         foreach (var c in story.Characters)
         {
-            string file = Portrait(c.Name);
-            string stamp = file + ".sha256";
             string key = Hash($"portrait-1\n{c.Name}\n{string.Join(",", c.Tint.Select(t => t.ToString("0.###", CultureInfo.InvariantCulture)))}\n{ContentBuilder.Sha256File(_Fonts.Bold)}");
-            if (File.Exists(file) && File.Exists(stamp) && File.ReadAllText(stamp) == key)
-            {
-                continue;
-            }
-            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-            string work = Path.Combine(_Paths.Work, "portrait-" + c.Name);
-            Directory.CreateDirectory(work);
-            string initial = Path.Combine(work, "initial.txt");
-            await File.WriteAllTextAsync(initial, c.Name[..1], new UTF8Encoding(false), cancel);
             string color = "0x" + string.Concat(c.Tint.Take(3).Select(v => ((int)Math.Round(Math.Clamp(v, 0, 1) * 255)).ToString("x2", CultureInfo.InvariantCulture)));
-            var result = await _Tools.RunAsync("ffmpeg",
-                ["-hide_banner", "-nostdin", "-y", "-loglevel", "error", "-f", "lavfi", "-i", $"color=c={color}:s=256x256:d=1",
-                 "-vf", $"drawtext=fontfile={SceneFilterGraph.Quote(_Fonts.Bold)}:textfile={SceneFilterGraph.Quote(initial)}:fontsize=150:fontcolor=white:x=(w-text_w)/2:y=(h-text_h)/2,drawbox=x=8:y=8:w=240:h=240:color=white@0.8:t=6",
-                 "-frames:v", "1", "-fflags", "+bitexact", "-flags", "+bitexact", file],
-                null, cancel);
-            if (result.ExitCode != 0)
-            {
-                throw new ContentException($"{c.Pos}: ffmpeg could not draw the portrait of {c.Name}: {result.Error.Trim()}");
-            }
-            await File.WriteAllTextAsync(stamp, key, cancel);
-            Directory.Delete(work, true);
+            await DrawCardAsync(Portrait(c.Name), key, color, 256, c.Name[..1], _Fonts.Bold, 150, "white", "drawbox=x=8:y=8:w=240:h=240:color=white@0.8:t=6", c.Pos, cancel);
         }
+    }
+
+    public string Picture(string name) => Path.Combine(_Paths.Out, "Pictures", name + ".png");
+
+    /// <summary>The pictures of the scene descriptions (320x320): a glyph on a colour with a thin frame.</summary>
+    public async Task WritePicturesAsync(SceneSet scenes, CancellationToken cancel)
+    {
+        foreach (var p in scenes.Pictures)
+        {
+            string file = Picture(p.Name);
+            string ink = "0x" + p.Ink[1..];
+            string key = Hash($"picture-1\n{p.Name}\n{p.Background}\n{p.Ink}\n{p.Glyph}\n{ContentBuilder.Sha256File(_Fonts.Regular)}");
+            await DrawCardAsync(file, key, "0x" + p.Background[1..], 320, p.Glyph, _Fonts.Regular, 190, ink, $"drawbox=x=10:y=10:w=300:h=300:color={ink}@0.5:t=4", p.Pos, cancel);
+        }
+    }
+
+    private async Task DrawCardAsync(string file, string key, string background, int size, string text, string font, int fontSize, string ink, string frame, SourcePos pos, CancellationToken cancel)
+    {
+        string stamp = file + ".sha256";
+        if (File.Exists(file) && File.Exists(stamp) && File.ReadAllText(stamp) == key)
+        {
+            return;
+        }
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        string work = Path.Combine(_Paths.Work, "card-" + Path.GetFileNameWithoutExtension(file));
+        Directory.CreateDirectory(work);
+        string textFile = Path.Combine(work, "text.txt");
+        await File.WriteAllTextAsync(textFile, text, new UTF8Encoding(false), cancel);
+        var result = await _Tools.RunAsync("ffmpeg",
+            ["-hide_banner", "-nostdin", "-y", "-loglevel", "error", "-f", "lavfi", "-i", $"color=c={background}:s={size}x{size}:d=1",
+             "-vf", $"drawtext=fontfile={SceneFilterGraph.Quote(font)}:textfile={SceneFilterGraph.Quote(textFile)}:fontsize={fontSize}:fontcolor={ink}:x=(w-text_w)/2:y=(h-text_h)/2,{frame}",
+             "-frames:v", "1", "-fflags", "+bitexact", "-flags", "+bitexact", file],
+            null, cancel);
+        if (result.ExitCode != 0)
+        {
+            throw new ContentException($"{pos}: ffmpeg could not draw {Path.GetFileName(file)}: {result.Error.Trim()}");
+        }
+        await File.WriteAllTextAsync(stamp, key, cancel);
+        Directory.Delete(work, true);
     }
 
     /// <summary>Writes the video packs and the subtitle pack; a pack whose files are unchanged is kept.</summary>

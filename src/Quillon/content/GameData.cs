@@ -39,7 +39,12 @@ public sealed record GameData
 
     public const string GALLERY_COUNT_VARIABLE = "SolenneLikes";
 
-    public static GameData From(StorySource story)
+    /// <summary>The social-media gallery's photos, in button order (pictures named "Gallery_...").</summary>
+    public required List<string> GalleryPictures { get; init; }
+
+    public const string GALLERY_PREFIX = "Gallery_";
+
+    public static GameData From(StorySource story, SceneSet? scenes = null)
     {
         List<string> Flags(string name) =>
             story.FlagLists.FirstOrDefault(l => l.Name == name)?.Variables.Select(StableIds.VariableId).ToList() ?? [];
@@ -92,6 +97,7 @@ public sealed record GameData
                 ["LocIdStartNewGameWarning"] = "NewGame_Warning",
                 ["LocIdDeleteProgressWarning"] = "Options_DeleteProgressWarning",
             },
+            GalleryPictures = scenes?.Pictures.Where(p => p.Name.StartsWith(GALLERY_PREFIX, StringComparison.Ordinal)).Select(p => $"Pictures/{p.Name}.png").ToList() ?? [],
             GalleryCountVariable = story.FindVariable(GALLERY_COUNT_VARIABLE) != null ? StableIds.VariableId(GALLERY_COUNT_VARIABLE) : "",
         };
     }

@@ -29,9 +29,13 @@ public sealed class SceneSource
     public StringBuilder Text { get; } = new();
 }
 
+/// <summary>A square picture for the game's panels: a glyph on a colour (social-media gallery photos).</summary>
+public sealed record ScenePicture(string Name, string Background, string Ink, string Glyph, SourcePos Pos);
+
 public sealed class SceneSet
 {
     public Dictionary<string, SceneVoice> Voices { get; } = new(StringComparer.Ordinal);
+    public List<ScenePicture> Pictures { get; } = [];
     public List<SceneSource> Scenes { get; } = [];
 
     public SceneSource? Find(string name) => Scenes.Find(s => s.Name == name);
@@ -150,6 +154,18 @@ public static class SceneSourceParser
                         {
                             throw new FormatException($"voice for '{t[1].Text}' given twice");
                         }
+                        scene = null;
+                        continue;
+                    case "picture":
+                        if (t.Count != 5 || !IsSafeName(t[1].Text) || !IsColor(t[2].Text) || !IsColor(t[3].Text) || !t[4].Quoted || t[4].Text.Length == 0)
+                        {
+                            throw new FormatException("picture <Name> #background #ink \"<glyph>\"");
+                        }
+                        if (set.Pictures.Any(p => p.Name == t[1].Text))
+                        {
+                            throw new FormatException($"picture '{t[1].Text}' is described twice");
+                        }
+                        set.Pictures.Add(new ScenePicture(t[1].Text, t[2].Text, t[3].Text, t[4].Text, pos));
                         scene = null;
                         continue;
                     case "scene":
