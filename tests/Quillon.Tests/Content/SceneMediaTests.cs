@@ -41,6 +41,7 @@ public class SceneMediaTests
     [InlineData("scene A \"A\"\n  length 8\n  motif fireworks", "motif <")]
     [InlineData("scene A \"A\"\n  length 8\n  colors red blue", "colors #rrggbb #rrggbb")]
     [InlineData("voice B -x 160 50", "is not a voice name")]
+    [InlineData("picture P red #ffffff \"x\"", "picture <Name> #background #ink")]
     public void Bad_scene_descriptions_are_refused(string text, string message)
     {
         var e = Assert.Throws<ContentException>(() => SceneSourceParser.ParseText("s.scenes", "voice A en 160 50\n" + text + "\n"));
