@@ -93,12 +93,14 @@ public sealed class ContentOutputs
 
     private async Task DrawCardAsync(string file, string key, string background, int size, string text, string font, int fontSize, string ink, string frame, SourcePos pos, CancellationToken cancel)
     {
-        string stamp = file + ".sha256";
+        // The key of the inputs a card was drawn from, kept out of the folders the game reads.
+        string stamp = Path.Combine(_Paths.Out, ".stamps", Path.GetFileName(Path.GetDirectoryName(file)) + "-" + Path.GetFileNameWithoutExtension(file) + ".sha256");
         if (File.Exists(file) && File.Exists(stamp) && File.ReadAllText(stamp) == key)
         {
             return;
         }
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        Directory.CreateDirectory(Path.GetDirectoryName(stamp)!);
         string work = Path.Combine(_Paths.Work, "card-" + Path.GetFileNameWithoutExtension(file));
         Directory.CreateDirectory(work);
         string textFile = Path.Combine(work, "text.txt");
