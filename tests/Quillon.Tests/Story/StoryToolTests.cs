@@ -35,7 +35,7 @@ public class StoryToolTests
         { CheckSeverity.Warning, "one", "try_a", "branch/random/end nodes may loop without a Video node (try_a -> try_b -> try_a); a move that keeps looping stops with \"Reached infinite loop\"" },
         { CheckSeverity.Warning, "one", "island", "the node cannot be reached from the chapter's start node" },
         { CheckSeverity.Warning, "one", null, "link 'l_orphan' (Orphan) belongs to no node" },
-        { CheckSeverity.Warning, null, null, "variable 'Unread' (00000000-0000-4000-8000-000000000032) is never read by a condition, action, event or parameter" },
+        { CheckSeverity.Warning, null, null, "variable 'Unread' (00000000-0000-4000-8000-000000000032) is never read by the story (no condition, action, event or parameter uses it); only the game may read it" },
         { CheckSeverity.Warning, null, null, "variable 'Odd' has the id 'not-a-guid', not a lower-case GUID" },
     };
 

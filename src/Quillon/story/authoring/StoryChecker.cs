@@ -143,7 +143,7 @@ public sealed partial class StoryChecker
         {
             if (!_ReadVariables.Contains(variable.Id))
             {
-                Warn(null, null, $"variable '{variable.Name}' ({variable.Id}) is never read by a condition, action, event or parameter");
+                Warn(null, null, $"variable '{variable.Name}' ({variable.Id}) is never read by the story (no condition, action, event or parameter uses it); only the game may read it");
             }
         }
     }
@@ -312,17 +312,12 @@ public sealed partial class StoryChecker
 
     private void CheckEvents((string Chapter, NodeData Node) at, NodeData node)
     {
-        var names = new HashSet<string>(StringComparer.Ordinal);
         foreach (var evt in node.Events)
         {
             var what = $"event '{evt.Event}'";
             if (string.IsNullOrEmpty(evt.Event))
             {
                 Warn(at, "an event has no name");
-            }
-            else if (!names.Add(evt.Event))
-            {
-                Warn(at, what + " appears twice");
             }
             if (evt.Type == NodeEventType.Variable)
             {
