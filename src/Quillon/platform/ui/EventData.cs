@@ -1,7 +1,16 @@
 using System.Numerics;
-using Quillon.UI;
 
 namespace Quillon.Platform;
+
+/// <summary>Move directions of navigation events.</summary>
+public enum MoveDirection
+{
+    Left = 0,
+    Up = 1,
+    Right = 2,
+    Down = 3,
+    None = 4,
+}
 
 public enum PointerButton
 {
