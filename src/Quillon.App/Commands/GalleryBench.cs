@@ -15,7 +15,7 @@ internal static class GalleryBench
     private const int WARM_UP_FRAMES = 60;
     private const int SWITCH_EVERY = 25;
 
-    public static int Run(int width, int height, int frames, string? dataDir)
+    public static int Run(int width, int height, int frames, string? dataDir, bool multisampling)
     {
         RaylibRenderer? renderer = null;
         GalleryParts? parts = null;
@@ -37,9 +37,10 @@ internal static class GalleryBench
             Width = width,
             Height = height,
             TargetFps = 0,
+            Multisampling = multisampling,
             MaxFrames = WARM_UP_FRAMES + frames,
             PersistentDataPath = dataDir,
-            RendererFactory = () => renderer = new RaylibRenderer { WaitForGpu = Environment.GetEnvironmentVariable("QB_NOGPU") == null },
+            RendererFactory = () => renderer = new RaylibRenderer { WaitForGpu = true },
             InputFactory = r => new RaylibInput(r.ScreenToCanvas),
             AfterFrameDrawn = (frame, _) =>
             {
@@ -89,8 +90,8 @@ internal static class GalleryBench
             return exit == 0 ? 1 : exit;
         }
         var inv = CultureInfo.InvariantCulture;
-        Console.WriteLine(string.Format(inv, "Gallery {0}x{1}: {2} texts, {3} glyphs, {4} frames measured after {5} warm-up frames",
-            width, height, parts!.Texts.Count, glyphs, canvas.Count, WARM_UP_FRAMES));
+        Console.WriteLine(string.Format(inv, "Gallery {0}x{1}, {6}: {2} texts, {3} glyphs, {4} frames measured after {5} warm-up frames",
+            width, height, parts!.Texts.Count, glyphs, canvas.Count, WARM_UP_FRAMES, multisampling ? "4x multisampling" : "no multisampling"));
         Console.WriteLine(string.Format(inv, "  first frame (atlases built): {0:F1} ms", firstFrame * 1000));
         Console.WriteLine("  canvas draw, GPU finished: " + Stats(canvas));
         Console.WriteLine("  whole frame (update, draw, present): " + Stats(whole));

@@ -63,7 +63,9 @@ public sealed partial class RaylibRenderer
                 continue;
             }
             var scale = g.Size * _Scale / f.BaseSize;
-            var pad = f.Padding;
+            // The quad covers the glyph's own box: the atlas padding around it is transparent, so drawing
+            // it only costs fill (text is most of the canvas's blended pixels).
+            var pad = 0;
             var origin = ToScreen(g.Position);
             var x = origin.X + (m.OffsetX - pad) * scale;
             var y = origin.Y + (m.OffsetY - pad) * scale;
