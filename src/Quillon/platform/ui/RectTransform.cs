@@ -193,7 +193,7 @@ public sealed class RectTransform : Component
         return p.X >= r.XMin && p.X < r.XMax && p.Y >= r.YMin && p.Y < r.YMax;
     }
 
-    /// <summary>Distance of the lower-left corner from the anchors' lower-left (min) point.</summary>
+    
     public Vector2 OffsetMin
     {
         get => _AnchoredPosition - _SizeDelta * _Pivot;
@@ -204,7 +204,7 @@ public sealed class RectTransform : Component
         }
     }
 
-    /// <summary>Distance of the max corner from the anchors' max point.</summary>
+    /// <summary>Distance of the bottom-right (max) corner from the anchors' max point.</summary>
     public Vector2 OffsetMax
     {
         get => _AnchoredPosition + _SizeDelta * (Vector2.One - _Pivot);
