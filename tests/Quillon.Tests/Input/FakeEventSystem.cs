@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quillon.Platform;
 using Quillon.UI;
+using MoveDirection = Quillon.UI.MoveDirection;
 
 namespace Quillon.Tests.Input;
 
