@@ -1,7 +1,6 @@
 using System.Numerics;
 using Quillon.Platform;
 using Quillon.UI;
-using MoveDirection = Quillon.UI.MoveDirection;
 
 namespace Quillon.Tests.Input;
 

@@ -2,6 +2,23 @@ using System.Numerics;
 
 namespace Quillon.Platform;
 
+public enum TouchPhase
+{
+    Began = 0,
+    Moved,
+    Stationary,
+    Ended,
+    Canceled,
+}
+
+public enum TouchType
+{
+    Direct = 0,
+    /// <summary>A touch that does not come from the screen (ignored by the UI).</summary>
+    Indirect,
+    Stylus,
+}
+
 /// <summary>One touch of this frame; on the desktop the left mouse button is touch 0.</summary>
 public readonly record struct Touch(int FingerId, Vector2 Position, TouchPhase Phase, TouchType Type = TouchType.Direct);
 
