@@ -9,7 +9,7 @@ public sealed class InputModuleTests : IDisposable
     private const double DT = 1.0 / 64.0;
 
     private readonly HeadlessHost _Host;
-    private readonly FakeEventSystem _Events;
+    private readonly EventSystem _Events;
     private readonly InputModule _Module;
 
     public InputModuleTests()
@@ -17,22 +17,24 @@ public sealed class InputModuleTests : IDisposable
         _Host = InputTestHost.Create(withSprites: true);
         InputSystem.Init();
         var es = _Host.Engine.CreateObject("EventSystem");
+        _Events = es.AddComponent<EventSystem>();
         _Module = es.AddComponent<InputModule>();
-        _Events = es.AddComponent<FakeEventSystem>();
     }
 
     public void Dispose() => _Host.Dispose();
 
     private HeadlessInput Raw => _Host.Input;
 
-    private T Add<T>(string name, Rect? area = null, GameObject? parent = null) where T : Recorder, new()
+    private T Add<T>(string name, Rect? area = null, GameObject? parent = null) where T : RecorderBase, new()
     {
-        var recorder = _Host.Engine.CreateObject(name, parent).AddComponent<T>();
+        var go = _Host.Engine.CreateObject(name, parent);
         if (area is { } a)
         {
-            _Events.Areas.Add((a, recorder.GameObject));
+            // A picture makes the area hit-testable.
+            var image = go.AddComponent<UIImage>();
+            image.RectTransform.SetTopLeft(a.X, a.Y, a.Width, a.Height);
         }
-        return recorder;
+        return go.AddComponent<T>();
     }
 
     private void Step(int frames = 1) => _Host.Step(frames, DT);
@@ -47,7 +49,7 @@ public sealed class InputModuleTests : IDisposable
         Step();
     }
 
-    private static List<int> FrameOffsets(Recorder r, UIEventKind kind)
+    private static List<int> FrameOffsets(RecorderBase r, UIEventKind kind)
     {
         var times = r.Received.Where(e => e.Kind == kind).Select(e => e.Time).ToList();
         return times.Select(t => (int)Math.Round((t - times[0]) / DT)).ToList();
@@ -99,7 +101,7 @@ public sealed class InputModuleTests : IDisposable
     [InlineData(0.3f, 0.3f, MoveDirection.None)]
     public void The_move_direction_takes_the_stronger_axis_and_vertical_wins_a_tie(float x, float y, MoveDirection expected)
     {
-        Assert.Equal(expected, InputModule.DetermineMoveDirection(new Vector2(x, y)));
+        Assert.Equal(expected, InputModule.DetermineMoveDirection(x, y, InputModule.MOVE_DEAD_ZONE));
     }
 
     [Fact]
@@ -158,7 +160,7 @@ public sealed class InputModuleTests : IDisposable
     {
         var first = Add<ControlRecorder>("first");
         var second = Add<ControlRecorder>("second");
-        var plain = Add<Recorder>("not a control");
+        var plain = Add<PlainRecorder>("not a control");
         Select(first);
         Step();
         _Events.SetSelectedGameObject(null, null);
@@ -191,7 +193,7 @@ public sealed class InputModuleTests : IDisposable
         Step();
         Assert.Empty(control.Received);
 
-        control.UseWhen = (kind, _) => kind == UIEventKind.UpdateSelected;
+        control.Uses.Add(UIEventKind.UpdateSelected);
         Select(control);
         Raw.ReleaseKey(Key.Enter);
         Step();
@@ -206,7 +208,7 @@ public sealed class InputModuleTests : IDisposable
     public void A_used_move_stops_the_actions_of_that_frame()
     {
         var control = Add<ControlRecorder>("control");
-        control.UseWhen = (kind, _) => kind == UIEventKind.Move;
+        control.Uses.Add(UIEventKind.Move);
         Select(control);
         Raw.PressKey(Key.Up);
         Raw.PressKey(Key.Enter);
@@ -232,12 +234,12 @@ public sealed class InputModuleTests : IDisposable
         var button = Add<ControlRecorder>("button", new Rect(0, 0, 100, 100));
         Tap(1, new Vector2(50, 50), TouchType.Indirect);
         Assert.Empty(button.Kinds);
-        Assert.Empty(_Module.Pointers);
+        Assert.Equal(0, _Module.TrackedTouchCount);
         Tap(2, new Vector2(50, 50));
         Assert.Equal(
             new[] { UIEventKind.PointerEnter, UIEventKind.PointerDown, UIEventKind.InitializePotentialDrag, UIEventKind.PointerUp, UIEventKind.PointerClick, UIEventKind.PointerExit },
             button.Kinds);
-        Assert.Empty(_Module.Pointers);
+        Assert.Equal(0, _Module.TrackedTouchCount);
     }
 
     [Fact]
@@ -259,10 +261,7 @@ public sealed class InputModuleTests : IDisposable
     public void A_touch_on_a_label_enters_and_leaves_its_button_and_releasing_elsewhere_is_no_click()
     {
         var button = Add<ControlRecorder>("button");
-        var label = Add<Recorder>("label", new Rect(0, 0, 100, 100), button.GameObject);
-        label.Handles.Clear();
-        label.Handles.Add(UIEventKind.PointerEnter);
-        label.Handles.Add(UIEventKind.PointerExit);
+        var label = Add<HoverRecorder>("label", new Rect(0, 0, 100, 100), button.GameObject);
         Raw.BeginTouch(0, new Vector2(50, 50));
         Step();
         Assert.Equal(new[] { UIEventKind.PointerEnter }, label.Kinds);
@@ -281,7 +280,7 @@ public sealed class InputModuleTests : IDisposable
     public void Dragging_past_the_threshold_drags_and_drops_instead_of_clicking()
     {
         var handle = Add<ControlRecorder>("handle", new Rect(0, 0, 100, 100));
-        var target = Add<Recorder>("target", new Rect(300, 0, 100, 100));
+        var target = Add<DropRecorder>("target", new Rect(300, 0, 100, 100));
         Raw.BeginTouch(0, new Vector2(50, 50));
         Step();
         Raw.MoveTouch(0, new Vector2(55, 50));
@@ -305,13 +304,14 @@ public sealed class InputModuleTests : IDisposable
         var selected = Add<ControlRecorder>("selected", new Rect(0, 0, 100, 100));
         var other = Add<ControlRecorder>("other", new Rect(200, 0, 100, 100));
         Select(selected);
-        _Events.Selections.Clear();
         Tap(0, new Vector2(50, 50));
-        Assert.Empty(_Events.Selections);
+        Assert.Same(selected.GameObject, _Events.CurrentSelectedGameObject);
+        Assert.Equal(0, selected.Count(UIEventKind.Deselect));
         Tap(0, new Vector2(250, 50));
-        var (cleared, data) = Assert.Single(_Events.Selections);
-        Assert.Null(cleared);
-        Assert.IsType<UIPointerEventData>(data);
+        Assert.Null(_Events.CurrentSelectedGameObject);
+        var deselect = Assert.Single(selected.Received, e => e.Kind == UIEventKind.Deselect);
+        Assert.IsType<PointerEventData>(deselect.Data);
+        Assert.Equal(1, other.Count(UIEventKind.PointerClick));
     }
 
     [Fact]

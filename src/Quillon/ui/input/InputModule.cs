@@ -4,14 +4,28 @@ using Quillon.Platform;
 namespace Quillon.UI;
 
 /// <summary>
+/// Marks a component that receives Submit, Cancel and Restore when its object was selected last
+/// (controls and panels). The input module remembers the last selected object carrying one.
+/// </summary>
+public interface IUIActionReceiver
+{
+}
+
+/// <summary>
 /// The UI event system's input module: turns the input actions into navigation moves (with key
 /// repeat), Submit, Cancel and Restore for the control or panel selected last, and runs the touch
-/// press, click and drag protocol. The event system on the same object calls
-/// <see cref="UpdateModule"/> and then <see cref="Process"/> once per frame while this module is
-/// its active one. Mouse input is not turned into UI events (the host may deliver the mouse as a touch).
+/// press, click and drag protocol over the host's touch list. The event system on the same object
+/// calls <see cref="UpdateModule"/> and then <see cref="Process"/> once per frame while this module
+/// is its active one. Mouse input is not turned into UI events (the host delivers the mouse as a touch).
 /// </summary>
-public sealed partial class InputModule : Component
+public sealed partial class InputModule : PointerInputModule
 {
+    /// <summary>Distance from the centre beyond which a navigation move has a direction.</summary>
+    public const float MOVE_DEAD_ZONE = 0.5f;
+
+    /// <summary>Two presses of the same object closer than this (real seconds) count as a double click.</summary>
+    public const double DOUBLE_CLICK_TIME = 0.3;
+
     /// <summary>Axis magnitudes up to this do not count as pushed.</summary>
     public float AnalogMoveThreshold = 0.5f;
 
@@ -47,26 +61,17 @@ public sealed partial class InputModule : Component
     /// <summary>The last selected object that carries a control or a panel; the UI actions go there.</summary>
     public GameObject? LastActiveObject;
 
-    /// <summary>Distance from the centre beyond which a navigation move has a direction.</summary>
-    public const float MOVE_DEAD_ZONE = 0.5f;
-
-    private readonly UIEventData _EventData = new();
-    private IUIEventSystem? _EventSystem;
-
-    /// <summary>The event system this module serves: the one on its object unless set.</summary>
-    public IUIEventSystem? EventSystem
-    {
-        get => _EventSystem ??= GetComponent<IUIEventSystem>();
-        set => _EventSystem = value;
-    }
+    // Last press per touch id, kept after the touch's record is dropped so that taps can be counted.
+    private readonly Dictionary<int, (GameObject? Pressed, double Time, int Count)> _LastPresses = new();
 
     private double Now => Engine.Time.RealTime;
 
-    /// <summary>The module can always run.</summary>
-    public bool IsModuleSupported() => true;
+    /// <summary>The number of touches whose records are kept (pressed and not yet released).</summary>
+    public int TrackedTouchCount => PointerData.Count;
 
-    /// <summary>The module always asks to be the active one.</summary>
-    public bool ShouldActivateModule() => Enabled && GameObject.ActiveInHierarchy;
+    public override bool IsModuleSupported() => true;
+
+    public override bool ShouldActivateModule() => true;
 
     protected override void Awake()
     {
@@ -80,9 +85,9 @@ public sealed partial class InputModule : Component
         Direction.Update(RawDirection(device), Engine.Time.RealDelta);
     }
 
-    /// <summary>Called by the event system when this module becomes its active one.</summary>
-    public void ActivateModule()
+    public override void ActivateModule()
     {
+        base.ActivateModule();
         var mouse = Engine.Input.MousePosition;
         ThisMousePosition = new Vector3(mouse, 0f);
         LastMousePosition = ThisMousePosition;
@@ -95,18 +100,7 @@ public sealed partial class InputModule : Component
         eventSystem.SetSelectedGameObject(toSelect, GetBaseEventData());
     }
 
-    /// <summary>Called by the event system when another module takes over: hovered objects are left.</summary>
-    public void DeactivateModule()
-    {
-        foreach (var record in _Pointers.Values.ToArray())
-        {
-            HandlePointerExitAndEnter(record, null);
-        }
-        _Pointers.Clear();
-    }
-
-    /// <summary>Reads the input for this frame (before <see cref="Process"/>).</summary>
-    public void UpdateModule()
+    public override void UpdateModule()
     {
         var now = Now;
         LastVectorState = ThisVectorState;
@@ -143,14 +137,13 @@ public sealed partial class InputModule : Component
         ThisMousePosition = new Vector3(Engine.Input.MousePosition, 0f);
 
         var selected = EventSystem?.CurrentSelectedGameObject;
-        if (selected != null && CarriesActionReceiver(selected))
+        if (selected != null && selected.GetComponent<IUIActionReceiver>() != null)
         {
             LastActiveObject = selected;
         }
     }
 
-    /// <summary>Sends this frame's events (after <see cref="UpdateModule"/>).</summary>
-    public void Process()
+    public override void Process()
     {
         var eventSystem = EventSystem;
         if (eventSystem == null)
@@ -160,36 +153,16 @@ public sealed partial class InputModule : Component
         var usedBySelection = SendUpdateEventToSelectedObject(eventSystem);
         if (eventSystem.SendNavigationEvents && !usedBySelection)
         {
-            var moveUsed = SendMoveEventToLastActiveObject(eventSystem, out var moveSent);
+            var moveUsed = SendMoveEventToLastActiveObject(out var moveSent);
             if (!moveSent || !moveUsed)
             {
-                SendActionEventsToLastActiveObject(eventSystem);
+                SendActionEventsToLastActiveObject();
             }
         }
-        ProcessTouchEvents(eventSystem);
+        ProcessTouchEvents();
     }
 
-    /// <summary>The move direction of an axis: none inside the dead zone, else its stronger axis, vertical on a tie.</summary>
-    public static MoveDirection DetermineMoveDirection(Vector2 axis, float deadZone = MOVE_DEAD_ZONE)
-    {
-        if (axis.LengthSquared() < deadZone * deadZone)
-        {
-            return MoveDirection.None;
-        }
-        if (Math.Abs(axis.X) > Math.Abs(axis.Y))
-        {
-            return axis.X > 0f ? MoveDirection.Right : MoveDirection.Left;
-        }
-        return axis.Y > 0f ? MoveDirection.Up : MoveDirection.Down;
-    }
-
-    private UIEventData GetBaseEventData()
-    {
-        _EventData.Reset();
-        return _EventData;
-    }
-
-    private bool SendUpdateEventToSelectedObject(IUIEventSystem eventSystem)
+    private bool SendUpdateEventToSelectedObject(EventSystem eventSystem)
     {
         var selected = eventSystem.CurrentSelectedGameObject;
         if (selected == null)
@@ -197,11 +170,11 @@ public sealed partial class InputModule : Component
             return false;
         }
         var data = GetBaseEventData();
-        eventSystem.Execute(selected, UIEventKind.UpdateSelected, data);
+        ExecuteEvents.Execute(selected, data, ExecuteEvents.UpdateSelectedHandler);
         return data.Used;
     }
 
-    private bool SendMoveEventToLastActiveObject(IUIEventSystem eventSystem, out bool sent)
+    private bool SendMoveEventToLastActiveObject(out bool sent)
     {
         sent = false;
         if (ThisVectorState == Vector2.Zero)
@@ -214,25 +187,21 @@ public sealed partial class InputModule : Component
         {
             return false;
         }
-        var data = new UIAxisEventData
-        {
-            MoveVector = ThisVectorState,
-            MoveDir = DetermineMoveDirection(ThisVectorState),
-        };
+        var data = GetAxisEventData(ThisVectorState.X, ThisVectorState.Y, MOVE_DEAD_ZONE);
         if (data.MoveDir == MoveDirection.None)
         {
             return false;
         }
         if (IsLive(LastActiveObject))
         {
-            eventSystem.Execute(LastActiveObject!, UIEventKind.Move, data);
+            ExecuteEvents.Execute(LastActiveObject, data, ExecuteEvents.MoveHandler);
             sent = true;
         }
         NextMoveRepeatTime = Math.Max(NextMoveRepeatTime, now + MoveRepeatDelayDuration);
         return data.Used;
     }
 
-    private void SendActionEventsToLastActiveObject(IUIEventSystem eventSystem)
+    private void SendActionEventsToLastActiveObject()
     {
         if (!IsLive(LastActiveObject))
         {
@@ -241,21 +210,104 @@ public sealed partial class InputModule : Component
         var target = LastActiveObject!;
         if (ThisSubmitState && ThisSubmitState != LastSubmitState)
         {
-            eventSystem.Execute(target, UIEventKind.Submit, GetBaseEventData());
+            ExecuteEvents.Execute(target, GetBaseEventData(), ExecuteEvents.SubmitHandler);
         }
         if (ThisCancelState && ThisCancelState != LastCancelState)
         {
-            eventSystem.Execute(target, UIEventKind.Cancel, GetBaseEventData());
+            ExecuteEvents.Execute(target, GetBaseEventData(), ExecuteEvents.CancelHandler);
         }
         if (ThisRestoreState && ThisRestoreState != LastRestoreState)
         {
-            eventSystem.Execute(target, UIEventKind.Restore, GetBaseEventData());
+            ExecuteEvents.Execute(target, GetBaseEventData(), ExecuteEvents.RestoreHandler);
         }
     }
 
-    private static bool IsLive(GameObject? gameObject) => gameObject != null && !gameObject.IsDestroyed;
+    private void ProcessTouchEvents()
+    {
+        foreach (var touch in Engine.Input.Touches)
+        {
+            if (touch.Type == TouchType.Indirect)
+            {
+                continue;
+            }
+            var record = GetTouchPointerEventData(touch, out var pressed, out var released);
+            ProcessTouchPress(record, pressed, released);
+            if (released)
+            {
+                RemovePointerData(record);
+            }
+            else
+            {
+                if (record.IsPointerMoving() || record.IsScrolling())
+                {
+                    ProcessMove(record);
+                }
+                ProcessDrag(record);
+            }
+        }
+    }
 
-    private static bool CarriesActionReceiver(GameObject gameObject) => gameObject.GetComponent<IUIActionReceiver>() != null;
+    private void ProcessTouchPress(PointerEventData data, bool pressed, bool released)
+    {
+        var current = data.PointerCurrentRaycast.GameObject;
+        if (pressed)
+        {
+            data.EligibleForClick = true;
+            data.Delta = Vector2.Zero;
+            data.Dragging = false;
+            data.UseDragThreshold = true;
+            data.PressPosition = data.Position;
+            data.PointerPressRaycast = data.PointerCurrentRaycast;
+            DeselectIfSelectionChanged(current, data);
+            if (data.PointerEnter != current)
+            {
+                HandlePointerExitAndEnter(data, current);
+                data.PointerEnter = current;
+            }
+            var pressObject = ExecuteEvents.ExecuteHierarchy(current, data, ExecuteEvents.PointerDownHandler)
+                ?? ExecuteEvents.GetEventHandler<IPointerClickHandler>(current);
+            var now = Now;
+            var last = _LastPresses.GetValueOrDefault(data.PointerId);
+            data.ClickCount = pressObject != null && pressObject == last.Pressed && now - last.Time < DOUBLE_CLICK_TIME
+                ? last.Count + 1
+                : 1;
+            data.ClickTime = now;
+            _LastPresses[data.PointerId] = (pressObject, now, data.ClickCount);
+            data.PointerPress = pressObject;
+            data.RawPointerPress = current;
+            data.PointerDrag = ExecuteEvents.GetEventHandler<IDragHandler>(current);
+            if (data.PointerDrag != null)
+            {
+                ExecuteEvents.Execute(data.PointerDrag, data, ExecuteEvents.InitializePotentialDragHandler);
+            }
+        }
+        if (released)
+        {
+            ExecuteEvents.Execute(data.PointerPress, data, ExecuteEvents.PointerUpHandler);
+            var clickHandler = ExecuteEvents.GetEventHandler<IPointerClickHandler>(current);
+            if (data.PointerPress != null && data.PointerPress == clickHandler && data.EligibleForClick)
+            {
+                ExecuteEvents.Execute(data.PointerPress, data, ExecuteEvents.PointerClickHandler);
+            }
+            else if (data.PointerDrag != null && data.Dragging)
+            {
+                ExecuteEvents.ExecuteHierarchy(current, data, ExecuteEvents.DropHandler);
+            }
+            data.EligibleForClick = false;
+            data.PointerPress = null;
+            data.RawPointerPress = null;
+            if (data.PointerDrag != null && data.Dragging)
+            {
+                ExecuteEvents.Execute(data.PointerDrag, data, ExecuteEvents.EndDragHandler);
+            }
+            data.Dragging = false;
+            data.PointerDrag = null;
+            // Every object that was entered is left again, not only the innermost handler.
+            HandlePointerExitAndEnter(data, null);
+        }
+    }
+
+    private static bool IsLive(GameObject? gameObject) => gameObject != null && gameObject.IsAlive;
 
     private static Vector2 RawDirection(InputDevice device)
     {
