@@ -6,7 +6,10 @@ cd "$root"
 source scripts/prereqs.sh
 ensure_dotnet
 ensure_packages "${RUNTIME_PACKAGES[@]}" "${CONTENT_PACKAGES[@]}"
-if ./quillon content status --quiet 2>/dev/null; then :; else
-  ./quillon content build
+# Build the demo content when it is missing or older than its sources.
+if ./quillon content --help >/dev/null 2>&1; then
+  if ! ./quillon content status --quiet; then
+    ./quillon content build
+  fi
 fi
 exec ./quillon "$@"

@@ -16,14 +16,31 @@ public static class GameLauncher
             ScreenshotFrame = screenshotFrame > 0 ? screenshotFrame : maxFrames,
             PersistentDataPath = dataDir,
             Version = typeof(GameLauncher).Assembly.GetName().Version?.ToString(3) ?? "1.0.0",
+            ReadOnlyDataPath = ContentFolder(),
+            InputFactory = renderer => new RaylibInput(renderer.ScreenToCanvas),
         });
         return host.Run(engine =>
         {
             var audio = engine.Audio;
             engine.Platform.VideoPlayerFactory = () => new FFmpegVideoPlayer(
                 new EngineAudioStreamOutput(audio.CreateStream(IAudioStreamOutput.SAMPLE_RATE, IAudioStreamOutput.CHANNELS)));
+            GameServices.Register(engine, Path.Combine(AppContext.BaseDirectory, "assets", "prompts"));
             PlaceholderScreen.Register(engine);
             engine.Scenes.LoadScene(engine.Scenes.BuildList[0]);
         });
+    }
+
+    /// <summary>The built content next to the sources (content/build), else the program's own folder.</summary>
+    public static string ContentFolder()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var built = Path.Combine(dir.FullName, "content", "build");
+            if (Directory.Exists(built))
+            {
+                return built;
+            }
+        }
+        return AppContext.BaseDirectory;
     }
 }

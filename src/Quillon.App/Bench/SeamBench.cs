@@ -61,6 +61,7 @@ public static class SeamBench
                 seq.Video1 = v1;
                 seq.Video2 = v2;
                 var screen = engine.CreateObject("Screen").AddComponent<VideoRendererUI>();
+                screen.RectTransform.Stretch();
                 screen.Source = seq;
                 screen.AutoShow = false;
                 go.AddComponent<BenchDriver>().Recorder = recorder;

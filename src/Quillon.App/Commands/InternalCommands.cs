@@ -16,7 +16,14 @@ public sealed class InternalCommands : ICommandProvider
         var cut = new Command("video-cut", "Play clips back to back through the two-player sequence.") { folder, names, shots };
         cut.Hidden = true;
         cut.SetAction(r => PlaySequence(r.GetValue(folder)!, r.GetValue(names)!, r.GetValue(shots)));
-        var group = new Command("internal", "Commands for the test suite.") { cut };
+        var stillFolder = new Argument<string>("folder") { Description = "Folder holding Videos/NAME.mp4." };
+        var stillName = new Argument<string>("name") { Description = "Bare name of the clip." };
+        var shot = new Option<string>("--shot") { Description = "Where to save the screenshot.", Required = true };
+        var brightness = new Option<float>("--brightness") { Description = "Brightness offset (-0.95..1)." };
+        var tint = new Option<string?>("--tint") { Description = "Tint colour r,g,b,a blended over the picture." };
+        var still = new Command("video-still", "Show a clip through the renderer, brightness pass and tint, and save one frame.") { stillFolder, stillName, shot, brightness, tint };
+        still.SetAction(r => ShowStill(r.GetValue(stillFolder)!, r.GetValue(stillName)!, r.GetValue(shot)!, r.GetValue(brightness), r.GetValue(tint)));
+        var group = new Command("internal", "Commands for the test suite.") { cut, still };
         group.Hidden = true;
         yield return group;
     }
@@ -51,6 +58,7 @@ public sealed class InternalCommands : ICommandProvider
                 seq.Video1 = v1;
                 seq.Video2 = v2;
                 var screen = engine.CreateObject("Screen").AddComponent<VideoRendererUI>();
+                screen.RectTransform.Stretch();
                 screen.Source = seq;
                 screen.AutoShow = false;
                 go.AddComponent<CutDriver>().Configure(seq, names, () => finished = true);
@@ -63,6 +71,55 @@ public sealed class InternalCommands : ICommandProvider
                     engine.Application.Quit();
                 }
             };
+        });
+    }
+
+    private static int ShowStill(string folder, string name, string shot, float brightness, string? tint)
+    {
+        var shown = -1;
+        var saved = false;
+        Engine? running = null;
+        var host = new DesktopHost(new DesktopHostOptions
+        {
+            Title = "Quillon video still",
+            PersistentDataPath = Path.Combine(Path.GetTempPath(), "quillon-internal"),
+            ReadOnlyDataPath = Path.GetFullPath(folder),
+            MaxFrames = 60 * 30,
+            AfterFrameDrawn = (frame, save) =>
+            {
+                // A few frames after the first picture, so the pass and the tint are in place.
+                if (shown >= 0 && frame >= shown + 5 && !saved)
+                {
+                    saved = save(shot);
+                    running?.Application.Quit();
+                }
+            },
+        });
+        return host.Run(engine =>
+        {
+            running = engine;
+            engine.Platform.VideoPlayerFactory = () => new FFmpegVideoPlayer(
+                new EngineAudioStreamOutput(engine.Audio.CreateStream(IAudioStreamOutput.SAMPLE_RATE, IAudioStreamOutput.CHANNELS)));
+            VideoTexture? video = null;
+            engine.Scenes.Register("Still", _ =>
+            {
+                video = engine.CreateObject("Player").AddComponent<VideoTexture>();
+                var screen = engine.CreateObject("Screen").AddComponent<VideoRendererUI>();
+                screen.RectTransform.Stretch();
+                screen.Source = video;
+                if (tint != null)
+                {
+                    var c = tint.Split(',').Select(v => float.Parse(v, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+                    screen.Material = new Material(Material.TINT_SHADER);
+                    screen.Material.SetColor("_DstColor", new Color(c[0], c[1], c[2], c[3]));
+                }
+                engine.CreateObject("Camera").AddComponent<Game.BrightnessAdjustment>();
+                Game.BrightnessAdjustment.Brightness = brightness;
+                video.OnFirstFrame += _ => shown = (int)engine.Time.FrameCount;
+            });
+            engine.Scenes.LoadScene("Still");
+            VideoLoader.DefaultLocation = VideoLocation.LocalFile;
+            video!.Open(name, true, true);
         });
     }
 

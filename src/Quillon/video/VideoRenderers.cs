@@ -4,20 +4,14 @@ using Quillon.Platform;
 namespace Quillon.Video;
 
 /// <summary>
-/// Draws a video source's picture as one quad filling its area. The quad is built again only
-/// when the picture or its UV rectangle changes, so the last picture stays on screen until the
-/// next source reports its first frame.
+/// A UI graphic that draws a video source's picture as one quad filling its rectangle. The quad
+/// is built again only when the picture or its UV rectangle changes, so the last picture stays on
+/// screen until the next source reports its first frame.
 /// </summary>
-public sealed class VideoRendererUI : Component, IDrawable
+public sealed class VideoRendererUI : UIGraphic
 {
     public VideoSourceComponent? Source;
     public bool AutoShow = true;
-
-    /// <summary>The graphic's area on the canvas (the whole canvas unless set).</summary>
-    public Rect Area = new(0, 0, 1920, 1080);
-
-    /// <summary>The graphic's colour; the quad's vertex colour.</summary>
-    public Color Color = Color.White;
 
     /// <summary>A material for the quad (for example the tint, with "_DstColor").</summary>
     public Material? Material;
@@ -27,7 +21,7 @@ public sealed class VideoRendererUI : Component, IDrawable
     private QuadVertex[]? _Quad;
     private bool _Dirty = true;
     private Color _BuiltColor;
-    private Rect _BuiltArea;
+    private long _BuiltRectVersion = -1;
 
     public ITexture? MainTexture => _MainTexture;
 
@@ -75,6 +69,7 @@ public sealed class VideoRendererUI : Component, IDrawable
 
     protected override void Update()
     {
+        base.Update();
         if (Source == null || !Source.IsPlaying)
         {
             return;
@@ -98,7 +93,8 @@ public sealed class VideoRendererUI : Component, IDrawable
     /// <summary>The quad: corners top-left, bottom-left, bottom-right, top-right (y downwards on the canvas).</summary>
     public QuadVertex[] BuildQuad()
     {
-        var r = new Rect(MathF.Round(Area.X), MathF.Round(Area.Y), MathF.Round(Area.Width), MathF.Round(Area.Height));
+        var area = RectTransform.WorldRect;
+        var r = Rect.FromMinMax(new Vector2(MathF.Round(area.XMin), MathF.Round(area.YMin)), new Vector2(MathF.Round(area.XMax), MathF.Round(area.YMax)));
         var u = Source?.GetUVRect() ?? new Rect(0, 0, 0, 0);
         var (cr, cg, cb, ca) = (To8(Color.R), To8(Color.G), To8(Color.B), To8(Color.A));
         // Texture coordinates run with v down the picture, so the canvas top edge takes U.y.
@@ -114,24 +110,21 @@ public sealed class VideoRendererUI : Component, IDrawable
     /// <summary>A channel in 0..1 as a byte, halves rounded to the even neighbour.</summary>
     public static byte To8(float channel) => (byte)Math.Round(Math.Clamp(channel, 0f, 1f) * 255.0, MidpointRounding.ToEven);
 
-    public void Draw(IRenderer renderer)
+    protected override void DrawGraphic(IRenderer renderer, Color color)
     {
         if (_MainTexture == null)
         {
             return;
         }
-        if (_Dirty || _Quad == null || _BuiltColor != Color || _BuiltArea != Area)
+        if (_Dirty || _Quad == null || _BuiltColor != Color || _BuiltRectVersion != RectTransform.Version)
         {
             _Quad = BuildQuad();
             _BuiltColor = Color;
-            _BuiltArea = Area;
+            _BuiltRectVersion = RectTransform.Version;
             _Dirty = false;
         }
+        // The quad carries the graphic's own colour; UI groups above fade it.
         var alpha = UIGroup.EffectiveAlpha(GameObject);
-        if (alpha <= 0f)
-        {
-            return;
-        }
         if (alpha < 1f)
         {
             Span<QuadVertex> faded = stackalloc QuadVertex[4];

@@ -16,9 +16,9 @@ public sealed class InputModuleTests : IDisposable
     {
         _Host = InputTestHost.Create(withSprites: true);
         InputSystem.Init();
-        var es = _Host.Engine.CreateObject("EventSystem");
-        _Events = es.AddComponent<EventSystem>();
-        _Module = es.AddComponent<InputModule>();
+        var es = InputModule.CreateEventSystemObject(_Host.Engine);
+        _Events = es.GetComponent<EventSystem>()!;
+        _Module = es.GetComponent<InputModule>()!;
     }
 
     public void Dispose() => _Host.Dispose();
@@ -116,19 +116,22 @@ public sealed class InputModuleTests : IDisposable
         Assert.Equal(MoveDirection.Up, control.Received.Single(e => e.Kind == UIEventKind.Move).MoveDir);
     }
 
-    [Fact]
-    public void Submit_held_down_is_sent_once_per_press()
+    [Theory]
+    [InlineData(Key.Enter, UIEventKind.Submit)]
+    [InlineData(Key.Escape, UIEventKind.Cancel)]
+    [InlineData(Key.Delete, UIEventKind.Restore)]
+    public void An_action_held_down_is_sent_once_per_press(Key key, UIEventKind kind)
     {
         var control = Add<ControlRecorder>("control");
         Select(control);
-        Raw.PressKey(Key.Enter);
+        Raw.PressKey(key);
         Step(30);
-        Assert.Equal(1, control.Count(UIEventKind.Submit));
-        Raw.ReleaseKey(Key.Enter);
+        Assert.Equal(1, control.Count(kind));
+        Raw.ReleaseKey(key);
         Step();
-        Raw.PressKey(Key.Enter);
+        Raw.PressKey(key);
         Step();
-        Assert.Equal(2, control.Count(UIEventKind.Submit));
+        Assert.Equal(2, control.Count(kind));
     }
 
     [Fact]

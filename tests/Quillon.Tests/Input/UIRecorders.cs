@@ -3,7 +3,7 @@ using Quillon.UI;
 
 namespace Quillon.Tests.Input;
 
-internal enum UIEventKind
+public enum UIEventKind
 {
     UpdateSelected,
     Select,

@@ -78,6 +78,28 @@ public class FFmpegLayoutTests
         Assert.Equal("End of file", library.ErrorText(library.Layout.ErrorEof));
     }
 
+    [Theory]
+    [InlineData("libavcodec.so.99", "libavformat.so.59", "libavcodec.so.99 not found")]
+    [InlineData("libavcodec.so.59", "libavformat.so.59", null)]
+    public void A_version_whose_libraries_are_missing_is_refused_with_the_missing_name(string avcodec, string avformat, string? problem)
+    {
+        var version = FFmpegVersion.Ffmpeg51 with { Avcodec = avcodec, Avformat = avformat };
+        var library = FFmpegLibrary.TryLoad(version, out var error);
+        Assert.Equal(problem, error);
+        Assert.Equal(problem == null, library != null);
+    }
+
+    [Fact]
+    public void A_table_for_another_major_version_is_refused_by_the_version_check()
+    {
+        var layout = FFmpegLayout.Ffmpeg51;
+        var constants = layout.Constants.ToDictionary(p => p.Key, p => p.Value);
+        constants["LIBAVCODEC_VERSION_MAJOR"] = 61;
+        var version = FFmpegVersion.Ffmpeg51 with { Name = "7.1", Layout = new FFmpegLayout("7.1", layout.Offsets, layout.Sizes, constants) };
+        Assert.Null(FFmpegLibrary.TryLoad(version, out var error));
+        Assert.Equal("libavcodec major version 59, expected 61", error);
+    }
+
     private static (int Exit, string Output) Run(string file, params string[] args)
     {
         var start = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true };

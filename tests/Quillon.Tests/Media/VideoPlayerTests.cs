@@ -50,6 +50,26 @@ public sealed class VideoPlayerTests : IDisposable
     }
 
     [Fact]
+    public void Reads_stay_inside_the_byte_range()
+    {
+        // The clip keeps its index at the end: a range that stops halfway never sees it, although the file goes on.
+        var packPath = Path.Combine(_Root, "two.bin");
+        var clip = File.ReadAllBytes(TestClips.Main);
+        File.WriteAllBytes(packPath, new byte[777].Concat(clip).Concat(clip).ToArray());
+
+        using var whole = new PlayerDriver();
+        whole.OpenAndWaitReady(MediaSource.FromRange(packPath, 777, clip.Length));
+        Assert.Equal(3.0, whole.Player.Duration, 1);
+
+        using var log = Log.Capture();
+        using var half = new PlayerDriver();
+        Assert.True(half.Player.OpenMedia(MediaSource.FromRange(packPath, 777, clip.Length / 2)));
+        half.PumpUntil(() => half.Player.State is MediaPlayerState.Faulted or MediaPlayerState.Ready, "open");
+        Assert.Equal(MediaPlayerState.Faulted, half.Player.State);
+        Assert.StartsWith("Cannot open media '" + packPath + "@777+" + clip.Length / 2 + "': ", half.Player.ErrorMessage);
+    }
+
+    [Fact]
     public void Start_offset_with_a_path_reads_from_the_offset_to_the_end_of_the_file()
     {
         var packPath = Path.Combine(_Root, "prefixed.bin");
@@ -71,6 +91,30 @@ public sealed class VideoPlayerTests : IDisposable
         driver.PumpUntil(() => driver.Player.IsPrepared || driver.Player.State == MediaPlayerState.Faulted, "ready");
         Assert.Equal(MediaPlayerState.Ready, driver.Player.State);
         Assert.Equal(_MainFrames.Value[0].Sum, PlayerDriver.Checksum(driver.Player.CurrentFrame!));
+    }
+
+    [Fact]
+    public async Task Stop_cuts_short_an_open_that_waits_on_a_silent_server()
+    {
+        using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        var accepted = listener.AcceptTcpClientAsync();
+
+        using var driver = new PlayerDriver();
+        Assert.True(driver.Player.OpenMedia("http://127.0.0.1:" + port + "/Date1.mp4"));
+        using var client = await accepted.WaitAsync(TimeSpan.FromSeconds(10));
+        for (var i = 0; i < 50; i++)
+        {
+            driver.Player.Update();
+            Thread.Sleep(2);
+        }
+        Assert.Equal(MediaPlayerState.Opening, driver.Player.State);
+
+        // The decoder thread is blocked reading the reply; the next media must still open.
+        driver.Player.Stop();
+        driver.OpenAndWaitReady(MediaSource.FromFile(TestClips.OddUntagged));
+        Assert.DoesNotContain(MediaPlayerEventKind.Error, driver.Events);
     }
 
     [Fact]
@@ -310,6 +354,37 @@ public sealed class VideoPlayerTests : IDisposable
 
         // The player stays usable.
         driver.OpenAndWaitReady(MediaSource.FromFile(TestClips.OddUntagged));
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Damaged_bytes_inside_the_pictures_play_through_to_the_end(int seed)
+    {
+        var clip = File.ReadAllBytes(TestClips.FastStart);
+        var random = new Random(seed);
+        // The index sits in the first few kilobytes; damage the picture data after it.
+        for (var i = 0; i < 300; i++)
+        {
+            clip[random.Next(clip.Length / 4, clip.Length)] = (byte)random.Next(256);
+        }
+        var path = Path.Combine(_Root, "damaged.mp4");
+        File.WriteAllBytes(path, clip);
+
+        using var log = Log.Capture();
+        using var driver = new PlayerDriver();
+        driver.OpenAndWaitReady(MediaSource.FromFile(path));
+        driver.Player.Play();
+        driver.PumpUntil(() => driver.Player.State == MediaPlayerState.Playing, "playing");
+        while (driver.Player.State == MediaPlayerState.Playing)
+        {
+            driver.Clock.Seconds += 0.2;
+            driver.PumpUntil(() => driver.Player.State != MediaPlayerState.Playing || driver.Player.CurrentTime >= Math.Min(driver.Clock.Seconds, 2.9), "progress");
+        }
+        Assert.Equal(MediaPlayerState.Finished, driver.Player.State);
+        Assert.Empty(log.Errors);
+        Assert.Contains(log.Warnings, w => w.StartsWith("[FFmpegVideoPlayer] Decode error in ", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -64,4 +64,14 @@ public class PromptPictureTests
         Assert.Contains("checksum", error.Message);
         Assert.Throws<InvalidDataException>(() => PngImage.Decode(new byte[] { 1, 2, 3 }));
     }
+
+    [Fact]
+    public void The_pictures_ship_next_to_the_program_and_load()
+    {
+        using var host = new HeadlessHost();
+        var folder = Path.Combine(AppContext.BaseDirectory, "assets", "prompts");
+        var sprites = PromptPictures.DefaultDatabases(folder).SelectMany(d => d.Entries).Select(e => e.Sprite!).ToArray();
+        Assert.Equal(PromptPictures.All.Count, sprites.Select(s => s.Path).Distinct().Count());
+        Assert.All(sprites, s => Assert.NotNull(s.GetTexture(host.Renderer)));
+    }
 }

@@ -15,8 +15,8 @@ public sealed record VideoPlayerOptions
     /// <summary>Decoded sound kept ahead of the audio output, in seconds.</summary>
     public double AudioAheadSeconds { get; init; } = 1.0;
 
-    /// <summary>Clock drift from the audio position beyond which the picture clock jumps instead of easing.</summary>
-    public double AudioResyncSeconds { get; init; } = 0.2;
+    /// <summary>How far the picture clock may run past the last played position the audio output reported.</summary>
+    public double AudioExtrapolationSeconds { get; init; } = 0.1;
 }
 
 /// <summary>
@@ -54,7 +54,10 @@ public sealed class FFmpegVideoPlayer : IVideoPlayer
     private double? _EndTimeline;
     private bool _SeekDone;
     private float _Volume = 1;
+    private long _LastPlayedFrames = -1;
+    private double _LastPlayedChange;
     private bool _Disposed;
+    private AbortSignal? _Abort;
 
     // Shared with the decoder thread.
     private volatile bool _Looping;
@@ -181,7 +184,8 @@ public sealed class FFmpegVideoPlayer : IVideoPlayer
         ResetForNewMedia();
         Source = source;
         State = MediaPlayerState.Opening;
-        Post(new Command(CommandKind.Open, _OpenGeneration, _SeekGeneration, source, 0));
+        _Abort = new AbortSignal(_Log);
+        Post(new Command(CommandKind.Open, _OpenGeneration, _SeekGeneration, source, 0, _Abort));
         return true;
     }
 
@@ -289,6 +293,7 @@ public sealed class FFmpegVideoPlayer : IVideoPlayer
         {
             var wasPlaying = State == MediaPlayerState.Playing;
             _Clock.Start();
+            _LastPlayedFrames = -1;
             if (_Audio != null)
             {
                 _Audio.Paused = false;
@@ -326,6 +331,7 @@ public sealed class FFmpegVideoPlayer : IVideoPlayer
             return;
         }
         _Disposed = true;
+        _Abort?.Request();
         Post(new Command(CommandKind.Dispose, 0, 0, null, 0));
         if (!_Thread.Join(TimeSpan.FromSeconds(5)))
         {
@@ -338,6 +344,9 @@ public sealed class FFmpegVideoPlayer : IVideoPlayer
 
     private void ResetForNewMedia()
     {
+        // Cuts short a network open or read the decoder thread may be blocked in.
+        _Abort?.Request();
+        _Abort = null;
         _OpenGeneration++;
         _SeekGeneration++;
         _Info = null;
@@ -347,6 +356,7 @@ public sealed class FFmpegVideoPlayer : IVideoPlayer
         _SeekDone = false;
         _FirstFrameSent = false;
         _EndTimeline = null;
+        _LastPlayedFrames = -1;
         ErrorMessage = null;
         Source = null;
         _Clock.Pause();
@@ -375,7 +385,8 @@ public sealed class FFmpegVideoPlayer : IVideoPlayer
         }
         DropStale();
         var ready = _Queue.CountWhere(IsCurrent);
-        return ready >= Math.Min(_Options.PrebufferFrames, _Queue.Capacity) || (_EndTimeline != null && (ready > 0 || _SeekDone));
+        // The end of this pass (posted once every decoded frame is queued) also ends the buffering: a short media.
+        return ready >= Math.Min(_Options.PrebufferFrames, _Queue.Capacity) || _EndTimeline != null;
     }
 
     private void DropStale()
@@ -432,30 +443,33 @@ public sealed class FFmpegVideoPlayer : IVideoPlayer
         {
             return;
         }
-        double audioTime;
+        long played;
+        double baseTimeline;
         lock (_AudioGate)
         {
             if (_AudioOpenGeneration != _OpenGeneration || _AudioSeekGeneration != _SeekGeneration || !_Audio.IsClockRunning)
             {
                 return;
             }
-            var played = _Audio.PlayedFrames;
+            played = _Audio.PlayedFrames;
             if (played <= 0 || played >= _AudioWrittenFrames)
             {
                 // Not started yet, or run dry (sound shorter than the pictures): the monotonic clock leads.
                 return;
             }
-            audioTime = _AudioBaseTimeline + (double)played / IAudioStreamOutput.SAMPLE_RATE;
+            baseTimeline = _AudioBaseTimeline;
         }
-        var drift = audioTime - _Clock.Now;
-        if (Math.Abs(drift) > _Options.AudioResyncSeconds)
+        var now = _Clock.SourceSeconds;
+        if (played != _LastPlayedFrames)
         {
-            _Clock.Shift(drift);
+            _LastPlayedFrames = played;
+            _LastPlayedChange = now;
         }
-        else
-        {
-            _Clock.Shift(drift * 0.1);
-        }
+        // Devices report their position in steps of a buffer; between steps the position is extrapolated,
+        // for at most a step's length, so a stalled device also stalls the pictures.
+        var extrapolated = Math.Min(now - _LastPlayedChange, _Options.AudioExtrapolationSeconds);
+        var audioTime = baseTimeline + (double)played / IAudioStreamOutput.SAMPLE_RATE + extrapolated;
+        _Clock.Shift(audioTime - _Clock.Now);
     }
 
     private void ReadMessages()
@@ -639,7 +653,7 @@ public sealed class FFmpegVideoPlayer : IVideoPlayer
     {
         try
         {
-            var decoder = new FFmpegMediaDecoder(library, _Log, _Pool, command.Source!)
+            var decoder = new FFmpegMediaDecoder(library, _Log, _Pool, command.Source!, command.Abort!)
             {
                 OpenGeneration = command.OpenGeneration,
                 SeekGeneration = command.SeekGeneration,
@@ -652,8 +666,12 @@ public sealed class FFmpegVideoPlayer : IVideoPlayer
         {
             _Messages.Enqueue(new Message(MessageKind.Fault, command.OpenGeneration, 0, null, 0, e.Message, e.Code));
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
+            if (e is not (IOException or UnauthorizedAccessException))
+            {
+                _Log.Exception(e, PREFIX + "Opening failed");
+            }
             _Messages.Enqueue(new Message(MessageKind.Fault, command.OpenGeneration, 0, null, 0, "Cannot open media '" + command.Source + "': " + e.Message, MediaErrorCodes.OPEN_FAILED));
         }
         return null;
@@ -671,7 +689,7 @@ public sealed class FFmpegVideoPlayer : IVideoPlayer
         {
             _Messages.Enqueue(new Message(MessageKind.Fault, decoder.OpenGeneration, 0, null, 0, e.Message, e.Code));
         }
-        catch (Exception e) when (e is IOException or InvalidOperationException or OutOfMemoryException)
+        catch (Exception e)
         {
             _Log.Exception(e, PREFIX + "Decoding failed");
             _Messages.Enqueue(new Message(MessageKind.Fault, decoder.OpenGeneration, 0, null, 0, "Decoding failed: " + e.Message, MediaErrorCodes.DECODE_FAILED));
@@ -716,6 +734,11 @@ public sealed class FFmpegVideoPlayer : IVideoPlayer
             return;
         }
         var taken = _Audio.Write(decoder.Audio.Pending);
+        if (taken == 0 && !_Audio.IsClockRunning)
+        {
+            // A device that plays nothing must not hold up the pictures.
+            taken = decoder.Audio.Frames;
+        }
         if (taken > 0)
         {
             decoder.Audio.Consume(taken);
@@ -734,7 +757,7 @@ public sealed class FFmpegVideoPlayer : IVideoPlayer
         Dispose,
     }
 
-    private sealed record Command(CommandKind Kind, int OpenGeneration, int SeekGeneration, MediaSource? Source, double Seconds);
+    private sealed record Command(CommandKind Kind, int OpenGeneration, int SeekGeneration, MediaSource? Source, double Seconds, AbortSignal? Abort = null);
 
     private enum MessageKind
     {

@@ -163,6 +163,9 @@ internal sealed class PlaybackClock
 
     public bool IsRunning { get; private set; }
 
+    /// <summary>The monotonic source's reading.</summary>
+    public double SourceSeconds => _Source.Seconds;
+
     public double Now => IsRunning ? _Anchor + (_Source.Seconds - _AnchorSource) : _Anchor;
 
     public void Start()

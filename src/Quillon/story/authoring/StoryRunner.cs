@@ -146,7 +146,14 @@ public sealed class StoryRunner
                 _Out.WriteLine("   Story stopped: it rests at no node.");
                 return EXIT_DEAD_END;
             }
-            PlayVideo(node);
+            if (node.Type == NodeType.Video)
+            {
+                PlayVideo(node);
+            }
+            else
+            {
+                _Out.WriteLine("   (the story rests at a " + node.Type + " node: no video plays)");
+            }
             var choices = _Story.CurrentChoices;
             var fallback = _Story.DefaultChoice;
             StoryChoice? picked;
@@ -195,11 +202,15 @@ public sealed class StoryRunner
         {
             StoryStateJson.Save(_Story.GetState(), _Options.SavePath);
         }
-        if (!_Options.RestoreEveryMove || _Story.GetState().Finished)
+        // A story that finished or rests at no node has no position to restore; it stops or starts over. One
+        // that a cut-off loop left at a non-video node is not restored either: the snapshot does not hold the
+        // event flags the walk left on that node.
+        var current = _Story.GetState();
+        if (!_Options.RestoreEveryMove || !current.CanContinue() || _Story.DebugGetCurrentNode()?.Type != NodeType.Video)
         {
             return;
         }
-        var state = RoundTrip(_Story.GetState());
+        var state = RoundTrip(current);
         // A restored story builds its choices afresh, reshuffling them; give it the draws of the shuffle it
         // replaces so that it offers the same order.
         var node = _Story.DebugGetCurrentNode();

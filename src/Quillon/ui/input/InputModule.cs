@@ -69,6 +69,19 @@ public sealed partial class InputModule : PointerInputModule
     /// <summary>The number of touches whose records are kept (pressed and not yet released).</summary>
     public int TrackedTouchCount => PointerData.Count;
 
+    /// <summary>Creates a scene's event system object: the event system with this module as its input module.</summary>
+    public static GameObject CreateEventSystemObject(Engine engine, string name = "EventSystem", GameObject? parent = null)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        return engine.Construct(() =>
+        {
+            var go = engine.CreateObject(name, parent);
+            go.AddComponent<EventSystem>();
+            go.AddComponent<InputModule>();
+            return go;
+        });
+    }
+
     public override bool IsModuleSupported() => true;
 
     public override bool ShouldActivateModule() => true;

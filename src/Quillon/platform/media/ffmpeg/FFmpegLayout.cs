@@ -20,6 +20,9 @@ internal sealed class FFmpegLayout
         FormatStreams = Offset("AVFormatContext.streams");
         FormatStartTime = Offset("AVFormatContext.start_time");
         FormatDuration = Offset("AVFormatContext.duration");
+        FormatInterruptCallback = Offset("AVFormatContext.interrupt_callback");
+        InterruptCallback = Offset("AVIOInterruptCB.callback");
+        InterruptOpaque = Offset("AVIOInterruptCB.opaque");
         StreamIndex = Offset("AVStream.index");
         StreamCodecpar = Offset("AVStream.codecpar");
         StreamTimeBase = Offset("AVStream.time_base");
@@ -97,6 +100,9 @@ internal sealed class FFmpegLayout
     public int FormatStreams { get; }
     public int FormatStartTime { get; }
     public int FormatDuration { get; }
+    public int FormatInterruptCallback { get; }
+    public int InterruptCallback { get; }
+    public int InterruptOpaque { get; }
     public int StreamIndex { get; }
     public int StreamCodecpar { get; }
     public int StreamTimeBase { get; }
@@ -175,6 +181,9 @@ internal sealed class FFmpegLayout
             ["AVFormatContext.streams"] = 48,
             ["AVFormatContext.start_time"] = 64,
             ["AVFormatContext.duration"] = 72,
+            ["AVFormatContext.interrupt_callback"] = 200,
+            ["AVIOInterruptCB.callback"] = 0,
+            ["AVIOInterruptCB.opaque"] = 8,
             ["AVStream.index"] = 0,
             ["AVStream.time_base"] = 16,
             ["AVStream.start_time"] = 24,

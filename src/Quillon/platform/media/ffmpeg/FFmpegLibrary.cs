@@ -72,7 +72,7 @@ internal sealed unsafe class FFmpegLibrary
         return (null, "No usable FFmpeg libraries. " + problems.ToString().TrimEnd(' ', ';'));
     }
 
-    private static FFmpegLibrary? TryLoad(FFmpegVersion version, out string? problem)
+    internal static FFmpegLibrary? TryLoad(FFmpegVersion version, out string? problem)
     {
         var names = new[] { version.Avutil, version.Swresample, version.Swscale, version.Avcodec, version.Avformat };
         var handles = new nint[names.Length];

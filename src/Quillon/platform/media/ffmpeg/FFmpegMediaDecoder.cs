@@ -31,6 +31,8 @@ internal sealed unsafe class FFmpegMediaDecoder : IDisposable
     private readonly VideoFramePool _Pool;
     private readonly string _Name;
 
+    private readonly AbortSignal _Abort;
+    private System.Runtime.InteropServices.GCHandle _AbortHandle;
     private RangeIo? _Io;
     private void* _Format;
     private void* _VideoCodec;
@@ -65,8 +67,9 @@ internal sealed unsafe class FFmpegMediaDecoder : IDisposable
     private bool _LoggedReadError;
     private bool _LoggedDecodeError;
 
-    public FFmpegMediaDecoder(FFmpegLibrary library, Logger log, VideoFramePool pool, MediaSource source)
+    public FFmpegMediaDecoder(FFmpegLibrary library, Logger log, VideoFramePool pool, MediaSource source, AbortSignal abort)
     {
+        _Abort = abort;
         _Library = library;
         _F = library.Funcs;
         _L = library.Layout;
@@ -120,6 +123,7 @@ internal sealed unsafe class FFmpegMediaDecoder : IDisposable
         {
             throw new MediaException("Out of memory", MediaErrorCodes.OPEN_FAILED);
         }
+        _AbortHandle = _Abort.Install(_L, format);
         string url;
         if (source.IsUrl)
         {
@@ -683,6 +687,10 @@ internal sealed unsafe class FFmpegMediaDecoder : IDisposable
         }
         _Io?.Dispose();
         _Io = null;
+        if (_AbortHandle.IsAllocated)
+        {
+            _AbortHandle.Free();
+        }
         if (_Packet != null)
         {
             var packet = _Packet;

@@ -1,0 +1,57 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
+namespace Quillon.Platform.Media.FFmpeg;
+
+/// <summary>
+/// Lets the main thread cut short a blocking FFmpeg call of the decoder thread (a network open or read)
+/// when the media is replaced, stopped or the player disposed. FFmpeg polls it through the format
+/// context's interrupt callback.
+/// </summary>
+internal sealed unsafe class AbortSignal
+{
+    private readonly Logger _Log;
+    private volatile bool _Requested;
+
+    public AbortSignal(Logger log)
+    {
+        _Log = log;
+    }
+
+    public bool IsRequested => _Requested;
+
+    public void Request() => _Requested = true;
+
+    /// <summary>Installs the callback on a format context; the returned handle must be freed after the context is closed.</summary>
+    public GCHandle Install(FFmpegLayout layout, void* format)
+    {
+        var handle = GCHandle.Alloc(this);
+        var callback = (byte*)format + layout.FormatInterruptCallback;
+        *(delegate* unmanaged[Cdecl]<void*, int>*)(callback + layout.InterruptCallback) = &Interrupt;
+        *(void**)(callback + layout.InterruptOpaque) = (void*)GCHandle.ToIntPtr(handle);
+        return handle;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int Interrupt(void* opaque)
+    {
+        AbortSignal? signal = null;
+        try
+        {
+            signal = (AbortSignal)GCHandle.FromIntPtr((nint)opaque).Target!;
+            return signal._Requested ? 1 : 0;
+        }
+        catch (Exception e)
+        {
+            try
+            {
+                signal?._Log.Exception(e, "[FFmpegVideoPlayer] Interrupt check failed");
+            }
+            catch (Exception)
+            {
+                // Nothing more can be done inside a native callback.
+            }
+            return 1;
+        }
+    }
+}

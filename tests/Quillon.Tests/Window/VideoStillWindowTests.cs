@@ -1,0 +1,41 @@
+using Quillon.Tests.Media;
+using Quillon.Tests.Support;
+
+namespace Quillon.Tests.Window;
+
+public class VideoStillWindowTests
+{
+    private static readonly Lazy<string> _Folder = new(() =>
+    {
+        var dir = Directory.CreateTempSubdirectory("quillon-still-");
+        var videos = Directory.CreateDirectory(Path.Combine(dir.FullName, "Videos"));
+        var (exit, output) = Tools.Run("ffmpeg",
+            "-y -v error -f lavfi -i color=c=red:s=320x180:r=30:d=1 -vf scale=out_color_matrix=bt709:out_range=tv " +
+            "-c:v libx264 -preset veryfast -pix_fmt yuv420p -colorspace bt709 -color_primaries bt709 -color_trc bt709 " +
+            Path.Combine(videos.FullName, "Red.mp4"));
+        Assert.True(exit == 0, output);
+        return dir.FullName;
+    });
+
+    [WindowTheory]
+    [InlineData("", 253, 0, 0)]
+    [InlineData("--brightness=-0.5", 127, 0, 0)]
+    [InlineData("--brightness=3", 255, 0, 0)]
+    [InlineData("--tint=0,0,1,0.5", 127, 0, 128)]
+    public void The_picture_goes_through_the_colour_matrix_the_brightness_pass_and_the_tint(string option, int r, int g, int b)
+    {
+        var shot = Path.Combine(_Folder.Value, "still" + Guid.NewGuid().ToString("N") + ".png");
+        var args = new List<string> { "internal", "video-still", _Folder.Value, "Red", "--shot", shot };
+        if (option.Length > 0)
+        {
+            args.Add(option);
+        }
+        var run = AppProcess.Run(TimeSpan.FromSeconds(60), args.ToArray());
+        Assert.True(run.ExitCode == 0 && File.Exists(shot), run.Stdout + run.Stderr);
+        var p = PngPixels.Load(shot);
+        var (pr, pg, pb) = p[p.Width / 2, p.Height / 2];
+        Assert.InRange(pr, r - 4, r + 4);
+        Assert.InRange(pg, g - 4, g + 4);
+        Assert.InRange(pb, b - 4, b + 4);
+    }
+}
