@@ -13,16 +13,22 @@ public sealed class GalleryCommands : ICommandProvider
         var frames = new Option<int>("--frames") { Description = "Render this many frames, then exit (0: until the window closes; 3 with --screenshot)." };
         var size = new Option<string>("--size") { Description = "Window size in pixels, WIDTHxHEIGHT.", DefaultValueFactory = _ => "1280x720" };
         var dataDir = new Option<string?>("--data-dir") { Description = "Use this folder for the log instead of the user's data directory." };
+        var language = new Option<string?>("--language") { Description = "Start in this language: en, fr, de, es or ar." };
         var gallery = new Command("gallery", "Show the UI gallery: images, texts in several languages, controls in each state, scroll views, layouts and animations.")
         {
-            screenshot, frames, size, dataDir,
+            screenshot, frames, size, dataDir, language,
         };
-        gallery.SetAction(r => Run(r.GetValue(screenshot), r.GetValue(frames), r.GetValue(size) ?? "1280x720", r.GetValue(dataDir)));
+        gallery.SetAction(r => Run(r.GetValue(screenshot), r.GetValue(frames), r.GetValue(size) ?? "1280x720", r.GetValue(dataDir), r.GetValue(language)));
         yield return gallery;
     }
 
-    private static int Run(string? screenshot, int frames, string size, string? dataDir)
+    private static int Run(string? screenshot, int frames, string size, string? dataDir, string? language)
     {
+        if (language != null && !GalleryScene.LANGUAGES.Contains(language))
+        {
+            Console.Error.WriteLine("--language must be one of " + string.Join(", ", GalleryScene.LANGUAGES) + "; got '" + language + "'.");
+            return 2;
+        }
         if (!TryParseSize(size, out var width, out var height))
         {
             Console.Error.WriteLine("--size must be WIDTHxHEIGHT with each side from 320 to 7680, for example 1920x1080; got '" + size + "'.");
@@ -59,7 +65,7 @@ public sealed class GalleryCommands : ICommandProvider
         });
         return host.Run(engine =>
         {
-            parts = GalleryScene.Build(engine);
+            parts = GalleryScene.Build(engine, language);
         });
     }
 
@@ -71,28 +77,5 @@ public sealed class GalleryCommands : ICommandProvider
             && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out width)
             && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out height)
             && width is >= 320 and <= 7680 && height is >= 240 and <= 4320;
-    }
-}
-
-/// <summary>The gallery scene with the program's own assets (a button prompt picture as the sample sprite).</summary>
-public static class GalleryScene
-{
-    public static GalleryParts Build(Engine engine)
-    {
-        ArgumentNullException.ThrowIfNull(engine);
-        return UIGallery.Build(engine, FindSprite());
-    }
-
-    private static string? FindSprite()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "assets", "prompts", "playstation", "cross.png");
-            if (File.Exists(candidate))
-            {
-                return candidate;
-            }
-        }
-        return null;
     }
 }

@@ -22,6 +22,17 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
     private string? _ScreenshotPath;
     private RaylibFont? _DefaultFont;
 
+    private long _CanvasStart;
+
+    /// <summary>Wait for the GPU to finish the canvas in <see cref="EndCanvas"/>, so that <see cref="LastCanvasSeconds"/> includes drawing (for measurements).</summary>
+    public bool WaitForGpu { get; set; }
+
+    /// <summary>Seconds from <see cref="BeginCanvas"/> to the end of <see cref="EndCanvas"/> in the last frame.</summary>
+    public double LastCanvasSeconds { get; private set; }
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glFinish")]
+    private static extern void GlFinish();
+
     public RaylibRenderer(Logger? logger = null)
     {
         _Logger = logger ?? Log.Current;
@@ -57,6 +68,7 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
 
     public void BeginCanvas()
     {
+        _CanvasStart = System.Diagnostics.Stopwatch.GetTimestamp();
         UpdateScale();
         TextureSwitches = 0;
         _Video.BeginFrame();
@@ -73,6 +85,12 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         _Video.EndFrame();
+        if (WaitForGpu)
+        {
+            Rlgl.DrawRenderBatchActive();
+            GlFinish();
+        }
+        LastCanvasSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(_CanvasStart).TotalSeconds;
         if (_ScreenshotPath != null)
         {
             var path = _ScreenshotPath;
