@@ -18,7 +18,10 @@ public sealed class ControlTests : IDisposable
         _Log = Log.Capture();
         _Host = new HeadlessHost(logger: _Log.Logger);
         _Events = _Host.Engine.CreateObject("EventSystem").AddComponent<EventSystem>();
+        _Localization = TestLocalization.Register(_Host.Engine);
     }
+
+    private readonly LocalizationSystem _Localization;
 
     public void Dispose()
     {
@@ -30,7 +33,7 @@ public sealed class ControlTests : IDisposable
 
     private AxisEventData Move(MoveDirection direction) => new(_Events) { MoveDir = direction };
 
-    private sealed record ToggleParts(ToggleControl Toggle, SoundRecorder Sounds, TestLocalizedText Label, UIRichText Plain, List<string> Changes);
+    private sealed record ToggleParts(ToggleControl Toggle, SoundRecorder Sounds, LocalizedText Label, UIRichText Plain, List<string> Changes);
 
     private ToggleParts MakeToggle<T>(int items, Action<T>? configure = null) where T : ToggleControl, new()
     {
@@ -43,7 +46,7 @@ public sealed class ControlTests : IDisposable
             var toggle = o.AddComponent<T>();
             toggle.LeftButton = Engine.CreateObject("Left", o).AddComponent<UIButton>();
             toggle.RightButton = Engine.CreateObject("Right", o).AddComponent<UIButton>();
-            var label = Engine.CreateObject("Label", o).AddComponent<TestLocalizedText>();
+            var label = Engine.CreateObject("Label", o).AddComponent<LocalizedText>();
             var plain = Engine.CreateObject("Plain", o).AddComponent<UIRichText>();
             toggle.ItemLabel = label;
             toggle.ItemLabelRichText = plain;
@@ -78,6 +81,7 @@ public sealed class ControlTests : IDisposable
         Assert.True(toggle.LeftButton.Interactable);
         Assert.Equal(new[] { SoundId.Toggle }, sounds.Sounds);
         Assert.Equal("item1", label.LocalizationId);
+        Assert.Equal("en:item1", label.Text);
         Assert.Equal("item1", plain.Text);
 
         toggle.RightButton.Press();
@@ -119,6 +123,7 @@ public sealed class ControlTests : IDisposable
         Assert.Equal(new[] { "1600 x 900" }, resolution.ListItems);
         Assert.Equal(new ScreenResolution(1600, 900), resolution.Value);
         Assert.Equal("@1600 x 900", label.LocalizationId);
+        Assert.Equal("1600 x 900", label.Text);
         Assert.Equal("1600 x 900", plain.Text);
     }
 
@@ -130,7 +135,7 @@ public sealed class ControlTests : IDisposable
         _Host.Step();
         Assert.Equal(new[] { "opt_fullscreen" }, mode.ListItems);
         Assert.Equal(FullScreenMode.ExclusiveFullScreen, mode.Value);
-        Assert.Equal("opt_fullscreen", label.LocalizationId);
+        Assert.Equal("en:opt_fullscreen", label.Text);
         _Host.Step();
         var before = changes.Count;
 
@@ -144,23 +149,11 @@ public sealed class ControlTests : IDisposable
         Assert.Equal(before + 2, changes.Count);
     }
 
-    private LocalizationSystem Languages(string current)
-    {
-        var table = new LocalizationFile();
-        table.Languages.Add(new LocalizationFileLanguage { Id = "en", Enabled = true });
-        table.Languages.Add(new LocalizationFileLanguage { Id = "de", Enabled = false });
-        table.Languages.Add(new LocalizationFileLanguage { Id = "fr", Enabled = true });
-        table.Languages.Add(new LocalizationFileLanguage { Id = "it", Enabled = true });
-        LocalizationSystem.RegisterTemplate(Engine.Templates, () => table);
-        var system = LocalizationSystem.Instance!;
-        system.CurrentLanguage = current;
-        return system;
-    }
-
     [Fact]
     public void The_language_toggle_lists_enabled_languages_and_switches_on_every_later_change()
     {
-        var system = Languages("fr");
+        var system = _Localization;
+        system.CurrentLanguage = "fr";
         var changed = new List<string>();
         LocalizationSystem.OnLanguageChanged += changed.Add;
         var (toggle, _, _, _, _) = MakeToggle<LanguageControl>(0);

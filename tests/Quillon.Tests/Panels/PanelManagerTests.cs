@@ -1,4 +1,5 @@
 using Quillon.Core;
+using Quillon.Localization;
 using Quillon.Platform;
 using Quillon.UI;
 
@@ -216,12 +217,12 @@ public class PanelManagerTests
             container.GetOrAddRect();
             container.AddComponent<UIGroup>();
             r.Manager.ButtonContainer = container.GetOrAddRect();
-            UIButton Prompt(string name, out TestLocalizedText text, out TestLocalizedRichText rich)
+            UIButton Prompt(string name, out LocalizedText text, out LocalizedRichText rich)
             {
                 var o = r.Engine.CreateObject(name, container);
                 var button = o.AddComponent<UIButton>();
-                text = r.Engine.CreateObject("Text", o).AddComponent<TestLocalizedText>();
-                rich = r.Engine.CreateObject("Rich", o).AddComponent<TestLocalizedRichText>();
+                text = r.Engine.CreateObject("Text", o).AddComponent<LocalizedText>();
+                rich = r.Engine.CreateObject("Rich", o).AddComponent<LocalizedRichText>();
                 return button;
             }
             r.Manager.SubmitButton = Prompt("Submit", out var st, out var sr);
@@ -253,9 +254,9 @@ public class PanelManagerTests
         rig.ShowAndSettle("Options");
         Assert.True(manager.CancelButton!.GameObject.ActiveSelf);
         Assert.False(manager.SubmitButton.GameObject.ActiveSelf);
-        Assert.Equal("ui_back", ((TestLocalizedText)manager.CancelButtonText!).LocalizationId);
-        Assert.Equal("ui_back", ((TestLocalizedRichText)manager.CancelButtonRichText!).LocalizationId);
-        Assert.Equal(1, ((TestLocalizedText)manager.CancelButtonText!).Refreshes);
+        Assert.Equal("ui_back", manager.CancelButtonText!.LocalizationId);
+        Assert.Equal("en:ui_back", manager.CancelButtonText.Text);
+        Assert.Equal("en:ui_back", manager.CancelButtonRichText!.Text);
         Assert.Equal(1f, manager.ButtonCanvasGroup.Alpha);
 
         Assert.False(manager.NeedsPrompts(rig.Panels["Stats"]));

@@ -1,5 +1,6 @@
 using System.Collections;
 using Quillon.Core;
+using Quillon.Localization;
 using Quillon.Platform;
 using Quillon.UI;
 
@@ -17,31 +18,38 @@ public sealed class SoundRecorder : Component, IAudioHandler
     }
 }
 
-/// <summary>A localised plain text stand-in: remembers the ids it is given and how often it was refreshed.</summary>
-public sealed class TestLocalizedText : UIText, ILocalizedTextElement
+/// <summary>
+/// A small localisation table: languages en, de (disabled), fr and it; every key's text is the
+/// language id, a colon and the key (for example "fr:ui_back"); the "Default" font is DejaVu Sans.
+/// </summary>
+internal static class TestLocalization
 {
-    public string LocalizationId { get; set; } = "";
-    public string OverrideLanguage { get; set; } = "";
-    public int Refreshes;
-
-    public void Refresh(string languageId)
+    public static readonly string[] KEYS =
     {
-        Refreshes++;
-        Text = LocalizationId.StartsWith('@') ? LocalizationId[1..] : "<" + LocalizationId + ">";
-    }
-}
+        "item0", "item1", "item2", "item3", "item4", "small", "medium", "large", "ui_back", "ui_ok",
+        "opt_size", "opt_fullscreen", "en", "de", "fr", "it", "lang_name",
+    };
 
-/// <summary>A localised rich text stand-in.</summary>
-public sealed class TestLocalizedRichText : UIRichText, ILocalizedTextElement
-{
-    public string LocalizationId { get; set; } = "";
-    public string OverrideLanguage { get; set; } = "";
-    public int Refreshes;
-
-    public void Refresh(string languageId)
+    public static LocalizationSystem Register(Quillon.Platform.Engine engine, string current = "en")
     {
-        Refreshes++;
-        Text = LocalizationId.StartsWith('@') ? LocalizationId[1..] : "<" + LocalizationId + ">";
+        var font = Path.Combine(FontLibrary.FontsDirectory, "DejaVuSans.ttf");
+        var table = new LocalizationFile { ObjectIds = { "Default" } };
+        table.Keys.AddRange(KEYS);
+        foreach (var (id, enabled) in new[] { ("en", true), ("de", false), ("fr", true), ("it", true) })
+        {
+            table.Languages.Add(new LocalizationFileLanguage
+            {
+                Id = id,
+                EnglishName = id,
+                Enabled = enabled,
+                Values = KEYS.Select(k => (string?)(id + ":" + k)).ToList(),
+                Objects = { new FontAsset("Default", font) },
+            });
+        }
+        LocalizationSystem.RegisterTemplate(engine.Templates, () => table);
+        var system = LocalizationSystem.Instance!;
+        system.CurrentLanguage = current;
+        return system;
     }
 }
 
@@ -129,7 +137,10 @@ internal sealed class PanelRig : IDisposable
         Log = Quillon.Platform.Log.Capture();
         Host = new HeadlessHost(logger: Log.Logger);
         Events = Host.Engine.CreateObject("EventSystem").AddComponent<EventSystem>();
+        Localization = TestLocalization.Register(Host.Engine);
     }
+
+    public readonly LocalizationSystem Localization;
 
     public Quillon.Platform.Engine Engine => Host.Engine;
 

@@ -16,7 +16,10 @@ public sealed class PopupTests : IDisposable
         _Log = Log.Capture();
         _Host = new HeadlessHost(logger: _Log.Logger);
         _Events = _Host.Engine.CreateObject("EventSystem").AddComponent<EventSystem>();
+        _Localization = TestLocalization.Register(_Host.Engine);
     }
+
+    private readonly LocalizationSystem _Localization;
 
     public void Dispose()
     {
@@ -26,17 +29,18 @@ public sealed class PopupTests : IDisposable
 
     private Quillon.Platform.Engine Engine => _Host.Engine;
 
-    private static Template Row<TItem>() where TItem : PopupControlItem, new() => new("Row", (engine, parent) =>
+    private static Template Row<TItem>(string labelId) where TItem : PopupControlItem, new() => new("Row", (engine, parent) =>
     {
         var o = engine.CreateObject("Row", parent);
         o.GetOrAddRect();
         var item = o.AddComponent<TItem>();
         item.Button = o.AddComponent<UIButton>();
-        item.Label = engine.CreateObject("Label", o).AddComponent<TestLocalizedRichText>();
+        item.Label = engine.CreateObject("Label", o).AddComponent<LocalizedRichText>();
+        item.Label.LocalizationId = labelId;
         return o;
     });
 
-    private (T Control, PopupControlDialog Dialog, TestLocalizedText Label, List<int> Changes) MakePopup<T, TItem>(params string[] items)
+    private (T Control, PopupControlDialog Dialog, LocalizedText Label, List<int> Changes) MakePopup<T, TItem>(params string[] items)
         where T : PopupControl, new() where TItem : PopupControlItem, new()
     {
         var changes = new List<int>();
@@ -45,9 +49,9 @@ public sealed class PopupTests : IDisposable
             var dialogObject = Engine.CreateObject("Dialog");
             dialogObject.GetOrAddRect();
             var dialog = dialogObject.AddComponent<PopupControlDialog>();
-            dialog.Heading = Engine.CreateObject("Heading", dialogObject).AddComponent<TestLocalizedRichText>();
+            dialog.Heading = Engine.CreateObject("Heading", dialogObject).AddComponent<LocalizedRichText>();
             dialog.ItemParent = Engine.CreateObject("Rows", dialogObject).GetOrAddRect();
-            dialog.ItemPrefab = Row<TItem>();
+            dialog.ItemPrefab = Row<TItem>("lang_name");
             dialogObject.SetActive(false);
 
             var o = Engine.CreateObject("Popup");
@@ -57,7 +61,7 @@ public sealed class PopupTests : IDisposable
             control.ListItems.AddRange(items);
             control.PopupDialog = dialog;
             control.PopupHeadingLocalizationId = "opt_size";
-            var label = Engine.CreateObject("Label", o).AddComponent<TestLocalizedText>();
+            var label = Engine.CreateObject("Label", o).AddComponent<LocalizedText>();
             control.ItemLabel = label;
             control.OnChange += () => changes.Add(control.Index);
             return (control, dialog, label);
@@ -78,8 +82,8 @@ public sealed class PopupTests : IDisposable
         control.OnPointerClick(new PointerEventData(_Events));
         Assert.True(dialog.GameObject.ActiveSelf);
         Assert.Same(dialog.GameObject, _Events.CurrentSelectedGameObject);
-        Assert.Equal("opt_size", ((TestLocalizedRichText)dialog.Heading!).LocalizationId);
-        Assert.Equal(new[] { "small", "medium", "large" }, dialog.Items.Select(i => ((TestLocalizedRichText)i.Label!).LocalizationId));
+        Assert.Equal("en:opt_size", dialog.Heading!.Text);
+        Assert.Equal(new[] { "en:small", "en:medium", "en:large" }, dialog.Items.Select(i => i.Label!.Text));
 
         ExecuteEvents.Execute<ICancelHandler>(dialog.GameObject, _Events.BaseEventDataCache);
         ExecuteEvents.Execute<ISubmitHandler>(dialog.GameObject, _Events.BaseEventDataCache);
@@ -89,7 +93,7 @@ public sealed class PopupTests : IDisposable
 
         dialog.Items[2].Button!.Press();
         Assert.Equal(new[] { 2 }, changes);
-        Assert.Equal("large", label.LocalizationId);
+        Assert.Equal("en:large", label.Text);
         Assert.False(dialog.GameObject.ActiveSelf);
         Assert.Same(control.GameObject, _Events.CurrentSelectedGameObject);
     }
@@ -130,26 +134,23 @@ public sealed class PopupTests : IDisposable
     [Fact]
     public void The_language_popup_switches_at_once_when_a_row_is_chosen_but_never_when_it_is_created()
     {
-        var table = new LocalizationFile();
-        table.Languages.Add(new LocalizationFileLanguage { Id = "en", Enabled = true });
-        table.Languages.Add(new LocalizationFileLanguage { Id = "ar", Enabled = false });
-        table.Languages.Add(new LocalizationFileLanguage { Id = "fr", Enabled = true });
-        LocalizationSystem.RegisterTemplate(Engine.Templates, () => table);
-        var system = LocalizationSystem.Instance!;
+        var system = _Localization;
         system.CurrentLanguage = "fr";
         var changed = new List<string>();
         LocalizationSystem.OnLanguageChanged += changed.Add;
 
         var (control, dialog, label, _) = MakePopup<LanguagePopupControl, LanguagePopupControlItem>();
         _Host.Step();
-        Assert.Equal(new[] { "en", "fr" }, control.ListItems);
+        Assert.Equal(new[] { "en", "fr", "it" }, control.ListItems);
         Assert.Equal("fr", control.LanguageId);
         Assert.Equal("fr", label.LocalizationId);
+        Assert.Equal("fr:fr", label.Text);
         Assert.Empty(changed);
 
         control.Press();
-        Assert.Equal(new[] { "en", "fr" }, dialog.Items.Select(i => ((TestLocalizedRichText)i.Label!).OverrideLanguage));
-        Assert.All(dialog.Items, i => Assert.Equal("", ((TestLocalizedRichText)i.Label!).LocalizationId));
+        // Each row keeps its authored id and shows it in the language it stands for.
+        Assert.Equal(new[] { "en:lang_name", "fr:lang_name", "it:lang_name" }, dialog.Items.Select(i => i.Label!.Text));
+        Assert.All(dialog.Items, i => Assert.Equal("lang_name", i.Label!.LocalizationId));
         dialog.Items[0].Button!.Press();
         Assert.Equal("en", system.CurrentLanguage);
         Assert.Equal(new[] { "en" }, changed);

@@ -1,5 +1,6 @@
 using System.Collections;
 using Quillon.Core;
+using Quillon.Localization;
 using Quillon.Platform;
 
 namespace Quillon.UI;
@@ -14,14 +15,14 @@ namespace Quillon.UI;
 public class PanelManager : Component, IAudioHierarchy
 {
     public UIButton? SubmitButton;
-    public UIText? SubmitButtonText;
-    public UIRichText? SubmitButtonRichText;
+    public LocalizedText? SubmitButtonText;
+    public LocalizedRichText? SubmitButtonRichText;
     public UIButton? CancelButton;
-    public UIText? CancelButtonText;
-    public UIRichText? CancelButtonRichText;
+    public LocalizedText? CancelButtonText;
+    public LocalizedRichText? CancelButtonRichText;
     public UIButton? RestoreButton;
-    public UIText? RestoreButtonText;
-    public UIRichText? RestoreButtonRichText;
+    public LocalizedText? RestoreButtonText;
+    public LocalizedRichText? RestoreButtonRichText;
 
     /// <summary>Parent of the three prompts; its UI group fades as a whole.</summary>
     public RectTransform? ButtonContainer;
@@ -169,15 +170,15 @@ public class PanelManager : Component, IAudioHierarchy
         ShowPrompt(panel.ShowRestoreButton, RestoreButton, RestoreButtonText, RestoreButtonRichText, panel.RestoreButtonLocalizationId);
     }
 
-    private static void ShowPrompt(bool wanted, UIButton? button, UIText? text, UIRichText? richText, string? localizationId)
+    private static void ShowPrompt(bool wanted, UIButton? button, LocalizedText? text, LocalizedRichText? richText, string? localizationId)
     {
         if (button == null || !wanted)
         {
             return;
         }
         button.GameObject.SetActive(true);
-        LabelText.SetId(text as ILocalizedTextElement, localizationId);
-        LabelText.SetId(richText as ILocalizedTextElement, localizationId);
+        LabelText.SetId(text, localizationId);
+        LabelText.SetId(richText, localizationId);
     }
 
     public void PressSubmit()

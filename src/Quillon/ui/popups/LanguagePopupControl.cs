@@ -54,10 +54,9 @@ public class LanguagePopupControlItem : PopupControlItem
 {
     public override void UpdateText(string item)
     {
-        if (Label is ILocalizedTextElement localized)
+        if (Label != null)
         {
-            localized.OverrideLanguage = item;
-            localized.Refresh(item);
+            Label.OverrideLanguage = item;
         }
     }
 }

@@ -1,3 +1,4 @@
+using Quillon.Localization;
 using Quillon.Platform;
 
 namespace Quillon.UI;
@@ -10,7 +11,7 @@ namespace Quillon.UI;
 public class PopupControlDialog : BaseControl
 {
     /// <summary>The heading; a localised rich text.</summary>
-    public UIRichText? Heading;
+    public LocalizedRichText? Heading;
 
     /// <summary>The layout element that holds the rows.</summary>
     public RectTransform? ItemParent;
@@ -23,7 +24,7 @@ public class PopupControlDialog : BaseControl
     /// <summary>The rows of the last <see cref="Show"/>.</summary>
     public IReadOnlyList<PopupControlItem> Items => _Items;
 
-    public void SetHeadingText(string? localizationId) => LabelText.SetId(Heading as ILocalizedTextElement, localizationId);
+    public void SetHeadingText(string? localizationId) => LabelText.SetId(Heading, localizationId);
 
     /// <summary>Rebuilds the rows from <paramref name="parent"/>'s items and opens the dialog; a row calls <paramref name="callback"/> with its index.</summary>
     public void Show(PopupControl parent, Action<int> callback)

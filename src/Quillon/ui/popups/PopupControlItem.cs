@@ -1,3 +1,4 @@
+using Quillon.Localization;
 using Quillon.Platform;
 
 namespace Quillon.UI;
@@ -6,7 +7,7 @@ namespace Quillon.UI;
 public class PopupControlItem : Component
 {
     /// <summary>The row's label; a localised rich text.</summary>
-    public UIRichText? Label;
+    public LocalizedRichText? Label;
 
     public UIButton? Button;
 
@@ -23,5 +24,5 @@ public class PopupControlItem : Component
     }
 
     /// <summary>Shows the item as the label's localisation id.</summary>
-    public virtual void UpdateText(string item) => LabelText.SetId(Label as ILocalizedTextElement, item);
+    public virtual void UpdateText(string item) => LabelText.SetId(Label, item);
 }
