@@ -125,7 +125,7 @@ public sealed class HttpPackSource : IPackSource, IDisposable
         }
         await using var body = await response.Content.ReadAsStreamAsync(cancellation).ConfigureAwait(false);
         await using var target = new FileStream(partialPath, mode, FileAccess.Write, FileShare.None, PackCopy.BUFFER_SIZE, useAsync: true);
-        await PackCopy.AppendAsync(body, target, have, expectedSize, progress, cancellation, StallTimeout).ConfigureAwait(false);
+        await PackCopy.AppendAsync(body, target, have, expectedSize, progress, cancellation, StallTimeout, PackError.NetworkError).ConfigureAwait(false);
     }
 
     public void Dispose() => _Client.Dispose();

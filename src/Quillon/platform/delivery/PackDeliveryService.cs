@@ -376,7 +376,7 @@ public sealed class PackDeliveryService : IPackDelivery, IDisposable
     {
         PackDeliveryException p => p.Error,
         PackFormatException => PackError.InvalidManifest,
-        HttpRequestException => PackError.NetworkError,
+        HttpRequestException or HttpIOException => PackError.NetworkError,
         OperationCanceledException => PackError.Cancelled,
         IOException io when IsDiskFull(io) => PackError.InsufficientStorage,
         IOException or UnauthorizedAccessException => PackError.StorageError,

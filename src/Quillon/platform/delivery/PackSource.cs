@@ -33,7 +33,7 @@ internal static class PackCopy
     /// <paramref name="have"/> bytes). Fails when the source brings more than the expected size.
     /// </summary>
     public static async Task<long> AppendAsync(Stream source, FileStream target, long have, long expectedSize,
-        Action<long> progress, CancellationToken cancellation, TimeSpan? stallTimeout = null)
+        Action<long> progress, CancellationToken cancellation, TimeSpan? stallTimeout = null, PackError readError = PackError.StorageError)
     {
         var buffer = new byte[BUFFER_SIZE];
         progress(have);
@@ -53,6 +53,10 @@ internal static class PackCopy
             {
                 throw new PackDeliveryException(PackError.NetworkError,
                     "No data received for " + stallTimeout?.TotalSeconds + " s");
+            }
+            catch (IOException e)
+            {
+                throw new PackDeliveryException(readError, "Reading the pack failed after " + have + " bytes: " + e.Message, e);
             }
             if (read == 0)
             {
