@@ -15,7 +15,7 @@ public sealed partial class Story
             Variables = new List<StoryStateVariable>(_Variables.Count),
             VisitedNodes = [.. _VisitedNodes.Order],
         };
-        foreach (var variable in _Variables.Values)
+        foreach (var variable in _VariableList)
         {
             state.Variables.Add(new StoryStateVariable
             {
@@ -72,6 +72,7 @@ public sealed partial class Story
             }
             _Variables.Add(variable.Id, variable);
         }
+        _VariableList = [.. _Variables.Values];
         _VisitedNodes.Clear();
         if (prevState?.VisitedNodes is not null)
         {

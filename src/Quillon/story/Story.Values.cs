@@ -90,7 +90,7 @@ public sealed partial class Story
 
     private void SnapshotVariables()
     {
-        foreach (var variable in _Variables.Values)
+        foreach (var variable in _VariableList)
         {
             variable.PrevBooleanValue = variable.BooleanValue;
             variable.PrevNumberValue = variable.NumberValue;
@@ -100,7 +100,7 @@ public sealed partial class Story
 
     private void AnnounceVariableChanges()
     {
-        foreach (var variable in _Variables.Values)
+        foreach (var variable in _VariableList)
         {
             bool changed;
             switch (variable.Type)

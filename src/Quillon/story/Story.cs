@@ -26,6 +26,7 @@ public sealed partial class Story
     private NodeData? _CurrentNode;
     private bool _Finished;
     private OrderedDictionary<string, StoryVariable> _Variables = new(StringComparer.Ordinal);
+    private StoryVariable[] _VariableList = [];
     private readonly VisitedSet _VisitedNodes = new();
     private double _PrevTime = -1;
     private double _CurrentTime = -1;

@@ -11,12 +11,12 @@ public class TouchTrackerTests
         var raw = new HeadlessInput();
         raw.BeginTouch(3, new Vector2(10, 20));
         raw.BeginFrame(0);
-        Assert.Equal(new Touch(3, new Vector2(10, 20), TouchPhase.Began), Assert.Single(raw.Touches));
+        Assert.Equal(new TouchPoint(3, new Vector2(10, 20), TouchPhase.Began), Assert.Single(raw.Touches));
         raw.BeginFrame(0);
         Assert.Equal(TouchPhase.Stationary, raw.Touches[0].Phase);
         raw.MoveTouch(3, new Vector2(15, 20));
         raw.BeginFrame(0);
-        Assert.Equal(new Touch(3, new Vector2(15, 20), TouchPhase.Moved), raw.Touches[0]);
+        Assert.Equal(new TouchPoint(3, new Vector2(15, 20), TouchPhase.Moved), raw.Touches[0]);
         raw.EndTouch(3);
         raw.BeginFrame(0);
         Assert.Equal(TouchPhase.Ended, raw.Touches[0].Phase);
@@ -31,7 +31,7 @@ public class TouchTrackerTests
         raw.BeginTouch(1, Vector2.One, TouchType.Indirect);
         raw.EndTouch(1);
         raw.BeginFrame(0);
-        Assert.Equal(new Touch(1, Vector2.One, TouchPhase.Began, TouchType.Indirect), Assert.Single(raw.Touches));
+        Assert.Equal(new TouchPoint(1, Vector2.One, TouchPhase.Began, TouchType.Indirect), Assert.Single(raw.Touches));
         raw.BeginFrame(0);
         Assert.Equal(TouchPhase.Ended, Assert.Single(raw.Touches).Phase);
         raw.BeginFrame(0);

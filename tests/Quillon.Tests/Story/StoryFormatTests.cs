@@ -86,7 +86,7 @@ public class StoryFormatTests
 
     public static TheoryData<string, string, string> BadDocuments() => new()
     {
-        { "{\"_Chapters\":[{\"Id\":\"c\",\"_Nodes\":[{\"Id\":\"n\",\"Type\":\"video\"}]}]}", "$._Chapters[0]._Nodes[0].Type", "could not be converted" },
+        { "{\"_Chapters\":[{\"Id\":\"c\",\"_Nodes\":[{\"Id\":\"n\",\"Type\":\"video\"}]}]}", "$._Chapters[0]._Nodes[0].Type", "Expected a 32-bit integer, found a text" },
         { "{\"StartChapter\":\"c\",\"Chapterz\":[]}", "$.Chapterz", "Chapterz" },
         { "{\"_Chapters\":[{\"Id\":\"c\",\"_Nodes\":[{\"Id\":\"n\"},{\"Id\":\"n\"}]}]}", "$._Chapters[0]._Nodes[1].Id", "duplicate node id 'n' (first used at $._Chapters[0]._Nodes[0])" },
         { "{\"_Variables\":[{\"Id\":\"v\"},{\"Id\":\"w\"},{\"Id\":\"v\"}]}", "$._Variables[2].Id", "duplicate variable id 'v'" },
@@ -97,7 +97,7 @@ public class StoryFormatTests
         { "{\"_Chapters\":[{\"Id\":\"c\",\n\"StartNode\":7}]}", "$._Chapters[0].StartNode", "Expected a text" },
         { "{\"_Chapters\":[{\"Id\":\"c\"", "$._Chapters[0]", "" },
         { "null", "$", "expected a JSON object" },
-        { "{\"NextLocalizationId\":3000000000}", "$.NextLocalizationId", "could not be converted" },
+        { "{\"NextLocalizationId\":3000000000}", "$.NextLocalizationId", "Expected a 32-bit integer" },
     };
 
     [Theory]

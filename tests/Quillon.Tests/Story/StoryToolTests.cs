@@ -20,6 +20,7 @@ public class StoryToolTests
         { CheckSeverity.Error, "one", "v1", "link 'l_badtarget' (Nowhere) leads to the missing node 'missing_node'" },
         { CheckSeverity.Error, "one", "v1", "the default target 'gone' does not exist in the chapter" },
         { CheckSeverity.Error, "two", null, "the start node 'absent' does not exist" },
+        { CheckSeverity.Error, "two", null, "a link has no id" },
         { CheckSeverity.Error, "one", "to_lost", "the next chapter 'lost' does not exist" },
         { CheckSeverity.Error, "one", "v1", "a condition of link 'l_ok' names the missing variable '00000000-0000-4000-8000-000000000095'" },
         { CheckSeverity.Error, "one", "v1", "action 1 changes the missing variable '00000000-0000-4000-8000-000000000099'" },
@@ -34,7 +35,7 @@ public class StoryToolTests
         { CheckSeverity.Warning, "one", "try_a", "branch/random/end nodes may loop without a Video node (try_a -> try_b -> try_a); a move that keeps looping stops with \"Reached infinite loop\"" },
         { CheckSeverity.Warning, "one", "island", "the node cannot be reached from the chapter's start node" },
         { CheckSeverity.Warning, "one", null, "link 'l_orphan' (Orphan) belongs to no node" },
-        { CheckSeverity.Warning, null, null, "variable 'Unread' (00000000-0000-4000-8000-000000000032) is never read by a condition, action, event or parameter" },
+        { CheckSeverity.Warning, null, null, "variable 'Unread' (00000000-0000-4000-8000-000000000032) is never read by the story (no condition, action, event or parameter uses it); only the game may read it" },
         { CheckSeverity.Warning, null, null, "variable 'Odd' has the id 'not-a-guid', not a lower-case GUID" },
     };
 
@@ -52,7 +53,7 @@ public class StoryToolTests
         var unexpected = CheckBroken().Where(f => !expected.Contains(f.Message)).Select(f => f.ToString()).ToList();
 
         // The remaining findings are the consequences of the faults above (the nodes they cut off, dead ends).
-        Assert.All(unexpected, line => Assert.Matches("cannot be reached|no links and no default target|never read", line));
+        Assert.All(unexpected, line => Assert.Matches("cannot be reached|no links and no default target|never read|belongs to no node", line));
     }
 
     [Theory]
@@ -64,6 +65,61 @@ public class StoryToolTests
         var findings = StoryChecker.Check(StoryDocumentJson.ReadStoredForm(Fixture(fixture)));
 
         Assert.DoesNotContain(findings, f => f.Severity == CheckSeverity.Error);
+    }
+
+    [Fact]
+    public void End_nodes_that_hand_each_other_their_chapters_are_a_loop_without_a_way_out()
+    {
+        var t = new TestStory("x");
+        t.Chapter("x", "x_end");
+        t.Chapter("y", "y_branch");
+        t.Node("x", "x_end", NodeType.End, nextChapter: "y");
+        t.Node("y", "y_branch", NodeType.Branch, defaultTarget: "y_end");
+        t.Node("y", "y_end", NodeType.End, nextChapter: "x");
+        t.Document.OnBeforeSerialize();
+        foreach (var chapter in t.Document._Chapters)
+        {
+            chapter.OnBeforeSerialize();
+        }
+
+        var loops = StoryChecker.Check(t.Document).Where(f => f.Message.Contains("loop", StringComparison.Ordinal)).ToList();
+
+        var loop = Assert.Single(loops);
+        Assert.Equal((CheckSeverity.Error, "x", "x_end"), (loop.Severity, loop.ChapterId, loop.NodeId));
+        Assert.Contains("(x_end -> y_branch -> y_end -> x_end)", loop.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_long_chain_of_branches_into_a_loop_is_found_without_deep_recursion()
+    {
+        var t = new TestStory("c");
+        t.Chapter("c", "b0");
+        const int LENGTH = 50_000;
+        for (var i = 0; i < LENGTH; i++)
+        {
+            t.Node("c", "b" + i, NodeType.Branch, defaultTarget: "b" + (i + 1));
+        }
+        t.Node("c", "b" + LENGTH, NodeType.Branch, defaultTarget: "b" + (LENGTH - 2));
+        t.Document.OnBeforeSerialize();
+        t.Document._Chapters[0].OnBeforeSerialize();
+
+        var loop = Assert.Single(StoryChecker.Check(t.Document), f => f.Message.Contains("loop", StringComparison.Ordinal));
+
+        Assert.Equal(CheckSeverity.Error, loop.Severity);
+        Assert.Contains($"(b{LENGTH - 2} -> b{LENGTH - 1} -> b{LENGTH} -> b{LENGTH - 2})", loop.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_document_built_in_code_is_checked_from_its_tables()
+    {
+        var t = new TestStory();
+        t.Chapter("c1", "v");
+        t.Node("c1", "v", defaultTarget: "gone");
+
+        var finding = Assert.Single(StoryChecker.CheckBuilt(t.Document), f => f.Severity == CheckSeverity.Error);
+
+        Assert.Equal("error: chapter 'c1', node 'v' (T-v): the default target 'gone' does not exist in the chapter", finding.ToString());
+        Assert.Empty(t.Document._Chapters);
     }
 
     [Fact]
@@ -143,6 +199,21 @@ public class StoryToolTests
 
         Assert.Equal(code, actual);
         Assert.EndsWith(message + "\n", output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_story_fault_that_stops_a_move_ends_the_run_with_its_message()
+    {
+        var t = new TestStory();
+        t.Chapter("c1", "v");
+        t.Node("c1", "v");
+        t.Link("c1", "v", "l", "v", conditions: new LinkCondition { Variable = "ghost" });
+        var output = new StringWriter { NewLine = "\n" };
+
+        var code = new StoryRunner(t.Document, new StoryRunOptions { Choices = [1] }, output).Run();
+
+        Assert.Equal(StoryRunner.EXIT_STORY_ERROR, code);
+        Assert.StartsWith("   Story error: The given key 'ghost' was not present", output.ToString().Split('\n')[^2], StringComparison.Ordinal);
     }
 
     [Fact]
@@ -227,7 +298,7 @@ public class StoryToolTests
     {
         var broken = Cli("check", Fixture("broken.json"));
         Assert.Equal(1, broken.Code);
-        Assert.EndsWith("broken.json: 18 errors, 16 warnings\n", broken.Out, StringComparison.Ordinal);
+        Assert.EndsWith("broken.json: 19 errors, 17 warnings\n", broken.Out, StringComparison.Ordinal);
 
         var clean = Cli("check", Fixture("date.json"));
         Assert.Equal((0, "date.json: 0 errors, 0 warnings\n"), (clean.Code, clean.Out));

@@ -25,20 +25,26 @@ public sealed class PlaceholderScreen : Component
     public static GameObject Build(Engine engine)
     {
         var root = engine.CreateObject("Placeholder");
+        root.GetOrAddRect().Stretch();
         var group = root.AddComponent<UIGroup>();
         group.Alpha = 0f;
-        var title = root.AddComponent<PlaceholderText>();
-        title.Text = "Quillon";
-        title.Size = 160f;
-        title.Position = new Vector2(960f, 470f);
-        var subtitle = engine.CreateObject("Subtitle", root).AddComponent<PlaceholderText>();
-        subtitle.Text = "an interactive film";
-        subtitle.Size = 56f;
-        subtitle.Position = new Vector2(960f, 620f);
-        subtitle.Color = new Color(0.8f, 0.8f, 0.85f, 1f);
+        Line(engine, root, "Title", "Quillon", 160f, 380f, Color.White, FontStyle.Bold);
+        Line(engine, root, "Subtitle", "an interactive film", 56f, 580f, new Color(0.8f, 0.8f, 0.85f, 1f), FontStyle.Normal);
         var screen = root.AddComponent<PlaceholderScreen>();
         screen.Group = group;
         return root;
+    }
+
+    private static void Line(Engine engine, GameObject parent, string name, string text, float size, float top, Color color, FontStyle style)
+    {
+        var go = engine.CreateObject(name, parent);
+        go.GetOrAddRect().SetTopLeft(0f, top, 1920f, size * 1.4f);
+        var label = go.AddComponent<UIText>();
+        label.Text = text;
+        label.FontSize = size;
+        label.FontStyle = style;
+        label.Color = color;
+        label.Alignment = HorizontalAlignment.Center;
     }
 
     protected override void Start()
@@ -49,25 +55,5 @@ public sealed class PlaceholderScreen : Component
     private IEnumerator Show()
     {
         yield return Group.FadeInRealtime(FadeDuration);
-    }
-}
-
-/// <summary>A centred line of text drawn with the host's default font, faded by its UI groups.</summary>
-public sealed class PlaceholderText : Component, IDrawable
-{
-    public string Text = "";
-    public float Size = 48f;
-    public Vector2 Position;
-    public Color Color = Color.White;
-
-    public void Draw(IRenderer renderer)
-    {
-        var alpha = UIGroup.EffectiveAlpha(GameObject);
-        if (alpha <= 0f || Text.Length == 0)
-        {
-            return;
-        }
-        var size = renderer.MeasureText(renderer.DefaultFont, Text, Size, Size / 10f);
-        renderer.DrawText(renderer.DefaultFont, Text, Position - size / 2f, Size, Size / 10f, Color.WithAlpha(Color.A * alpha));
     }
 }

@@ -97,8 +97,28 @@ public interface IInputBackend
     float GamepadAxisValue(int gamepad, GamepadAxis axis);
 
     /// <summary>The touches of this frame, in the order the host lists them; a touch that ended stays one frame with phase Ended.</summary>
-    IReadOnlyList<Touch> Touches { get; }
+    IReadOnlyList<TouchPoint> Touches { get; }
 }
+
+public enum TouchPhase
+{
+    Began = 0,
+    Moved,
+    Stationary,
+    Ended,
+    Canceled,
+}
+
+/// <summary>Where a touch comes from; Indirect touches do not come from the screen (a touch pad, a remote).</summary>
+public enum TouchType
+{
+    Direct = 0,
+    Indirect,
+    Stylus,
+}
+
+/// <summary>One touch of a frame; the position is in canvas units.</summary>
+public readonly record struct TouchPoint(int Id, Vector2 Position, TouchPhase Phase, TouchType Type = TouchType.Direct);
 
 /// <summary>Input whose state a test sets by hand; edges (pressed, released) last one frame.</summary>
 public sealed class HeadlessInput : IInputBackend
@@ -125,7 +145,7 @@ public sealed class HeadlessInput : IInputBackend
 
     public IReadOnlyList<int> Gamepads => _Pads.Keys.Order().ToArray();
 
-    public IReadOnlyList<Touch> Touches => _Touches.Current;
+    public IReadOnlyList<TouchPoint> Touches => _Touches.Current;
 
     /// <summary>A touch begins at the start of the next frame.</summary>
     public void BeginTouch(int id, Vector2 position, TouchType type = TouchType.Direct) => _Touches.Queue(id, position, type, true);
@@ -271,9 +291,9 @@ public sealed class TouchTracker
 {
     private readonly List<Entry> _Live = new();
     private readonly List<(int Id, Vector2? Position, TouchType Type, bool Down)> _Queued = new();
-    private Touch[] _Current = Array.Empty<Touch>();
+    private TouchPoint[] _Current = Array.Empty<TouchPoint>();
 
-    public IReadOnlyList<Touch> Current => _Current;
+    public IReadOnlyList<TouchPoint> Current => _Current;
 
     /// <summary>Reports that a touch is down at a position (or ended when <paramref name="down"/> is false).</summary>
     public void Queue(int id, Vector2? position, TouchType type, bool down) => _Queued.Add((id, position, type, down));
@@ -325,7 +345,7 @@ public sealed class TouchTracker
             }
         }
         _Queued.Clear();
-        _Current = _Live.Select(static e => new Touch(e.Id, e.Position, e.Phase, e.Type)).ToArray();
+        _Current = _Live.Select(static e => new TouchPoint(e.Id, e.Position, e.Phase, e.Type)).ToArray();
     }
 
     private sealed class Entry(int id, Vector2 position, TouchType type)

@@ -74,7 +74,7 @@ public sealed class DesktopHost
         }
         var audioDevice = RaylibAudioDevice.TryOpen(logger);
         IAudioDevice audio = audioDevice ?? (IAudioDevice)new NullAudioDevice();
-        var renderer = _Options.RendererFactory?.Invoke() ?? new RaylibBootstrapRenderer();
+        var renderer = _Options.RendererFactory?.Invoke() ?? new RaylibRenderer(logger);
         var input = _Options.InputFactory?.Invoke(renderer) ?? new HeadlessInput();
         var application = new DesktopApplication(_Options.Version, _Options.Width, _Options.Height);
         var engine = new Engine(new EnginePlatform(audio, input, renderer, application, paths), logger);

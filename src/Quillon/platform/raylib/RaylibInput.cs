@@ -35,7 +35,7 @@ public sealed class RaylibInput : IInputBackend
 
     public IReadOnlyList<int> Gamepads => _Gamepads;
 
-    public IReadOnlyList<Touch> Touches => _Touches.Current;
+    public IReadOnlyList<TouchPoint> Touches => _Touches.Current;
 
     public bool CursorVisible
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quillon.UI;
 
 namespace Quillon.Platform;
 
@@ -6,17 +7,19 @@ namespace Quillon.Platform;
 /// The UI event system of a scene: the current selection, the input modules that turn input into
 /// events, and hit tests of the UI under a canvas point. The most recently enabled event system of
 /// an engine is its current one (<see cref="Current"/>, <see cref="For"/>); every frame it updates
-/// all modules on its object, activates the first that asks for it and lets that one process.
+/// all modules on its object (<see cref="BaseInputModule"/>s and the game's <see cref="InputModule"/>),
+/// activates the first that asks for it and lets that one process.
 /// <para>
 /// Selection: <see cref="SetSelectedGameObject"/> sends deselect to the old selection, then select to
 /// the new one, both with the given event data; selecting the current selection again does nothing,
 /// and selecting from inside a select or deselect handler is refused with a logged error.
 /// </para>
 /// </summary>
-public sealed class EventSystem : Component
+public sealed partial class EventSystem : Component
 {
     private readonly List<RaycastResult> _RaycastCache = new();
-    private readonly List<BaseInputModule> _Modules = new();
+    private readonly List<IModule> _Modules = new();
+    private IModule? _Active;
     private BaseEventData? _DummyData;
     private bool _SelectionGuard;
 
@@ -179,9 +182,10 @@ public sealed class EventSystem : Component
     protected override void OnDisable()
     {
         Engine.GetServiceState<State>(typeof(EventSystem)).Systems.Remove(this);
-        if (CurrentInputModule != null)
+        if (_Active != null)
         {
-            CurrentInputModule.DeactivateModuleInternal();
+            Guard(_Active, static x => x.DeactivateModule(), "DeactivateModule");
+            _Active = null;
             CurrentInputModule = null;
         }
     }
@@ -195,16 +199,24 @@ public sealed class EventSystem : Component
         _Modules.Clear();
         foreach (var c in GameObject.Components)
         {
-            if (c is BaseInputModule m && m.IsActiveAndEnabled)
+            if (!c.IsActiveAndEnabled)
             {
-                _Modules.Add(m);
+                continue;
+            }
+            if (c is BaseInputModule m)
+            {
+                _Modules.Add(new PlatformModule(m));
+            }
+            else if (c is InputModule g)
+            {
+                _Modules.Add(new GameModule(g));
             }
         }
         foreach (var m in _Modules)
         {
             Guard(m, static x => x.UpdateModule(), "UpdateModule");
         }
-        BaseInputModule? next = null;
+        IModule? next = null;
         foreach (var m in _Modules)
         {
             if (m.IsModuleSupported() && m.ShouldActivateModule())
@@ -213,22 +225,26 @@ public sealed class EventSystem : Component
                 break;
             }
         }
-        if (next != CurrentInputModule)
+        if (!Equals(next, _Active))
         {
-            if (CurrentInputModule != null)
+            if (_Active != null)
             {
-                CurrentInputModule.DeactivateModuleInternal();
+                Guard(_Active, static x => x.DeactivateModule(), "DeactivateModule");
             }
-            CurrentInputModule = next;
-            next?.ActivateModuleInternal();
+            _Active = next;
+            CurrentInputModule = (next as PlatformModule?)?.Module;
+            if (next != null)
+            {
+                Guard(next, static x => x.ActivateModule(), "ActivateModule");
+            }
         }
-        if (CurrentInputModule != null)
+        if (_Active != null)
         {
-            Guard(CurrentInputModule, static x => x.Process(), "Process");
+            Guard(_Active, static x => x.Process(), "Process");
         }
     }
 
-    private void Guard(BaseInputModule module, Action<BaseInputModule> call, string what)
+    private void Guard(IModule module, Action<IModule> call, string what)
     {
         try
         {
@@ -238,6 +254,56 @@ public sealed class EventSystem : Component
         {
             Engine.Logger.Exception(ex, what + " failed on " + module);
         }
+    }
+
+    /// <summary>The operations the event system calls on an input module.</summary>
+    private interface IModule
+    {
+        void UpdateModule();
+
+        void Process();
+
+        bool IsModuleSupported();
+
+        bool ShouldActivateModule();
+
+        void ActivateModule();
+
+        void DeactivateModule();
+    }
+
+    private readonly record struct PlatformModule(BaseInputModule Module) : IModule
+    {
+        public void UpdateModule() => Module.UpdateModule();
+
+        public void Process() => Module.Process();
+
+        public bool IsModuleSupported() => Module.IsModuleSupported();
+
+        public bool ShouldActivateModule() => Module.ShouldActivateModule();
+
+        public void ActivateModule() => Module.ActivateModuleInternal();
+
+        public void DeactivateModule() => Module.DeactivateModuleInternal();
+
+        public override string ToString() => Module.ToString();
+    }
+
+    private readonly record struct GameModule(InputModule Module) : IModule
+    {
+        public void UpdateModule() => Module.UpdateModule();
+
+        public void Process() => Module.Process();
+
+        public bool IsModuleSupported() => Module.IsModuleSupported();
+
+        public bool ShouldActivateModule() => Module.ShouldActivateModule();
+
+        public void ActivateModule() => Module.ActivateModule();
+
+        public void DeactivateModule() => Module.DeactivateModule();
+
+        public override string ToString() => Module.ToString();
     }
 
     private sealed class State

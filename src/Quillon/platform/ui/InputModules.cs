@@ -1,26 +1,7 @@
 using System.Numerics;
+using Quillon.UI;
 
 namespace Quillon.Platform;
-
-public enum TouchPhase
-{
-    Began = 0,
-    Moved,
-    Stationary,
-    Ended,
-    Canceled,
-}
-
-public enum TouchType
-{
-    Direct = 0,
-    /// <summary>A touch that does not come from the screen (ignored by the UI).</summary>
-    Indirect,
-    Stylus,
-}
-
-/// <summary>One touch of this frame; on the desktop the left mouse button is touch 0.</summary>
-public readonly record struct Touch(int FingerId, Vector2 Position, TouchPhase Phase, TouchType Type = TouchType.Direct);
 
 /// <summary>
 /// An input module of the event system: every frame the event system calls <see cref="UpdateModule"/>
@@ -145,47 +126,18 @@ public abstract class BaseInputModule : Component
 
 /// <summary>
 /// Base of modules that handle touches: one pointer record per touch, the hit test under it,
-/// pointer enter/exit as it moves, and the drag protocol. On the desktop the left mouse button
-/// acts as touch 0 (<see cref="ReadTouches"/>).
+/// pointer enter/exit as it moves, and the drag protocol. On the desktop the host delivers the left
+/// mouse button as a touch.
 /// </summary>
 public abstract class PointerInputModule : BaseInputModule
 {
-    public const int MOUSE_TOUCH_ID = 0;
-
     private readonly Dictionary<int, PointerEventData> _PointerData = new();
     private readonly List<RaycastResult> _RaycastCache = new();
-    private readonly List<Touch> _Touches = new();
-    private long _TouchFrame = -1;
-    private Vector2 _LastMouse;
 
     protected IReadOnlyDictionary<int, PointerEventData> PointerData => _PointerData;
 
-    /// <summary>The touches of this frame (read once per frame): the left mouse button as a touch while it is down or on the frame it goes up.</summary>
-    public IReadOnlyList<Touch> ReadTouches()
-    {
-        if (_TouchFrame == Time.FrameCount)
-        {
-            return _Touches;
-        }
-        _TouchFrame = Time.FrameCount;
-        _Touches.Clear();
-        var input = Engine.Input;
-        var pos = input.MousePosition;
-        if (input.IsMouseButtonPressed(MouseButton.Left))
-        {
-            _Touches.Add(new Touch(MOUSE_TOUCH_ID, pos, TouchPhase.Began));
-        }
-        else if (input.IsMouseButtonReleased(MouseButton.Left))
-        {
-            _Touches.Add(new Touch(MOUSE_TOUCH_ID, pos, TouchPhase.Ended));
-        }
-        else if (input.IsMouseButtonDown(MouseButton.Left))
-        {
-            _Touches.Add(new Touch(MOUSE_TOUCH_ID, pos, pos != _LastMouse ? TouchPhase.Moved : TouchPhase.Stationary));
-        }
-        _LastMouse = pos;
-        return _Touches;
-    }
+    /// <summary>The touches of this frame as the host lists them (on the desktop the left mouse button is a touch).</summary>
+    public IReadOnlyList<TouchPoint> ReadTouches() => Engine.Input.Touches;
 
     /// <summary>The record of a pointer; true when it was created now.</summary>
     protected bool GetPointerData(int id, out PointerEventData data, bool create)
@@ -206,9 +158,9 @@ public abstract class PointerInputModule : BaseInputModule
     }
 
     /// <summary>The record of a touch with this frame's position, delta and hit test; whether the touch went down or up this frame.</summary>
-    protected PointerEventData GetTouchPointerEventData(Touch touch, out bool pressed, out bool released)
+    protected PointerEventData GetTouchPointerEventData(TouchPoint touch, out bool pressed, out bool released)
     {
-        var created = GetPointerData(touch.FingerId, out var data, true);
+        var created = GetPointerData(touch.Id, out var data, true);
         data.Reset();
         pressed = created || touch.Phase == TouchPhase.Began;
         released = touch.Phase is TouchPhase.Canceled or TouchPhase.Ended;
@@ -312,8 +264,8 @@ public abstract class PointerInputModule : BaseInputModule
 
 /// <summary>
 /// A complete module for the desktop and for tests: arrow keys move (repeating after a delay),
-/// Enter submits, Escape cancels, Delete restores, all to the current selection; the left mouse
-/// button acts as a touch (press, release, click with click counts, drag, drop) and the wheel
+/// Enter submits, Escape cancels, Delete restores, all to the current selection; touches (on the
+/// desktop the left mouse button) press, release, click with click counts, drag and drop; the wheel
 /// scrolls what is under the pointer.
 /// </summary>
 public sealed class DefaultInputModule : PointerInputModule
@@ -374,10 +326,10 @@ public sealed class DefaultInputModule : PointerInputModule
                 ProcessMove(pointer);
                 ProcessDrag(pointer);
             }
-            else if (touch.FingerId != MOUSE_TOUCH_ID)
+            else
             {
-                // The mouse keeps its record so that click counts carry over between presses.
-                RemovePointerData(pointer);
+                // The record stays (with its last press) so that a quick second tap counts as a double click.
+                pointer.PointerEnter = null;
             }
         }
         var wheel = Engine.Input.MouseWheel;

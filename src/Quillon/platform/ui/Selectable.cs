@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quillon.UI;
 
 namespace Quillon.Platform;
 

@@ -175,7 +175,8 @@ public class UIScrollRect : Component, IInitializePotentialDragHandler, IBeginDr
         {
             return;
         }
-        _PointerStartLocal = ViewRect.InverseTransformPoint(eventData.Position);
+        // From the press, so that the content follows the finger exactly once the drag threshold is passed.
+        _PointerStartLocal = ViewRect.InverseTransformPoint(eventData.PressPosition);
         _ContentStartPosition = Content.AnchoredPosition;
         _Dragging = true;
     }

@@ -50,6 +50,16 @@ public sealed partial class StoryChecker
         return checker._Findings;
     }
 
+    /// <summary>
+    /// Checks a document whose tables are filled (as built in code or loaded); its stored arrays are taken from
+    /// the tables of a private copy, so the document itself is left as it is.
+    /// </summary>
+    public static IReadOnlyList<CheckFinding> CheckBuilt(Document document)
+    {
+        ArgumentNullException.ThrowIfNull(document);
+        return Check(document.DeepCopy());
+    }
+
     [GeneratedRegex("^[0-9a-f]{8}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{12}$")]
     private static partial Regex GuidForm();
 
@@ -133,7 +143,7 @@ public sealed partial class StoryChecker
         {
             if (!_ReadVariables.Contains(variable.Id))
             {
-                Warn(null, null, $"variable '{variable.Name}' ({variable.Id}) is never read by a condition, action, event or parameter");
+                Warn(null, null, $"variable '{variable.Name}' ({variable.Id}) is never read by the story (no condition, action, event or parameter uses it); only the game may read it");
             }
         }
     }
@@ -144,7 +154,6 @@ public sealed partial class StoryChecker
         var links = new Dictionary<string, LinkData>(StringComparer.Ordinal);
         IndexUnique(chapter._Nodes ?? [], nodes, "node", chapter.Id);
         IndexUnique(chapter._Links ?? [], links, "link", chapter.Id);
-        var usedLinks = new HashSet<string>(StringComparer.Ordinal);
 
         if (string.IsNullOrEmpty(chapter.StartNode))
         {
@@ -160,7 +169,6 @@ public sealed partial class StoryChecker
             var at = (chapter.Id, node);
             foreach (var linkId in node.Links)
             {
-                usedLinks.Add(linkId);
                 if (!links.ContainsKey(linkId))
                 {
                     Error(at, $"link '{linkId}' is not in the chapter's links");
@@ -222,10 +230,17 @@ public sealed partial class StoryChecker
             CheckParameters(at, node);
         }
 
+        var owners = new Dictionary<string, NodeData>(StringComparer.Ordinal);
+        foreach (var node in nodes.Values)
+        {
+            foreach (var linkId in node.Links)
+            {
+                owners.TryAdd(linkId, node);
+            }
+        }
         foreach (var link in links.Values)
         {
-            var owner = nodes.Values.FirstOrDefault(n => n.Links.Contains(link.Id));
-            if (owner is null)
+            if (!owners.TryGetValue(link.Id, out var owner))
             {
                 Warn(chapter.Id, null, $"link '{link.Id}' ({link.Text}) belongs to no node");
                 continue;
@@ -297,17 +312,12 @@ public sealed partial class StoryChecker
 
     private void CheckEvents((string Chapter, NodeData Node) at, NodeData node)
     {
-        var names = new HashSet<string>(StringComparer.Ordinal);
         foreach (var evt in node.Events)
         {
             var what = $"event '{evt.Event}'";
             if (string.IsNullOrEmpty(evt.Event))
             {
                 Warn(at, "an event has no name");
-            }
-            else if (!names.Add(evt.Event))
-            {
-                Warn(at, what + " appears twice");
             }
             if (evt.Type == NodeEventType.Variable)
             {
@@ -408,6 +418,10 @@ public sealed partial class StoryChecker
     {
         foreach (var entry in entries)
         {
+            if (string.IsNullOrEmpty(entry.Id))
+            {
+                Error(chapterId, null, $"a {kind} has no id");
+            }
             if (!index.TryAdd(entry.Id, entry))
             {
                 Error(chapterId, null, $"the {kind} id '{entry.Id}' is used twice");
@@ -441,13 +455,18 @@ public sealed partial class StoryChecker
         private readonly StoryChecker _Checker;
         private readonly Dictionary<NodeKey, List<NodeKey?>> _Edges = [];
         private readonly List<NodeKey> _Keys = [];
+        private readonly Dictionary<string, (Dictionary<string, NodeData> Nodes, Dictionary<string, LinkData> Links)> _Tables = new(StringComparer.Ordinal);
 
         public LoopGraph(StoryChecker checker)
         {
             _Checker = checker;
             foreach (var chapter in checker._Chapters.Values)
             {
-                foreach (var node in FirstById(chapter._Nodes ?? []).Values.Where(n => n.Type != NodeType.Video))
+                _Tables[chapter.Id] = (FirstById(chapter._Nodes ?? []), FirstById(chapter._Links ?? []));
+            }
+            foreach (var chapter in checker._Chapters.Values)
+            {
+                foreach (var node in _Tables[chapter.Id].Nodes.Values.Where(n => n.Type != NodeType.Video))
                 {
                     _Keys.Add(new NodeKey(chapter.Id, node));
                 }
@@ -474,8 +493,7 @@ public sealed partial class StoryChecker
         private List<NodeKey?> Build(NodeKey key)
         {
             var chapter = _Checker._Chapters[key.Chapter];
-            var nodes = FirstById(chapter._Nodes ?? []);
-            var links = FirstById(chapter._Links ?? []);
+            var (nodes, links) = _Tables[key.Chapter];
             var result = new List<NodeKey?>();
             void addTarget(Chapter inChapter, Dictionary<string, NodeData> table, string target)
             {
@@ -528,7 +546,7 @@ public sealed partial class StoryChecker
                 case NodeType.End:
                     if (_Checker._Chapters.TryGetValue(node.NextChapter, out var next))
                     {
-                        addTarget(next, FirstById(next._Nodes ?? []), next.StartNode);
+                        addTarget(next, _Tables[next.Id].Nodes, next.StartNode);
                     }
                     else
                     {
@@ -542,7 +560,7 @@ public sealed partial class StoryChecker
             return result;
         }
 
-        /// <summary>Strongly connected components that contain a cycle (Tarjan's algorithm).</summary>
+        /// <summary>Strongly connected components that contain a cycle (Tarjan's algorithm, without recursion).</summary>
         public List<List<NodeKey>> CyclicComponents()
         {
             var index = new Dictionary<NodeKey, int>();
@@ -551,52 +569,71 @@ public sealed partial class StoryChecker
             var stack = new Stack<NodeKey>();
             var components = new List<List<NodeKey>>();
             var counter = 0;
+            var work = new Stack<(NodeKey Node, int Edge)>();
 
-            void visit(NodeKey v)
+            foreach (var root in _Keys)
             {
-                index[v] = low[v] = counter++;
-                stack.Push(v);
-                onStack.Add(v);
-                foreach (var w in _Edges[v])
+                if (index.ContainsKey(root))
                 {
-                    if (w is not NodeKey next)
+                    continue;
+                }
+                work.Push((root, 0));
+                index[root] = low[root] = counter++;
+                stack.Push(root);
+                onStack.Add(root);
+                while (work.Count > 0)
+                {
+                    var (v, edge) = work.Pop();
+                    var edges = _Edges[v];
+                    var descended = false;
+                    while (edge < edges.Count)
+                    {
+                        var w = edges[edge++];
+                        if (w is not NodeKey next)
+                        {
+                            continue;
+                        }
+                        if (!index.ContainsKey(next))
+                        {
+                            work.Push((v, edge));
+                            index[next] = low[next] = counter++;
+                            stack.Push(next);
+                            onStack.Add(next);
+                            work.Push((next, 0));
+                            descended = true;
+                            break;
+                        }
+                        if (onStack.Contains(next))
+                        {
+                            low[v] = Math.Min(low[v], index[next]);
+                        }
+                    }
+                    if (descended)
                     {
                         continue;
                     }
-                    if (!index.ContainsKey(next))
+                    if (low[v] == index[v])
                     {
-                        visit(next);
-                        low[v] = Math.Min(low[v], low[next]);
+                        var component = new List<NodeKey>();
+                        NodeKey popped;
+                        do
+                        {
+                            popped = stack.Pop();
+                            onStack.Remove(popped);
+                            component.Add(popped);
+                        }
+                        while (!popped.Equals(v));
+                        component.Reverse();
+                        if (component.Count > 1 || edges.Contains(v))
+                        {
+                            components.Add(component);
+                        }
                     }
-                    else if (onStack.Contains(next))
+                    if (work.Count > 0)
                     {
-                        low[v] = Math.Min(low[v], index[next]);
+                        var parent = work.Peek().Node;
+                        low[parent] = Math.Min(low[parent], low[v]);
                     }
-                }
-                if (low[v] == index[v])
-                {
-                    var component = new List<NodeKey>();
-                    NodeKey w;
-                    do
-                    {
-                        w = stack.Pop();
-                        onStack.Remove(w);
-                        component.Add(w);
-                    }
-                    while (!w.Equals(v));
-                    component.Reverse();
-                    if (component.Count > 1 || _Edges[v].Contains(v))
-                    {
-                        components.Add(component);
-                    }
-                }
-            }
-
-            foreach (var key in _Keys)
-            {
-                if (!index.ContainsKey(key))
-                {
-                    visit(key);
                 }
             }
             return components;

@@ -44,7 +44,7 @@ public sealed class StoryRunner
 {
     public const int EXIT_FINISHED = 0;
     public const int EXIT_STORY_ERROR = 1;
-    public const int EXIT_BAD_CHOICE = 2;
+    public const int EXIT_BAD_CHOICE = 6;
     public const int EXIT_DEAD_END = 3;
     public const int EXIT_INPUT_ENDED = 4;
     public const int EXIT_TOO_MANY_MOVES = 5;
@@ -87,6 +87,13 @@ public sealed class StoryRunner
         try
         {
             return Play();
+        }
+        catch (Exception exception) when (exception is KeyNotFoundException or OverflowException or ArgumentException or InvalidOperationException)
+        {
+            // Faults of the story data that stop a move (a missing link or variable, a number too large).
+            _Muted = false;
+            _Out.WriteLine("   Story error: " + exception.Message);
+            return EXIT_STORY_ERROR;
         }
         finally
         {
@@ -146,7 +153,14 @@ public sealed class StoryRunner
                 _Out.WriteLine("   Story stopped: it rests at no node.");
                 return EXIT_DEAD_END;
             }
-            PlayVideo(node);
+            if (node.Type == NodeType.Video)
+            {
+                PlayVideo(node);
+            }
+            else
+            {
+                _Out.WriteLine("   (the story rests at a " + node.Type + " node: no video plays)");
+            }
             var choices = _Story.CurrentChoices;
             var fallback = _Story.DefaultChoice;
             StoryChoice? picked;
@@ -176,15 +190,7 @@ public sealed class StoryRunner
             }
             _Moves++;
             _StoryRandom.Clear();
-            try
-            {
-                _Story.MakeChoice(picked!);
-            }
-            catch (Exception exception) when (exception is KeyNotFoundException or OverflowException or ArgumentException or InvalidOperationException)
-            {
-                _Out.WriteLine("   Story error: " + exception.Message);
-                return EXIT_STORY_ERROR;
-            }
+            _Story.MakeChoice(picked!);
             AfterMove();
         }
     }
@@ -195,11 +201,15 @@ public sealed class StoryRunner
         {
             StoryStateJson.Save(_Story.GetState(), _Options.SavePath);
         }
-        if (!_Options.RestoreEveryMove || _Story.GetState().Finished)
+        // A story that finished or rests at no node has no position to restore; it stops or starts over. One
+        // that a cut-off loop left at a non-video node is not restored either: the snapshot does not hold the
+        // event flags the walk left on that node.
+        var current = _Story.GetState();
+        if (!_Options.RestoreEveryMove || !current.CanContinue() || _Story.DebugGetCurrentNode()?.Type != NodeType.Video)
         {
             return;
         }
-        var state = RoundTrip(_Story.GetState());
+        var state = RoundTrip(current);
         // A restored story builds its choices afresh, reshuffling them; give it the draws of the shuffle it
         // replaces so that it offers the same order.
         var node = _Story.DebugGetCurrentNode();

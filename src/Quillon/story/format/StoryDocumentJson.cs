@@ -64,9 +64,13 @@ public static class StoryDocumentJson
     public static Document Load(Stream stream, string sourceName = "<stream>")
     {
         ArgumentNullException.ThrowIfNull(stream);
+        if (stream is MemoryStream memory && memory.TryGetBuffer(out var segment))
+        {
+            return Build(Read(segment.AsSpan((int)memory.Position), sourceName), sourceName);
+        }
         using var buffer = new MemoryStream();
         stream.CopyTo(buffer);
-        return Build(Read(buffer.ToArray(), sourceName), sourceName);
+        return Build(Read(buffer.GetBuffer().AsSpan(0, (int)buffer.Length), sourceName), sourceName);
     }
 
     /// <summary>Loads a document from JSON text and rebuilds its tables.</summary>
@@ -129,37 +133,30 @@ public static class StoryDocumentJson
         File.Move(temp, full, overwrite: true);
     }
 
-    private static Document Read(byte[] bytes, string source)
+    private static Document Read(ReadOnlySpan<byte> json, string source)
     {
-        ReadOnlySpan<byte> json = bytes;
         if (json.StartsWith("\uFEFF"u8))
         {
             json = json[3..];
         }
-        Document? document;
-        try
-        {
-            document = JsonSerializer.Deserialize(json, _Context.Document);
-        }
-        catch (JsonException exception)
-        {
-            throw new StoryFormatException(source, exception.Path ?? "$", exception.LineNumber + 1, Reason(exception), exception);
-        }
-        if (document is null)
-        {
-            throw new StoryFormatException(source, "$", null, "The document is null; expected a JSON object.");
-        }
-        new Normalizer(source).Document(document);
-        return document;
+        return StoryDocumentReader.Read(json, source);
     }
 
     private static Document Build(Document document, string source)
     {
-        RejectDuplicates(document, source);
-        document.OnAfterDeserialize();
-        foreach (var chapter in document._Chapters ?? [])
+        try
         {
-            chapter.OnAfterDeserialize();
+            document.OnAfterDeserialize();
+            foreach (var chapter in document._Chapters ?? [])
+            {
+                chapter.OnAfterDeserialize();
+            }
+        }
+        catch (ArgumentException)
+        {
+            // A duplicate id: find and name it.
+            RejectDuplicates(document, source);
+            throw;
         }
         return document;
     }
@@ -194,117 +191,6 @@ public static class StoryDocumentJson
             {
                 throw new StoryFormatException(source, $"{path}[{i}].Id", null,
                     $"duplicate {kind} id '{entries[i].Id}' (first used at {path}[{seen[entries[i].Id]}])");
-            }
-        }
-    }
-
-    private static string Reason(JsonException exception)
-    {
-        var message = exception.Message;
-        var cut = message.IndexOf(" Path: ", StringComparison.Ordinal);
-        return cut > 0 ? message[..cut] : message;
-    }
-
-    /// <summary>
-    /// Turns JSON nulls of lists into empty lists and rejects null records. The stored arrays of the keyed
-    /// tables are left alone: a missing one is reported (and replaced by an empty table) when the tables are rebuilt.
-    /// </summary>
-    private sealed class Normalizer(string source)
-    {
-        public void Document(Document d)
-        {
-            d.ChapterDisplayOrder = Texts(d.ChapterDisplayOrder, "$.ChapterDisplayOrder");
-            d.VariableGroupOrder = Texts(d.VariableGroupOrder, "$.VariableGroupOrder");
-            d.VariableDisplayOrder = Texts(d.VariableDisplayOrder, "$.VariableDisplayOrder");
-            NoNulls(d._Variables, "$._Variables");
-            if (d._VariableGroups is not null)
-            {
-                NoNulls(d._VariableGroups, "$._VariableGroups");
-                for (var i = 0; i < d._VariableGroups.Length; i++)
-                {
-                    d._VariableGroups[i].VariableIds = Texts(d._VariableGroups[i].VariableIds, $"$._VariableGroups[{i}].VariableIds");
-                }
-            }
-            if (d._Chapters is null)
-            {
-                return;
-            }
-            NoNulls(d._Chapters, "$._Chapters");
-            for (var i = 0; i < d._Chapters.Length; i++)
-            {
-                Chapter(d._Chapters[i], $"$._Chapters[{i}]");
-            }
-        }
-
-        private void Chapter(Chapter c, string path)
-        {
-            if (c.Info is null)
-            {
-                throw new StoryFormatException(source, path + ".Info", null, "expected an object with Title and Description, found null");
-            }
-            if (c._Nodes is not null)
-            {
-                NoNulls(c._Nodes, path + "._Nodes");
-                for (var i = 0; i < c._Nodes.Length; i++)
-                {
-                    Node(c._Nodes[i], $"{path}._Nodes[{i}]");
-                }
-            }
-            if (c._Links is not null)
-            {
-                NoNulls(c._Links, path + "._Links");
-                for (var i = 0; i < c._Links.Length; i++)
-                {
-                    c._Links[i].Conditions = Records(c._Links[i].Conditions, $"{path}._Links[{i}].Conditions");
-                }
-            }
-        }
-
-        private void Node(NodeData n, string path)
-        {
-            n.Links = Texts(n.Links, path + ".Links");
-            n.Actions = Records(n.Actions, path + ".Actions");
-            n.Events = Records(n.Events, path + ".Events");
-            n.Parameters = Records(n.Parameters, path + ".Parameters");
-        }
-
-        private string[] Texts(string[]? values, string path)
-        {
-            if (values is null)
-            {
-                return [];
-            }
-            for (var i = 0; i < values.Length; i++)
-            {
-                values[i] ??= "";
-            }
-            return values;
-        }
-
-        private T[] Records<T>(T[]? values, string path)
-            where T : class
-        {
-            if (values is null)
-            {
-                return [];
-            }
-            NoNulls(values, path);
-            return values;
-        }
-
-        private void NoNulls<T>(T[]? values, string path)
-            where T : class
-        {
-            if (values is null)
-            {
-                return;
-            }
-            for (var i = 0; i < values.Length; i++)
-            {
-                if (values[i] is null)
-                {
-                    throw new StoryFormatException(source, $"{path}[{i}]", null, "expected an object, found null");
-                }
             }
         }
     }

@@ -3,7 +3,7 @@ using System.Text.Json.Serialization;
 
 namespace Quillon.Skein;
 
-/// <summary>Writes an absent text as the empty string and reads a JSON null text as the empty string.</summary>
+/// <summary>Writes an absent text as the empty string.</summary>
 internal sealed class EmptyWhenNullStringConverter : JsonConverter<string>
 {
     public override bool HandleNull => true;
@@ -30,9 +30,6 @@ internal sealed class EmptyWhenNullStringConverter : JsonConverter<string>
     WriteIndented = true,
     IndentSize = 2,
     NewLine = "\n",
-    ReadCommentHandling = JsonCommentHandling.Skip,
-    UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-    AllowDuplicateProperties = false,
     Converters = [typeof(EmptyWhenNullStringConverter)])]
 [JsonSerializable(typeof(Document))]
 internal sealed partial class StoryDocumentJsonContext : JsonSerializerContext;
