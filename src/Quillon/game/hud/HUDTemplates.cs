@@ -66,6 +66,8 @@ public static class HUDTemplates
         var audio = engine.CreateObject("MenuAudio", root).AddComponent<AudioSource>();
         audio.IgnoreListenerPause = true;
 
+        // The brightness option applies to every scene, so its pass lives with the HUD.
+        root.AddComponent<BrightnessAdjustment>();
         var hud = root.AddComponent<HUD>();
         hud.Menu = menu;
         hud.PauseMenuBackground = backdrop;
