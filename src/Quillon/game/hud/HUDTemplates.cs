@@ -51,7 +51,7 @@ public static class HUDTemplates
         var menuRoot = engine.CreateObject("Menu", root);
         menuRoot.GetOrAddRect().Stretch();
         menuRoot.AddComponent<UIGroup>();
-        var menu = menuRoot.AddComponent<PanelManager>();
+        var menu = HUDMenuHost.CreateManager(engine, menuRoot, mobile);
         BuildPrompts(engine, menuRoot, menu, mobile);
 
         var pressStartRoot = engine.CreateObject("PressStart", root);
