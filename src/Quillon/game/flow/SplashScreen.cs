@@ -39,6 +39,8 @@ public sealed class SplashScreen : Component
         VideoLoader.DefaultLocation = VideoLocation.AndroidAssetPack;
         SubtitleLoader.DefaultLocation = SubtitleLocation.AndroidAssetPack;
         Engine.Application.SleepTimeout = NEVER_SLEEP;
+        // The skip check polls the actions; made now rather than in the middle of the second video.
+        InputSystem.Init();
         var packs = StreamingInstallManager.Instance;
         if (packs != null)
         {
