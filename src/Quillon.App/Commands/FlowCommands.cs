@@ -16,6 +16,69 @@ public sealed class FlowCommands : ICommandProvider
         command.Hidden = true;
         command.SetAction(r => Run(r.GetValue(data)!, r.GetValue(shots)!));
         yield return command;
+        var shot = new Option<string>("--shot") { Description = "Where to save the picture.", Required = true };
+        var blur = new Command("hud-blur-shot", "Pause over a sharp-edged scene and save the blurred backdrop under a sharp menu.") { shot };
+        blur.Hidden = true;
+        blur.SetAction(r => BlurShot(r.GetValue(shot)!));
+        yield return blur;
+    }
+
+    private static int BlurShot(string shot)
+    {
+        Engine? running = null;
+        var pausedAt = -1;
+        var host = new DesktopHost(new DesktopHostOptions
+        {
+            Title = "Quillon pause blur",
+            PersistentDataPath = Path.Combine(Path.GetTempPath(), "quillon-internal"),
+            MaxFrames = 60 * 20,
+            AfterFrameDrawn = (frame, save) =>
+            {
+                if (running == null)
+                {
+                    return;
+                }
+                if (pausedAt < 0 && frame >= 3)
+                {
+                    pausedAt = frame;
+                    HUD.Instance?.PauseGame("PauseMenu");
+                }
+                else if (pausedAt >= 0 && frame == pausedAt + 45)
+                {
+                    if (save(shot))
+                    {
+                        Console.WriteLine("Saved blur");
+                    }
+                    running.Application.Quit();
+                }
+            },
+        });
+        return host.Run(engine =>
+        {
+            running = engine;
+            UI.MobileMode.IsActive = false;
+            GameFlow.Register(engine);
+            HUDMenuHost.RegisterPanel(engine, "PauseMenu", context =>
+            {
+                var panel = context.Engine.CreateObject("PauseMenu", context.MenuRoot);
+                panel.GetOrAddRect().Stretch();
+                panel.AddComponent<UIGroup>();
+                var square = context.Engine.CreateObject("Square", panel);
+                square.GetOrAddRect().SetTopLeft(1400f, 200f, 200f, 200f);
+                square.AddComponent<UIImage>().Color = Color.White;
+                return panel.AddComponent<UI.BasePanel>();
+            });
+            engine.Scenes.Register("BlurCheck", _ =>
+            {
+                var root = engine.CreateObject("BlurCheck");
+                root.GetOrAddRect().Stretch();
+                root.AddComponent<UIImage>().Color = Color.Black;
+                var half = engine.CreateObject("WhiteHalf", root);
+                half.GetOrAddRect().SetTopLeft(0f, 0f, 960f, 1080f);
+                half.AddComponent<UIImage>().Color = Color.White;
+            });
+            engine.Scenes.LoadScene("BlurCheck");
+        });
     }
 
     private static int Run(string data, string shots)

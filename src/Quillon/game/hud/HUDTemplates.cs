@@ -41,11 +41,15 @@ public static class HUDTemplates
 
         var backdrop = engine.CreateObject("PauseMenuBackground", root);
         backdrop.GetOrAddRect().Stretch();
-        var dim = backdrop.AddComponent<UIImage>();
-        dim.Color = _Backdrop;
+        // The blur draws first, so the dimming lies over the blurred picture.
         var blur = backdrop.AddComponent<PauseBackdrop>();
         blur.Material = new Material(Material.BLUR_SHADER);
         blur.Material.SetFloat(HUD.BLUR_AMOUNT, 0f);
+        var dim = backdrop.AddComponent<UIImage>();
+        dim.Color = _Backdrop.WithAlpha(0f);
+        dim.RaycastTarget = false;
+        blur.Dim = dim;
+        blur.DimAlpha = _Backdrop.A;
         backdrop.SetActive(false);
 
         var menuRoot = engine.CreateObject("Menu", root);
