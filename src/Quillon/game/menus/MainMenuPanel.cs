@@ -54,6 +54,13 @@ public class MainMenuPanel : BasePanel
         NewGameDialog?.Hide();
     }
 
+    /// <summary>The question goes with the panel (also when the whole menu is switched off at once).</summary>
+    public override void Deactivate()
+    {
+        NewGameDialog?.Hide();
+        base.Deactivate();
+    }
+
     public override void Activate()
     {
         var saves = SaveManager.Instance;

@@ -88,6 +88,7 @@ public class OptionsPanel : BasePanel
 
     public override void Deactivate()
     {
+        NewGameDialog?.Hide();
         base.Deactivate();
         Subscribe(false);
     }
