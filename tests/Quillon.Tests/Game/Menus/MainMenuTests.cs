@@ -94,7 +94,7 @@ public sealed class MainMenuTests
         rig.Sounds.Sounds.Clear();
 
         rig.Press(Key.Escape);
-        rig.Press(Key.Backspace);
+        rig.Press(Key.Delete);
         rig.Host.RunFor(0.5);
 
         Assert.Empty(rig.Sounds.Sounds);
