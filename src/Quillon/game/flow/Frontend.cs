@@ -12,7 +12,7 @@ namespace Quillon.Game;
 /// (or the statistics screen after a finished story, then asks the store for a review) and tints
 /// the menu video for the statistics screen.
 /// </summary>
-public sealed class Frontend : Component
+public sealed class Frontend : Component, IMenuVideoTint
 {
     public const string MENU_VIDEO = "MainMenu";
     public const string MAIN_MENU_PANEL = "MainMenu";
