@@ -21,6 +21,9 @@ public sealed class Frontend : Component, IMenuVideoTint
     public const string DST_COLOR = "_DstColor";
     public const float TINT_DURATION = 0.25f;
 
+    /// <summary>Longest wait (real seconds) for the menu video's first picture before the menus open anyway.</summary>
+    public const double MENU_VIDEO_TIMEOUT = 5.0;
+
     private sealed class Flags
     {
         public bool ShowStatsScreen;
@@ -98,9 +101,15 @@ public sealed class Frontend : Component, IMenuVideoTint
         }
         else
         {
-            while (!_VideoStarted)
+            // A video that opened but never shows a picture (a broken file) must not hold the menus back.
+            var deadline = Time.RealTime + MENU_VIDEO_TIMEOUT;
+            while (!_VideoStarted && Time.RealTime < deadline)
             {
                 yield return Wait.NextFrame;
+            }
+            if (!_VideoStarted)
+            {
+                Log.Warning("[Frontend] Menu video did not start");
             }
         }
         Music?.Play();

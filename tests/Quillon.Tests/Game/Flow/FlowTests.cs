@@ -156,6 +156,18 @@ public sealed class FlowTests
     }
 
     [Fact]
+    public void AMenuVideoThatNeverStartsHoldsTheMenusOnlyForItsTimeout()
+    {
+        using var rig = new FlowRig();
+        ToFrontend(rig);
+        var entered = rig.Host.Time.RealTime;
+        Assert.True(rig.Until(() => rig.Journal.Contains("activate MainMenu")));
+        var waited = rig.Host.Time.RealTime - entered;
+        Assert.InRange(waited, Frontend.MENU_VIDEO_TIMEOUT, Frontend.MENU_VIDEO_TIMEOUT + HUD.MAIN_MENU_FADE + 0.5);
+        Assert.Contains("[Frontend] Menu video did not start", rig.Log.Warnings);
+    }
+
+    [Fact]
     public void AMissingFirstSplashVideoGoesOnToTheFrontEnd()
     {
         using var rig = new FlowRig(new[] { Frontend.MENU_VIDEO });
