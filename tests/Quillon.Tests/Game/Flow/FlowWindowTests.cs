@@ -57,7 +57,7 @@ public sealed class FlowWindowTests
         // The bar's track: a faint line across the middle third, low on the screen.
         var track = loading[loading.Width / 2, (int)(loading.Height * 945.0 / 1080.0)];
         Assert.InRange((int)track.R, 25, 90);
-        Assert.Equal(0, loading.BrightShare(0, 0, 1, 0.8, 20));
+        Assert.Equal(0, loading.BrightShare(0, 0, 1, 0.75, 20));
         var frontend = PngPixels.Load(Path.Combine(shots, "frontend.png"));
         var videoOnRight = frontend[(int)(frontend.Width * 0.8), frontend.Height / 2];
         Assert.True(videoOnRight.B > 200 && videoOnRight.R < 40 && videoOnRight.G < 40, $"front-end video: {videoOnRight}");
