@@ -178,6 +178,7 @@ public abstract class UITextBase : UIGraphic, ILayoutElement
         var m = rt.LocalToWorld;
         var origin = rt.LocalRect.Min;
         var scale = rt.WorldScale.Y;
+        var rotation = rt.IsAxisAligned ? 0f : rt.WorldRotation;
         var canvasScale = renderer.CanvasScale;
         FontFace? lastFace = null;
         var lastClass = -1;
@@ -202,7 +203,7 @@ public abstract class UITextBase : UIGraphic, ILayoutElement
             }
             var c = g.Color.HasValue ? g.Color.Value * color.WithAlpha(1f) : color.WithAlpha(1f);
             c = (c * faceTint).WithAlpha((g.Color?.A ?? 1f) * color.A * faceTint.A);
-            _Placed[n++] = new PlacedGlyph(lastAtlas, g.Codepoint, Vector2.Transform(origin + g.Position, m), size, c, g.Slant);
+            _Placed[n++] = new PlacedGlyph(lastAtlas, g.Codepoint, Vector2.Transform(origin + g.Position, m), size, c, g.Slant, rotation);
         }
         if (n == 0)
         {
