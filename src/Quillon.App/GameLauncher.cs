@@ -21,9 +21,7 @@ public static class GameLauncher
         });
         return host.Run(engine =>
         {
-            var audio = engine.Audio;
-            engine.Platform.VideoPlayerFactory = () => new FFmpegVideoPlayer(
-                new EngineAudioStreamOutput(audio.CreateStream(IAudioStreamOutput.SAMPLE_RATE, IAudioStreamOutput.CHANNELS)));
+            VideoScenes.UseFFmpegPlayers(engine);
             GameServices.Register(engine, Path.Combine(AppContext.BaseDirectory, "assets", "prompts"));
             PlaceholderScreen.Register(engine);
             engine.Scenes.LoadScene(engine.Scenes.BuildList[0]);

@@ -47,24 +47,14 @@ public static class SeamBench
         {
             engine.Platform.VideoPlayerFactory = () =>
             {
-                var output = new EngineAudioStreamOutput(engine.Audio.CreateStream(IAudioStreamOutput.SAMPLE_RATE, IAudioStreamOutput.CHANNELS));
-                var player = new FFmpegVideoPlayer(output);
+                var player = VideoScenes.CreatePlayer(engine, out var output);
                 recorder.Outputs[player] = output;
                 return player;
             };
             engine.Scenes.Register("Bench", _ =>
             {
-                var go = engine.CreateObject("Sequence");
-                var v1 = go.AddComponent<VideoTexture>();
-                var v2 = go.AddComponent<VideoTexture>();
-                var seq = go.AddComponent<VideoTextureSequence>();
-                seq.Video1 = v1;
-                seq.Video2 = v2;
-                var screen = engine.CreateObject("Screen").AddComponent<VideoRendererUI>();
-                screen.RectTransform.Stretch();
-                screen.Source = seq;
-                screen.AutoShow = false;
-                go.AddComponent<BenchDriver>().Recorder = recorder;
+                var seq = VideoScenes.BuildSequenceScreen(engine);
+                seq.GameObject.AddComponent<BenchDriver>().Recorder = recorder;
                 recorder.Sequence = seq;
             });
             engine.Scenes.LoadScene("Bench");

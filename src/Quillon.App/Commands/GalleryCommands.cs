@@ -14,15 +14,19 @@ public sealed class GalleryCommands : ICommandProvider
         var size = new Option<string>("--size") { Description = "Window size in pixels, WIDTHxHEIGHT.", DefaultValueFactory = _ => "1280x720" };
         var dataDir = new Option<string?>("--data-dir") { Description = "Use this folder for the log instead of the user's data directory." };
         var language = new Option<string?>("--language") { Description = "Start in this language: en, fr, de, es or ar." };
+        var bench = new Option<bool>("--bench") { Description = "Measure: draw the gallery for --frames frames (default 600) changing the language every 25 frames, with and without multisampling, and report the times." };
+        var msaa = new Option<bool>("--msaa") { Description = "Open the window with 4x multisampling (off by default: the UI does not need it and software GL pays for it in fill rate)." };
         var gallery = new Command("gallery", "Show the UI gallery: images, texts in several languages, controls in each state, scroll views, layouts and animations.")
         {
-            screenshot, frames, size, dataDir, language,
+            screenshot, frames, size, dataDir, language, bench, msaa,
         };
-        gallery.SetAction(r => Run(r.GetValue(screenshot), r.GetValue(frames), r.GetValue(size) ?? "1280x720", r.GetValue(dataDir), r.GetValue(language)));
+        gallery.SetAction(r => r.GetValue(bench)
+            ? RunBench(r.GetValue(frames), r.GetValue(size) ?? "1920x1080", r.GetValue(dataDir))
+            : Run(r.GetValue(screenshot), r.GetValue(frames), r.GetValue(size) ?? "1280x720", r.GetValue(dataDir), r.GetValue(language), r.GetValue(msaa)));
         yield return gallery;
     }
 
-    private static int Run(string? screenshot, int frames, string size, string? dataDir, string? language)
+    private static int Run(string? screenshot, int frames, string size, string? dataDir, string? language, bool multisampling)
     {
         if (language != null && !GalleryScene.LANGUAGES.Contains(language))
         {
@@ -53,6 +57,7 @@ public sealed class GalleryCommands : ICommandProvider
             ScreenshotPath = screenshot,
             ScreenshotFrame = frames,
             PersistentDataPath = dataDir,
+            Multisampling = multisampling,
             RendererFactory = () => new RaylibRenderer(),
             InputFactory = renderer => new RaylibInput(renderer.ScreenToCanvas),
             AfterFrameDrawn = (frame, _) =>
@@ -67,6 +72,20 @@ public sealed class GalleryCommands : ICommandProvider
         {
             parts = GalleryScene.Build(engine, language);
         });
+    }
+
+    private static int RunBench(int frames, string size, string? dataDir)
+    {
+        if (!TryParseSize(size, out var width, out var height) || frames < 0)
+        {
+            Console.Error.WriteLine("--size must be WIDTHxHEIGHT and --frames 0 or more.");
+            return 2;
+        }
+        var n = frames == 0 ? 600 : frames;
+        // Raylib adds window flags to those of an earlier window, so the plain window comes first.
+        var without = GalleryBench.Run(width, height, n, dataDir, multisampling: false);
+        var withMsaa = GalleryBench.Run(width, height, n, dataDir, multisampling: true);
+        return without != 0 ? without : withMsaa;
     }
 
     private static bool TryParseSize(string text, out int width, out int height)

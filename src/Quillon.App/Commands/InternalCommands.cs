@@ -47,21 +47,11 @@ public sealed class InternalCommands : ICommandProvider
         });
         return host.Run(engine =>
         {
-            engine.Platform.VideoPlayerFactory = () => new FFmpegVideoPlayer(
-                new EngineAudioStreamOutput(engine.Audio.CreateStream(IAudioStreamOutput.SAMPLE_RATE, IAudioStreamOutput.CHANNELS)));
+            VideoScenes.UseFFmpegPlayers(engine);
             engine.Scenes.Register("Cut", _ =>
             {
-                var go = engine.CreateObject("Sequence");
-                var v1 = go.AddComponent<VideoTexture>();
-                var v2 = go.AddComponent<VideoTexture>();
-                var seq = go.AddComponent<VideoTextureSequence>();
-                seq.Video1 = v1;
-                seq.Video2 = v2;
-                var screen = engine.CreateObject("Screen").AddComponent<VideoRendererUI>();
-                screen.RectTransform.Stretch();
-                screen.Source = seq;
-                screen.AutoShow = false;
-                go.AddComponent<CutDriver>().Configure(seq, names, () => finished = true);
+                var seq = VideoScenes.BuildSequenceScreen(engine);
+                seq.GameObject.AddComponent<CutDriver>().Configure(seq, names, () => finished = true);
             });
             engine.Scenes.LoadScene("Cut");
             engine.DrawOverlay += _ =>
@@ -98,8 +88,7 @@ public sealed class InternalCommands : ICommandProvider
         return host.Run(engine =>
         {
             running = engine;
-            engine.Platform.VideoPlayerFactory = () => new FFmpegVideoPlayer(
-                new EngineAudioStreamOutput(engine.Audio.CreateStream(IAudioStreamOutput.SAMPLE_RATE, IAudioStreamOutput.CHANNELS)));
+            VideoScenes.UseFFmpegPlayers(engine);
             VideoTexture? video = null;
             engine.Scenes.Register("Still", _ =>
             {

@@ -127,7 +127,8 @@ public sealed class StoryCommands : ICommandProvider
         };
         var command = new Command("run", "Plays a story in the terminal without video: chapters, nodes, events with their times, "
             + "variable changes and the choices. Type the number of a choice (0 for the default), or script the run with --choices or --random. "
-            + "Exit code 0 when the story finishes.")
+            + "Exit codes: 0 the story finished, 1 a story error stopped it, 2 the file cannot be read, 3 a dead end, "
+            + "4 the input ended, 5 the move limit, 6 a scripted choice that cannot be taken.")
         {
             story,
             choices,

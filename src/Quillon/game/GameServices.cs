@@ -9,7 +9,7 @@ public static class GameServices
 {
     /// <summary>
     /// The input, button-prompt and localisation services; their data lives in the read-only data
-    /// folder ("prompts", "Localization/Localization.json").
+    /// folder ("prompts", "localization.json").
     /// </summary>
     public static void Register(Engine engine, string? promptsFolder = null)
     {

@@ -44,7 +44,7 @@ public sealed partial class LocalizationSystem : MonoSingletonPrefab<Localizatio
     public const string LANGID_VI = "vi";
 
     /// <summary>Where the game's table lies, under the application's read-only data folder.</summary>
-    public const string TABLE_FILE = "Localization/Localization.json";
+    public const string TABLE_FILE = "localization.json";
 
     /// <summary>The table (set on the service's template).</summary>
     public LocalizationFile? LocalizationFile;

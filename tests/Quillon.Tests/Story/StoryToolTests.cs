@@ -35,7 +35,7 @@ public class StoryToolTests
         { CheckSeverity.Warning, "one", "try_a", "branch/random/end nodes may loop without a Video node (try_a -> try_b -> try_a); a move that keeps looping stops with \"Reached infinite loop\"" },
         { CheckSeverity.Warning, "one", "island", "the node cannot be reached from the chapter's start node" },
         { CheckSeverity.Warning, "one", null, "link 'l_orphan' (Orphan) belongs to no node" },
-        { CheckSeverity.Warning, null, null, "variable 'Unread' (00000000-0000-4000-8000-000000000032) is never read by a condition, action, event or parameter" },
+        { CheckSeverity.Warning, null, null, "variable 'Unread' (00000000-0000-4000-8000-000000000032) is never read by the story (no condition, action, event or parameter uses it); only the game may read it" },
         { CheckSeverity.Warning, null, null, "variable 'Odd' has the id 'not-a-guid', not a lower-case GUID" },
     };
 
@@ -107,6 +107,19 @@ public class StoryToolTests
 
         Assert.Equal(CheckSeverity.Error, loop.Severity);
         Assert.Contains($"(b{LENGTH - 2} -> b{LENGTH - 1} -> b{LENGTH} -> b{LENGTH - 2})", loop.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_document_built_in_code_is_checked_from_its_tables()
+    {
+        var t = new TestStory();
+        t.Chapter("c1", "v");
+        t.Node("c1", "v", defaultTarget: "gone");
+
+        var finding = Assert.Single(StoryChecker.CheckBuilt(t.Document), f => f.Severity == CheckSeverity.Error);
+
+        Assert.Equal("error: chapter 'c1', node 'v' (T-v): the default target 'gone' does not exist in the chapter", finding.ToString());
+        Assert.Empty(t.Document._Chapters);
     }
 
     [Fact]
@@ -186,6 +199,21 @@ public class StoryToolTests
 
         Assert.Equal(code, actual);
         Assert.EndsWith(message + "\n", output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_story_fault_that_stops_a_move_ends_the_run_with_its_message()
+    {
+        var t = new TestStory();
+        t.Chapter("c1", "v");
+        t.Node("c1", "v");
+        t.Link("c1", "v", "l", "v", conditions: new LinkCondition { Variable = "ghost" });
+        var output = new StringWriter { NewLine = "\n" };
+
+        var code = new StoryRunner(t.Document, new StoryRunOptions { Choices = [1] }, output).Run();
+
+        Assert.Equal(StoryRunner.EXIT_STORY_ERROR, code);
+        Assert.StartsWith("   Story error: The given key 'ghost' was not present", output.ToString().Split('\n')[^2], StringComparison.Ordinal);
     }
 
     [Fact]

@@ -50,6 +50,16 @@ public sealed partial class StoryChecker
         return checker._Findings;
     }
 
+    /// <summary>
+    /// Checks a document whose tables are filled (as built in code or loaded); its stored arrays are taken from
+    /// the tables of a private copy, so the document itself is left as it is.
+    /// </summary>
+    public static IReadOnlyList<CheckFinding> CheckBuilt(Document document)
+    {
+        ArgumentNullException.ThrowIfNull(document);
+        return Check(document.DeepCopy());
+    }
+
     [GeneratedRegex("^[0-9a-f]{8}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{12}$")]
     private static partial Regex GuidForm();
 
@@ -133,7 +143,7 @@ public sealed partial class StoryChecker
         {
             if (!_ReadVariables.Contains(variable.Id))
             {
-                Warn(null, null, $"variable '{variable.Name}' ({variable.Id}) is never read by a condition, action, event or parameter");
+                Warn(null, null, $"variable '{variable.Name}' ({variable.Id}) is never read by the story (no condition, action, event or parameter uses it); only the game may read it");
             }
         }
     }
@@ -302,17 +312,12 @@ public sealed partial class StoryChecker
 
     private void CheckEvents((string Chapter, NodeData Node) at, NodeData node)
     {
-        var names = new HashSet<string>(StringComparer.Ordinal);
         foreach (var evt in node.Events)
         {
             var what = $"event '{evt.Event}'";
             if (string.IsNullOrEmpty(evt.Event))
             {
                 Warn(at, "an event has no name");
-            }
-            else if (!names.Add(evt.Event))
-            {
-                Warn(at, what + " appears twice");
             }
             if (evt.Type == NodeEventType.Variable)
             {

@@ -44,7 +44,7 @@ public sealed class StoryRunner
 {
     public const int EXIT_FINISHED = 0;
     public const int EXIT_STORY_ERROR = 1;
-    public const int EXIT_BAD_CHOICE = 2;
+    public const int EXIT_BAD_CHOICE = 6;
     public const int EXIT_DEAD_END = 3;
     public const int EXIT_INPUT_ENDED = 4;
     public const int EXIT_TOO_MANY_MOVES = 5;
@@ -87,6 +87,13 @@ public sealed class StoryRunner
         try
         {
             return Play();
+        }
+        catch (Exception exception) when (exception is KeyNotFoundException or OverflowException or ArgumentException or InvalidOperationException)
+        {
+            // Faults of the story data that stop a move (a missing link or variable, a number too large).
+            _Muted = false;
+            _Out.WriteLine("   Story error: " + exception.Message);
+            return EXIT_STORY_ERROR;
         }
         finally
         {
@@ -183,15 +190,7 @@ public sealed class StoryRunner
             }
             _Moves++;
             _StoryRandom.Clear();
-            try
-            {
-                _Story.MakeChoice(picked!);
-            }
-            catch (Exception exception) when (exception is KeyNotFoundException or OverflowException or ArgumentException or InvalidOperationException)
-            {
-                _Out.WriteLine("   Story error: " + exception.Message);
-                return EXIT_STORY_ERROR;
-            }
+            _Story.MakeChoice(picked!);
             AfterMove();
         }
     }

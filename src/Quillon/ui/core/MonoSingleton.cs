@@ -16,80 +16,24 @@ public sealed class SingletonState<T> where T : Component
 /// </summary>
 public abstract class MonoSingleton<T> : Component where T : MonoSingleton<T>, new()
 {
-    public static readonly string TypeName = typeof(T).Name;
+    private const string PREFIX = "[MonoSingleton]";
 
-    private static SingletonState<T>? State =>
-        Engine.Current?.GetServiceState<SingletonState<T>>(typeof(T));
+    public static readonly string TypeName = typeof(T).Name;
 
     public static bool IsQuitting
     {
-        get => State?.IsQuitting ?? false;
-        set
-        {
-            var state = State;
-            if (state != null)
-            {
-                state.IsQuitting = value;
-            }
-        }
+        get => SingletonCore.GetQuitting<T>();
+        set => SingletonCore.SetQuitting<T>(value);
     }
 
     /// <summary>The live service, created on first use; none on failure or while shutting down.</summary>
-    public static T? Instance
+    public static T? Instance => SingletonCore.Instance<T>(PREFIX, static (engine, state) =>
     {
-        get
-        {
-            var engine = Engine.Current;
-            if (engine == null)
-            {
-                return null;
-            }
-            var state = engine.GetServiceState<SingletonState<T>>(typeof(T));
-            if (state.RecursionCheck)
-            {
-                Log.Error("[MonoSingleton] Infinite recursion detected - " + TypeName);
-                return MonoSingletonPresence.Present(state.Instance);
-            }
-            state.RecursionCheck = true;
-            try
-            {
-                if (MonoSingletonPresence.Present(state.Instance) == null)
-                {
-                    if (state.IsQuitting)
-                    {
-                        Log.Error("[MonoSingleton] Tried to instantiate " + TypeName + " while shutting down.");
-                        return null;
-                    }
-                    state.Instance = engine.Isolated(() =>
-                    {
-                        var go = engine.CreateObject("[MonoSingleton] " + TypeName);
-                        return go.AddComponent<T>();
-                    });
-                    engine.DontDestroyOnLoad(state.Instance.GameObject);
-                    Log.Info("[MonoSingleton] Initialized " + TypeName);
-                }
-                return state.Instance;
-            }
-            finally
-            {
-                state.RecursionCheck = false;
-            }
-        }
-    }
+        state.Instance = engine.Isolated(() => engine.CreateObject(PREFIX + " " + TypeName).AddComponent<T>());
+        return state.Instance;
+    });
 
-    protected override void OnApplicationQuit()
-    {
-        var state = State;
-        if (state == null)
-        {
-            return;
-        }
-        state.IsQuitting = true;
-        if (MonoSingletonPresence.Present(state.Instance) is { } live)
-        {
-            Engine.Destroy(live.GameObject);
-        }
-    }
+    protected override void OnApplicationQuit() => SingletonCore.Quit<T>();
 }
 
 /// <summary>
@@ -98,92 +42,110 @@ public abstract class MonoSingleton<T> : Component where T : MonoSingleton<T>, n
 /// </summary>
 public abstract class MonoSingletonPrefab<T> : Component where T : MonoSingletonPrefab<T>
 {
-    public static readonly string TypeName = typeof(T).Name;
+    private const string PREFIX = "[MonoSingletonPrefab]";
 
-    private static SingletonState<T>? State =>
-        Engine.Current?.GetServiceState<SingletonState<T>>(typeof(T));
+    public static readonly string TypeName = typeof(T).Name;
 
     public static bool IsQuitting
     {
-        get => State?.IsQuitting ?? false;
-        set
-        {
-            var state = State;
-            if (state != null)
-            {
-                state.IsQuitting = value;
-            }
-        }
+        get => SingletonCore.GetQuitting<T>();
+        set => SingletonCore.SetQuitting<T>(value);
     }
 
     /// <summary>The live service, cloned from its template on first use; none on failure or while shutting down.</summary>
-    public static T? Instance
+    public static T? Instance => SingletonCore.Instance<T>(PREFIX, static (engine, state) =>
     {
-        get
+        var template = engine.Templates.Load(TypeName);
+        if (template == null)
         {
-            var engine = Engine.Current;
-            if (engine == null)
-            {
-                return null;
-            }
-            var state = engine.GetServiceState<SingletonState<T>>(typeof(T));
-            if (state.RecursionCheck)
-            {
-                Log.Error("[MonoSingletonPrefab] Infinite recursion detected - " + TypeName);
-                return MonoSingletonPresence.Present(state.Instance);
-            }
-            state.RecursionCheck = true;
-            try
-            {
-                if (MonoSingletonPresence.Present(state.Instance) == null)
-                {
-                    if (state.IsQuitting)
-                    {
-                        Log.Error("[MonoSingletonPrefab] Tried to instantiate " + TypeName + " while shutting down.");
-                        return null;
-                    }
-                    var template = engine.Templates.Load(TypeName);
-                    if (template == null)
-                    {
-                        Log.Error("[MonoSingletonPrefab] Prefab not found: " + TypeName);
-                        return null;
-                    }
-                    var clone = engine.Isolated(() => engine.Instantiate(template));
-                    state.Instance = clone.GetComponent<T>();
-                    if (state.Instance == null)
-                    {
-                        Log.Error("[MonoSingletonPrefab] Prefab missing " + TypeName + " component.");
-                        return null;
-                    }
-                    engine.DontDestroyOnLoad(clone);
-                    Log.Info("[MonoSingletonPrefab] Initialized " + TypeName);
-                }
-                return state.Instance;
-            }
-            finally
-            {
-                state.RecursionCheck = false;
-            }
+            Log.Error(PREFIX + " Prefab not found: " + TypeName);
+            return null;
+        }
+        var clone = engine.Isolated(() => engine.Instantiate(template));
+        state.Instance = clone.GetComponent<T>();
+        if (state.Instance == null)
+        {
+            // The clone stays where it is; the next access tries again.
+            Log.Error(PREFIX + " Prefab missing " + TypeName + " component.");
+        }
+        return state.Instance;
+    });
+
+    protected override void OnApplicationQuit() => SingletonCore.Quit<T>();
+}
+
+/// <summary>The lookup both single-instance bases share: recursion guard, shutdown guard, creation, logging.</summary>
+internal static class SingletonCore
+{
+    private static SingletonState<T>? State<T>() where T : Component =>
+        Engine.Current?.GetServiceState<SingletonState<T>>(typeof(T));
+
+    public static bool GetQuitting<T>() where T : Component => State<T>()?.IsQuitting ?? false;
+
+    public static void SetQuitting<T>(bool value) where T : Component
+    {
+        var state = State<T>();
+        if (state != null)
+        {
+            state.IsQuitting = value;
         }
     }
 
-    protected override void OnApplicationQuit()
+    public static T? Instance<T>(string prefix, Func<Engine, SingletonState<T>, T?> create) where T : Component
     {
-        var state = State;
+        var engine = Engine.Current;
+        if (engine == null)
+        {
+            return null;
+        }
+        var state = engine.GetServiceState<SingletonState<T>>(typeof(T));
+        var typeName = typeof(T).Name;
+        if (state.RecursionCheck)
+        {
+            Log.Error(prefix + " Infinite recursion detected - " + typeName);
+            return Present(state.Instance);
+        }
+        state.RecursionCheck = true;
+        try
+        {
+            if (Present(state.Instance) == null)
+            {
+                if (state.IsQuitting)
+                {
+                    Log.Error(prefix + " Tried to instantiate " + typeName + " while shutting down.");
+                    return null;
+                }
+                var created = create(engine, state);
+                if (created == null)
+                {
+                    return null;
+                }
+                engine.DontDestroyOnLoad(created.GameObject);
+                Log.Info(prefix + " Initialized " + typeName);
+            }
+            return state.Instance;
+        }
+        finally
+        {
+            state.RecursionCheck = false;
+        }
+    }
+
+    /// <summary>The quit handler: no more instances of T, and the live one is released.</summary>
+    public static void Quit<T>() where T : Component
+    {
+        var state = State<T>();
         if (state == null)
         {
             return;
         }
         state.IsQuitting = true;
-        if (MonoSingletonPresence.Present(state.Instance) is { } live)
+        if (Present(state.Instance) is { } live)
         {
-            Engine.Destroy(live.GameObject);
+            live.Engine.Destroy(live.GameObject);
         }
     }
-}
 
-internal static class MonoSingletonPresence
-{
     public static T? Present<T>(T? instance) where T : Component =>
         instance != null && !instance.IsDestroyed && !instance.GameObject.IsDestroyed ? instance : null;
 }

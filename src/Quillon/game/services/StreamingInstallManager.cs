@@ -1,0 +1,225 @@
+using System.Collections;
+using Quillon.Core;
+using Quillon.Platform;
+
+namespace Quillon.Game;
+
+/// <summary>
+/// Keeps one <see cref="StreamingInstallProgress"/> per video pack (the install-time pack, each chapter's
+/// pack and "Subtitles"), refreshes them once per second and registers every pack that becomes available
+/// with the video and subtitle loaders. Cloned from its template, which carries the chapters and the
+/// pack delivery service; the delivery is polled once per frame, so its answers arrive on the main thread.
+/// </summary>
+public sealed class StreamingInstallManager : MonoSingletonPrefab<StreamingInstallManager>
+{
+    public const string TEMPLATE_NAME = "StreamingInstallManager";
+    public const string SUBTITLES_PACK = "Subtitles";
+    public const string DEFAULT_INSTALL_TIME_PACK = "Videos";
+
+    /// <summary>Videos that may always be played, whatever the packs.</summary>
+    public List<string> AlwaysIncludedFiles = new();
+
+    /// <summary>Another platform's launch chunk; not read here.</summary>
+    public ushort PlayGoInitialChunkId;
+
+    /// <summary>Another platform's launch chunk; not read here.</summary>
+    public uint GameCoreLaunchChunkId;
+
+    /// <summary>The pack installed with the application.</summary>
+    public string AndroidInstallTimeAssetPack = DEFAULT_INSTALL_TIME_PACK;
+
+    /// <summary>Not read by any operation.</summary>
+    public List<string> AndroidExtraInstallTimePacks = new();
+
+    public List<StreamingInstallChapter> Chapters = new();
+
+    /// <summary>The pack delivery service (set by the template).</summary>
+    public IPackDelivery? Delivery;
+
+    private readonly OrderedDictionary<string, StreamingInstallProgress> _ChunkProgress = new(StringComparer.Ordinal);
+    private Routine? _UpdateRoutine;
+    private Routine? _ReinitializeRoutine;
+    private bool _WaitingForWifi;
+    private bool _ShownWifiPopup;
+
+    public bool Initialized { get; private set; }
+
+    public string LaunchChunkId => AndroidInstallTimeAssetPack;
+
+    /// <summary>The packs' states in the order they were set up.</summary>
+    public IReadOnlyList<KeyValuePair<string, StreamingInstallProgress>> ChunkProgress => _ChunkProgress.ToList();
+
+    /// <summary>
+    /// Registers the template: an object carrying the manager with the delivery that
+    /// <paramref name="delivery"/> makes when the service is created, then <paramref name="configure"/>
+    /// (chapters, always-included files).
+    /// </summary>
+    public static void RegisterTemplate(TemplateRegistry templates, Func<Engine, IPackDelivery> delivery,
+        Action<StreamingInstallManager>? configure = null)
+    {
+        ArgumentNullException.ThrowIfNull(templates);
+        ArgumentNullException.ThrowIfNull(delivery);
+        templates.Register(TEMPLATE_NAME, (engine, parent) =>
+        {
+            var go = engine.CreateObject(TEMPLATE_NAME, parent);
+            var manager = go.AddComponent<StreamingInstallManager>();
+            manager.Delivery = delivery(engine);
+            configure?.Invoke(manager);
+            return go;
+        });
+    }
+
+    /// <summary>
+    /// Registers the template with the desktop delivery: installed packs in the read-only data's "Packs",
+    /// downloads into the user's data "packs", fetched from <paramref name="source"/> (an http or https
+    /// address or a folder; none when packs are not fetched).
+    /// </summary>
+    public static void RegisterTemplate(TemplateRegistry templates, string? source, Action<StreamingInstallManager>? configure = null)
+    {
+        RegisterTemplate(templates,
+            engine => new PackDeliveryService(PackDeliverySettings.ForApp(engine.Platform.Paths, PackDeliverySettings.SourceFrom(source)), engine.Logger),
+            configure);
+    }
+
+    /// <summary>Sets up every pack's state and retrieval, then starts the periodic refresh. Waited for by the splash screen.</summary>
+    public IEnumerator Initialize()
+    {
+        yield return null;
+        foreach (var name in PackNamesInOrder())
+        {
+            var progress = new StreamingInstallProgress(this);
+            yield return progress.Initialize(name);
+            _ChunkProgress[name] = progress;
+        }
+        this.RestartRoutine(ref _UpdateRoutine, UpdateRoutine());
+        Initialized = true;
+    }
+
+    /// <summary>Starts every pack's state and retrieval again (the panel's Retry).</summary>
+    public void Reinitialize()
+    {
+        _ShownWifiPopup = false;
+        this.SafeStopRoutine(ref _UpdateRoutine);
+        this.RestartRoutine(ref _ReinitializeRoutine, ReinitializeRoutine());
+    }
+
+    /// <summary>Makes the next refresh ask the cellular-data question.</summary>
+    public void ShowWifiPopup() => _WaitingForWifi = true;
+
+    internal void SetWaitingForWifi() => _WaitingForWifi = true;
+
+    /// <summary>The first chapter whose files hold the name; none (logged) when no chapter does.</summary>
+    public StreamingInstallChapter? FindChapterByFile(string filename)
+    {
+        foreach (var chapter in Chapters)
+        {
+            if (chapter.Files.Contains(filename))
+            {
+                return chapter;
+            }
+        }
+        Log.Error("[StreamingInstall] File not found in any chapter: " + filename);
+        return null;
+    }
+
+    /// <summary>May this video be played now.</summary>
+    public bool IsFileAvailable(string filename)
+    {
+        if (AlwaysIncludedFiles.Contains(filename))
+        {
+            return true;
+        }
+        return GetFileProgress(filename) is { Available: true };
+    }
+
+    /// <summary>The state of the pack that holds this video, or none.</summary>
+    public StreamingInstallProgress? GetFileProgress(string filename)
+    {
+        var chapter = FindChapterByFile(filename);
+        if (chapter == null)
+        {
+            return null;
+        }
+        if (!_ChunkProgress.TryGetValue(chapter.ChunkId, out var progress))
+        {
+            Log.Error("[StreamingInstall] Chunk '" + chapter.ChunkId + "' not found in cache.");
+            return null;
+        }
+        return progress;
+    }
+
+    /// <summary>The install-time pack, each chapter's pack, then "Subtitles"; each once, at its first place.</summary>
+    public List<string> PackNamesInOrder()
+    {
+        var names = new List<string>();
+        void Add(string name)
+        {
+            if (!names.Contains(name))
+            {
+                names.Add(name);
+            }
+        }
+        Add(AndroidInstallTimeAssetPack);
+        foreach (var chapter in Chapters)
+        {
+            Add(chapter.AndroidAssetPack);
+        }
+        Add(SUBTITLES_PACK);
+        return names;
+    }
+
+    protected override void Update()
+    {
+        Delivery?.Poll();
+    }
+
+    protected override void OnDestroy()
+    {
+        (Delivery as IDisposable)?.Dispose();
+    }
+
+    private IEnumerator ReinitializeRoutine()
+    {
+        foreach (var (name, progress) in _ChunkProgress.ToList())
+        {
+            yield return progress.Initialize(name);
+        }
+        this.RestartRoutine(ref _UpdateRoutine, UpdateRoutine());
+    }
+
+    private IEnumerator UpdateRoutine()
+    {
+        while (true)
+        {
+            foreach (var progress in _ChunkProgress.Values)
+            {
+                progress.Refresh();
+            }
+            if (_WaitingForWifi)
+            {
+                if (_ShownWifiPopup)
+                {
+                    _WaitingForWifi = false;
+                }
+                else
+                {
+                    _ShownWifiPopup = true;
+                    var answered = false;
+                    var answer = CellularDataAnswer.Undetermined;
+                    if (Delivery != null)
+                    {
+                        Delivery.ShowCellularDataConfirmation(a =>
+                        {
+                            answer = a;
+                            answered = true;
+                        });
+                        yield return Wait.Until(() => answered);
+                    }
+                    Log.Info("[StreamingInstall] ShowCellularDataConfirmation result: " + answer);
+                    _WaitingForWifi = false;
+                }
+            }
+            yield return Wait.Seconds(1);
+        }
+    }
+}

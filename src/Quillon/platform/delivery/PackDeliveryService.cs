@@ -1,0 +1,400 @@
+using System.Collections.Concurrent;
+
+namespace Quillon.Platform;
+
+/// <summary>Where packs are found and fetched.</summary>
+public sealed class PackDeliverySettings
+{
+    /// <summary>Folder of the packs installed with the game (read in place); none when there is none.</summary>
+    public string? InstallFolder { get; init; }
+
+    /// <summary>Folder that receives downloaded packs, their manifests and partial files.</summary>
+    public required string DownloadFolder { get; init; }
+
+    /// <summary>Where packs not on the device are fetched from; none means they cannot be fetched.</summary>
+    public IPackSource? Source { get; init; }
+
+    /// <summary>The default layout: installed packs in the read-only data's "Packs", downloads in the user's data "packs".</summary>
+    public static PackDeliverySettings ForApp(AppPaths paths, IPackSource? source) => new()
+    {
+        InstallFolder = Path.Combine(paths.ReadOnlyDataPath, "Packs"),
+        DownloadFolder = Path.Combine(paths.PersistentDataPath, "packs"),
+        Source = source,
+    };
+
+    /// <summary>
+    /// A source from an address: an http or https address gives a web source, a file address or a plain path a
+    /// folder source, nothing gives none. Any other scheme is refused.
+    /// </summary>
+    public static IPackSource? SourceFrom(string? address)
+    {
+        if (string.IsNullOrWhiteSpace(address))
+        {
+            return null;
+        }
+        if (Uri.TryCreate(address, UriKind.Absolute, out var uri))
+        {
+            if (HttpPackSource.IsWebScheme(uri))
+            {
+                return new HttpPackSource(uri);
+            }
+            if (uri.IsFile)
+            {
+                return new FolderPackSource(uri.LocalPath);
+            }
+            throw new ArgumentException("Pack source must be an http or https address or a folder: " + address);
+        }
+        if (address.Contains("://", StringComparison.Ordinal))
+        {
+            throw new ArgumentException("Pack source must be an http or https address or a folder: " + address);
+        }
+        return new FolderPackSource(address);
+    }
+}
+
+/// <summary>
+/// The desktop pack delivery service. Installed packs and packs downloaded earlier are opened in place;
+/// others are fetched from the source into "NAME.zip.part" beside their final place (resuming what a
+/// previous attempt left), checked against the manifest's sizes and SHA-256, and only then renamed to
+/// "NAME.zip". Downloads run on worker threads; every answer and state change reaches the game in
+/// <see cref="Poll"/>.
+/// <para>
+/// A desktop has no cellular network: with <see cref="MeteredConnection"/> off (the default) nothing ever
+/// waits for Wi-Fi. Turned on, downloads wait until the cellular question is answered with Accepted.
+/// </para>
+/// </summary>
+public sealed class PackDeliveryService : IPackDelivery, IDisposable
+{
+    public const string PARTIAL_SUFFIX = ".part";
+
+    private readonly Dictionary<string, PackRequest> _Requests = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, PackManifest> _Manifests = new(StringComparer.Ordinal);
+    private readonly CancellationTokenSource _Stop = new();
+    private readonly MainThreadQueue _Queue;
+    private readonly Logger _Logger;
+    private bool _CellularAccepted;
+    private bool _Disposed;
+
+    public PackDeliveryService(PackDeliverySettings settings, Logger? logger = null)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        Settings = settings;
+        _Logger = logger ?? Log.Current;
+        _Queue = new MainThreadQueue(_Logger, nameof(PackDeliveryService));
+    }
+
+    public PackDeliverySettings Settings { get; }
+
+    /// <summary>Downloads over this connection need the player's consent (the cellular question).</summary>
+    public bool MeteredConnection { get; set; }
+
+    /// <summary>Answers the cellular question (a dialog of the host); none answers Undetermined.</summary>
+    public Func<CellularDataAnswer>? CellularPrompt { get; set; }
+
+    /// <summary>Retrievals whose worker is still running (for tests and shutdown).</summary>
+    public int RunningDownloads => _Running;
+
+    private int _Running;
+
+    public string DownloadedPath(string packName) => Path.Combine(Settings.DownloadFolder, PackNames.PackFile(packName));
+
+    public string PartialPath(string packName) => DownloadedPath(packName) + PARTIAL_SUFFIX;
+
+    private string DownloadedManifestPath(string packName) => Path.Combine(Settings.DownloadFolder, PackNames.ManifestFile(packName));
+
+    private string? InstalledPath(string packName) =>
+        Settings.InstallFolder == null ? null : Path.Combine(Settings.InstallFolder, PackNames.PackFile(packName));
+
+    public bool IsDownloaded(string packName)
+    {
+        if (!PackNames.IsValid(packName))
+        {
+            return false;
+        }
+        return File.Exists(InstalledPath(packName)) || HasCompleteDownload(packName);
+    }
+
+    public void GetDownloadSize(string packName, Action<PackSizeResult> answer)
+    {
+        ArgumentNullException.ThrowIfNull(answer);
+        if (!PackNames.IsValid(packName))
+        {
+            _Logger.Error("[PackDeliveryService] Invalid pack name: '" + packName + "'");
+            _Queue.Post(() => answer(new PackSizeResult(false, 0, PackError.InvalidRequest)));
+            return;
+        }
+        if (Settings.Source == null)
+        {
+            _Logger.Error("[PackDeliveryService] No pack source to ask the size of " + packName);
+            _Queue.Post(() => answer(new PackSizeResult(false, 0, PackError.PackUnavailable)));
+            return;
+        }
+        var token = _Stop.Token;
+        _ = Task.Run(async () =>
+        {
+            PackSizeResult result;
+            try
+            {
+                var manifest = await LoadManifestAsync(packName, token).ConfigureAwait(false);
+                result = new PackSizeResult(true, (ulong)manifest.Size, PackError.NoError);
+            }
+            catch (Exception e)
+            {
+                var code = Classify(e);
+                _Logger.Error("[PackDeliveryService] Size query for " + packName + " failed: " + code + ": " + e.Message);
+                result = new PackSizeResult(false, 0, code);
+            }
+            _Queue.Post(() => answer(result));
+        });
+    }
+
+    public IPackRequest RetrieveAsync(string packName)
+    {
+        ObjectDisposedException.ThrowIf(_Disposed, this);
+        if (_Requests.TryGetValue(packName ?? "", out var existing) && !existing.HasFailed)
+        {
+            return existing;
+        }
+        var request = new PackRequest(packName ?? "");
+        if (!PackNames.IsValid(packName))
+        {
+            _Logger.Error("[PackDeliveryService] Invalid pack name: '" + packName + "'");
+            request.Fail(PackError.InvalidRequest, "Invalid pack name");
+            request.Sync();
+            return request;
+        }
+        _Requests[request.Name] = request;
+        Begin(request);
+        request.Sync();
+        return request;
+    }
+
+    public void ShowCellularDataConfirmation(Action<CellularDataAnswer> answer)
+    {
+        ArgumentNullException.ThrowIfNull(answer);
+        var result = CellularDataAnswer.Undetermined;
+        try
+        {
+            result = CellularPrompt?.Invoke() ?? CellularDataAnswer.Undetermined;
+        }
+        catch (Exception e)
+        {
+            _Logger.Exception(e, "[PackDeliveryService] Cellular data question failed");
+        }
+        if (result == CellularDataAnswer.Accepted)
+        {
+            _CellularAccepted = true;
+        }
+        _Queue.Post(() => answer(result));
+    }
+
+    public void Poll()
+    {
+        _Queue.Drain();
+        foreach (var request in _Requests.Values)
+        {
+            request.Sync();
+            if (request.Status == PackStatus.WaitingForWifi && !request.Started && MayDownload)
+            {
+                StartDownload(request);
+                request.Sync();
+            }
+        }
+    }
+
+    /// <summary>Stops running downloads; their partial files stay for the next run.</summary>
+    public void Dispose()
+    {
+        if (_Disposed)
+        {
+            return;
+        }
+        _Disposed = true;
+        _Stop.Cancel();
+        (Settings.Source as IDisposable)?.Dispose();
+    }
+
+    private bool MayDownload => !MeteredConnection || _CellularAccepted;
+
+    private bool HasCompleteDownload(string packName)
+    {
+        var path = DownloadedPath(packName);
+        var manifestPath = DownloadedManifestPath(packName);
+        if (!File.Exists(path) || !File.Exists(manifestPath))
+        {
+            return false;
+        }
+        try
+        {
+            return PackManifest.Read(manifestPath).Size == new FileInfo(path).Length;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or PackFormatException)
+        {
+            _Logger.Warning("[PackDeliveryService] Unreadable manifest of downloaded pack " + packName + ": " + e.Message);
+            return false;
+        }
+    }
+
+    private void Begin(PackRequest request)
+    {
+        var name = request.Name;
+        var installed = InstalledPath(name);
+        if (installed != null && File.Exists(installed))
+        {
+            OpenInPlace(request, installed, installed: true);
+            return;
+        }
+        if (HasCompleteDownload(name) && OpenInPlace(request, DownloadedPath(name), installed: false))
+        {
+            return;
+        }
+        if (Settings.Source == null)
+        {
+            _Logger.Error("[PackDeliveryService] Pack " + name + " is not on the device and there is no source to fetch it from");
+            request.Fail(PackError.PackUnavailable, "No pack source");
+            return;
+        }
+        if (!MayDownload)
+        {
+            _Logger.Info("[PackDeliveryService] Pack " + name + " waits for Wi-Fi");
+            request.SetStatus(PackStatus.WaitingForWifi);
+            return;
+        }
+        StartDownload(request);
+    }
+
+    /// <summary>Opens a pack file on the device; false (the file removed) when a downloaded pack is damaged.</summary>
+    private bool OpenInPlace(PackRequest request, string path, bool installed)
+    {
+        try
+        {
+            var pack = ZipAssetPack.Open(path, request.Name);
+            request.SetAvailable(pack, new FileInfo(path).Length);
+            _Logger.Info("[PackDeliveryService] Pack " + request.Name + " on the device: " + path);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or PackFormatException)
+        {
+            if (installed)
+            {
+                _Logger.Error("[PackDeliveryService] Installed pack " + request.Name + " cannot be read: " + e.Message);
+                request.Fail(PackError.StorageError, e.Message);
+                return true;
+            }
+            _Logger.Warning("[PackDeliveryService] Downloaded pack " + request.Name + " is damaged and is fetched again: " + e.Message);
+            TryDelete(path);
+            TryDelete(DownloadedManifestPath(request.Name));
+            return false;
+        }
+    }
+
+    private void StartDownload(PackRequest request)
+    {
+        request.Started = true;
+        request.SetStatus(PackStatus.Pending);
+        Interlocked.Increment(ref _Running);
+        var token = _Stop.Token;
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                await DownloadAsync(request, token).ConfigureAwait(false);
+            }
+            finally
+            {
+                Interlocked.Decrement(ref _Running);
+            }
+        });
+    }
+
+    private async Task DownloadAsync(PackRequest request, CancellationToken token)
+    {
+        var name = request.Name;
+        var source = Settings.Source!;
+        var partial = PartialPath(name);
+        try
+        {
+            var manifest = await LoadManifestAsync(name, token).ConfigureAwait(false);
+            Directory.CreateDirectory(Settings.DownloadFolder);
+            var have = File.Exists(partial) ? new FileInfo(partial).Length : 0;
+            request.SetSize(manifest.Size);
+            request.SetProgress(Math.Min(have, manifest.Size));
+            request.SetStatus(PackStatus.Retrieving);
+            _Logger.Info("[PackDeliveryService] Fetching " + name + " (" + manifest.Size + " bytes) from " + source.Location
+                + (have > 0 ? ", resuming at byte " + have : ""));
+            await source.FetchAsync(name, partial, manifest.Size, request.SetProgress, token).ConfigureAwait(false);
+
+            request.SetStatus(PackStatus.Loading);
+            var problems = manifest.Verify(partial);
+            if (problems.Count > 0)
+            {
+                TryDelete(partial);
+                throw new PackDeliveryException(PackError.ChecksumMismatch, "Pack " + name + " failed its check: " + string.Join("; ", problems));
+            }
+            var final = DownloadedPath(name);
+            manifest.Write(DownloadedManifestPath(name));
+            File.Move(partial, final, overwrite: true);
+            var pack = ZipAssetPack.Open(final, name);
+            request.SetAvailable(pack, manifest.Size);
+            _Logger.Info("[PackDeliveryService] Pack " + name + " downloaded and verified: " + final);
+        }
+        catch (Exception e)
+        {
+            _Manifests.TryRemove(name, out _);
+            var code = Classify(e);
+            _Logger.Error("[PackDeliveryService] Pack " + name + " failed: " + code + ": " + e.Message);
+            request.Fail(code, e.Message);
+        }
+    }
+
+    private async Task<PackManifest> LoadManifestAsync(string packName, CancellationToken token)
+    {
+        if (_Manifests.TryGetValue(packName, out var cached))
+        {
+            return cached;
+        }
+        var text = await Settings.Source!.GetManifestTextAsync(packName, token).ConfigureAwait(false);
+        PackManifest manifest;
+        try
+        {
+            manifest = PackManifest.Parse(text);
+        }
+        catch (PackFormatException e)
+        {
+            throw new PackDeliveryException(PackError.InvalidManifest, "Manifest of " + packName + ": " + e.Message, e);
+        }
+        if (manifest.Pack != PackNames.PackFile(packName))
+        {
+            throw new PackDeliveryException(PackError.InvalidManifest,
+                "Manifest of " + packName + " describes '" + manifest.Pack + "', not " + PackNames.PackFile(packName));
+        }
+        _Manifests[packName] = manifest;
+        return manifest;
+    }
+
+    internal static PackError Classify(Exception e) => e switch
+    {
+        PackDeliveryException p => p.Error,
+        PackFormatException => PackError.InvalidManifest,
+        HttpRequestException or HttpIOException => PackError.NetworkError,
+        OperationCanceledException => PackError.Cancelled,
+        IOException io when IsDiskFull(io) => PackError.InsufficientStorage,
+        IOException or UnauthorizedAccessException => PackError.StorageError,
+        _ => PackError.InternalError,
+    };
+
+    // ENOSPC on Unix; ERROR_DISK_FULL and ERROR_HANDLE_DISK_FULL on Windows.
+    private static bool IsDiskFull(IOException e) => e.HResult == 28 || (e.HResult & 0xFFFF) is 0x70 or 0x27;
+
+    private void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _Logger.Warning("[PackDeliveryService] Could not delete " + path + ": " + e.Message);
+        }
+    }
+}

@@ -1,0 +1,337 @@
+using Quillon.Platform;
+
+namespace Quillon.Tests.Services;
+
+public sealed class PackDeliveryTests : IDisposable
+{
+    private const int VIDEO_SIZE = 700_000;
+
+    private readonly LogCapture _Log = Log.Capture();
+    private readonly TempFolder _Temp = new();
+    private readonly PackServer _Server = new();
+    private readonly byte[] _Video = TempFolder.Bytes(VIDEO_SIZE, 1);
+    private readonly byte[] _Subtitle = "1\n00:00:01,000 --> 00:00:02,000\nHi\n"u8.ToArray();
+    private readonly string _PackPath;
+
+    public PackDeliveryTests()
+    {
+        _PackPath = _Temp.BuildPack("built", "Chapter1", new Dictionary<string, byte[]>
+        {
+            ["Date1.mp4"] = _Video,
+            ["en/Date1.srt"] = _Subtitle,
+        });
+        _Server.PutPack(_PackPath, "Chapter1");
+    }
+
+    public void Dispose()
+    {
+        _Server.Dispose();
+        _Temp.Dispose();
+        _Log.Dispose();
+    }
+
+    private string Downloads => _Temp.PathOf("data", "packs");
+
+    private PackDeliveryService Web(string? installFolder = null) => new(new PackDeliverySettings
+    {
+        InstallFolder = installFolder,
+        DownloadFolder = Downloads,
+        Source = new HttpPackSource(_Server.BaseAddress),
+    }, _Log.Logger);
+
+    private List<(string Path, string? Range)> PackRequests() =>
+        _Server.Requests.Where(r => r.Path.EndsWith("/Chapter1.zip", StringComparison.Ordinal)).ToList();
+
+    private void AssertPackServedInPlace(IPackRequest request)
+    {
+        Assert.Equal(PackStatus.Available, request.Status);
+        Assert.Equal(1f, request.DownloadProgress);
+        Assert.True(request.TryGetAssetLocation("Date1.mp4", out var video));
+        Assert.Equal(Path.Combine(Downloads, "Chapter1.zip"), video.FilePath);
+        using var file = File.OpenRead(video.FilePath);
+        file.Position = video.Offset;
+        var bytes = new byte[video.Size];
+        file.ReadExactly(bytes);
+        Assert.Equal(_Video, bytes);
+        Assert.True(request.TryGetAssetLocation("en/Date1.srt", out _));
+        Assert.False(File.Exists(Path.Combine(Downloads, "Chapter1.zip.part")));
+    }
+
+    [Fact]
+    public void Download_reports_rising_progress_on_the_polling_thread_and_ends_verified()
+    {
+        using var delivery = Web();
+        var mainThread = Environment.CurrentManagedThreadId;
+        PackSizeResult? size = null;
+        var answerThread = -1;
+        delivery.GetDownloadSize("Chapter1", r =>
+        {
+            size = r;
+            answerThread = Environment.CurrentManagedThreadId;
+        });
+        DeliveryPump.Until(delivery, () => size != null);
+        Assert.Equal(new PackSizeResult(true, (ulong)new FileInfo(_PackPath).Length, PackError.NoError), size);
+        Assert.Equal(mainThread, answerThread);
+        Assert.False(delivery.IsDownloaded("Chapter1"));
+
+        var request = delivery.RetrieveAsync("Chapter1");
+        Assert.False(request.TryGetAssetLocation("Date1.mp4", out _));
+        var seen = new List<float>();
+        DeliveryPump.Until(delivery, () => request.Status is PackStatus.Available or PackStatus.Failed, () => seen.Add(request.DownloadProgress));
+
+        AssertPackServedInPlace(request);
+        Assert.Equal(seen.Order(), seen);
+        Assert.True(delivery.IsDownloaded("Chapter1"));
+        Assert.Same(request, delivery.RetrieveAsync("Chapter1"));
+        Assert.Single(PackRequests());
+        Assert.Null(PackRequests()[0].Range);
+    }
+
+    [Fact]
+    public void An_interrupted_download_resumes_with_a_range_request_from_the_partial_file()
+    {
+        using var delivery = Web();
+        _Server.CutNextBodyAfter = 300_000;
+        var first = delivery.RetrieveAsync("Chapter1");
+        DeliveryPump.Until(delivery, () => first.Status is PackStatus.Available or PackStatus.Failed);
+        Assert.Equal(PackStatus.Failed, first.Status);
+        Assert.Equal(PackError.NetworkError, first.Error);
+        var partial = Path.Combine(Downloads, "Chapter1.zip.part");
+        var kept = new FileInfo(partial).Length;
+        Assert.InRange(kept, 1, 300_000);
+
+        var second = delivery.RetrieveAsync("Chapter1");
+        Assert.NotSame(first, second);
+        DeliveryPump.Until(delivery, () => second.Status is PackStatus.Available or PackStatus.Failed);
+
+        AssertPackServedInPlace(second);
+        var requests = PackRequests();
+        Assert.Equal(2, requests.Count);
+        Assert.Null(requests[0].Range);
+        Assert.Equal("bytes=" + kept + "-", requests[1].Range);
+        Assert.Equal(File.ReadAllBytes(_PackPath), File.ReadAllBytes(Path.Combine(Downloads, "Chapter1.zip")));
+    }
+
+    [Fact]
+    public void A_server_that_ignores_the_range_sends_everything_and_the_pack_still_verifies()
+    {
+        using var delivery = Web();
+        _Server.CutNextBodyAfter = 200_000;
+        var first = delivery.RetrieveAsync("Chapter1");
+        DeliveryPump.Until(delivery, () => first.Status == PackStatus.Failed);
+        _Server.IgnoreRanges = true;
+
+        var second = delivery.RetrieveAsync("Chapter1");
+        DeliveryPump.Until(delivery, () => second.Status is PackStatus.Available or PackStatus.Failed);
+
+        AssertPackServedInPlace(second);
+        Assert.StartsWith("bytes=", PackRequests()[1].Range);
+    }
+
+    [Fact]
+    public void A_corrupted_pack_fails_its_check_leaves_nothing_behind_and_retry_fetches_it_whole()
+    {
+        using var delivery = Web();
+        var damaged = File.ReadAllBytes(_PackPath);
+        damaged[damaged.Length / 2] ^= 0x5A;
+        _Server.Put("Chapter1.zip", damaged);
+
+        var first = delivery.RetrieveAsync("Chapter1");
+        DeliveryPump.Until(delivery, () => first.Status is PackStatus.Available or PackStatus.Failed);
+        Assert.Equal(PackStatus.Failed, first.Status);
+        Assert.Equal(PackError.ChecksumMismatch, first.Error);
+        Assert.Contains("SHA-256", first.ErrorMessage);
+        Assert.False(first.TryGetAssetLocation("Date1.mp4", out _));
+        Assert.Empty(Directory.GetFiles(Downloads));
+        Assert.False(delivery.IsDownloaded("Chapter1"));
+        Assert.Contains(_Log.Errors, e => e.StartsWith("[PackDeliveryService] Pack Chapter1 failed: ChecksumMismatch", StringComparison.Ordinal));
+
+        _Server.PutPack(_PackPath, "Chapter1");
+        var retry = delivery.RetrieveAsync("Chapter1");
+        DeliveryPump.Until(delivery, () => retry.Status is PackStatus.Available or PackStatus.Failed);
+        AssertPackServedInPlace(retry);
+        Assert.Null(PackRequests()[1].Range);
+    }
+
+    [Fact]
+    public void A_manifest_that_describes_another_pack_is_refused()
+    {
+        var other = _Temp.BuildPack("other", "Chapter2", new Dictionary<string, byte[]> { ["x.mp4"] = [1, 2, 3] });
+        _Server.Put("Chapter1.manifest.json", File.ReadAllBytes(PackManifest.PathFor(other)));
+        using var delivery = Web();
+
+        var request = delivery.RetrieveAsync("Chapter1");
+        DeliveryPump.Until(delivery, () => request.Status == PackStatus.Failed);
+
+        Assert.Equal(PackError.InvalidManifest, request.Error);
+        Assert.Empty(PackRequests());
+    }
+
+    [Theory]
+    [InlineData("file:///etc/passwd", PackStatus.Failed)]
+    [InlineData("ftp://127.0.0.1/Chapter1.zip", PackStatus.Failed)]
+    [InlineData("/store/mirror/Chapter1.zip", PackStatus.Available)]
+    public void Redirects_are_followed_only_to_web_addresses(string location, PackStatus expected)
+    {
+        _Server.Put("mirror/Chapter1.zip", File.ReadAllBytes(_PackPath));
+        _Server.Redirect("Chapter1.zip", location);
+        using var delivery = Web();
+
+        var request = delivery.RetrieveAsync("Chapter1");
+        DeliveryPump.Until(delivery, () => request.Status is PackStatus.Available or PackStatus.Failed);
+
+        Assert.Equal(expected, request.Status);
+        if (expected == PackStatus.Failed)
+        {
+            Assert.Equal(PackError.InvalidRequest, request.Error);
+            Assert.Contains("Refused a redirect to the scheme", request.ErrorMessage);
+        }
+    }
+
+    [Fact]
+    public void A_pack_the_server_does_not_have_is_unavailable()
+    {
+        using var delivery = Web();
+        PackSizeResult? size = null;
+        delivery.GetDownloadSize("Chapter9", r => size = r);
+        var request = delivery.RetrieveAsync("Chapter9");
+        DeliveryPump.Until(delivery, () => size != null && request.Status == PackStatus.Failed);
+
+        Assert.Equal(new PackSizeResult(false, 0, PackError.PackUnavailable), size);
+        Assert.Equal(PackError.PackUnavailable, request.Error);
+    }
+
+    [Theory]
+    [InlineData("../Chapter1")]
+    [InlineData("sub/Chapter1")]
+    [InlineData("sub\\Chapter1")]
+    [InlineData(".hidden")]
+    [InlineData("a..b")]
+    [InlineData("C:Chapter1")]
+    [InlineData("Chapter%2F1")]
+    [InlineData("Chapter 1")]
+    [InlineData("")]
+    public void Names_that_are_not_plain_never_reach_a_path_or_an_address(string name)
+    {
+        using var delivery = Web();
+        PackSizeResult? size = null;
+        delivery.GetDownloadSize(name, r => size = r);
+        var request = delivery.RetrieveAsync(name);
+        DeliveryPump.Until(delivery, () => size != null);
+
+        Assert.Equal(PackError.InvalidRequest, size!.Value.Error);
+        Assert.Equal(PackStatus.Failed, request.Status);
+        Assert.Equal(PackError.InvalidRequest, request.Error);
+        Assert.False(delivery.IsDownloaded(name));
+        Assert.Empty(_Server.Requests);
+    }
+
+    [Theory]
+    [InlineData("ftp://example.com/packs/")]
+    [InlineData("http://user:secret@example.com/packs/")]
+    [InlineData("https://example.com/packs/?token=1")]
+    public void Only_plain_web_addresses_are_accepted_as_servers(string address)
+    {
+        Assert.Throws<ArgumentException>(() => PackDeliverySettings.SourceFrom(address));
+    }
+
+    [Fact]
+    public void An_installed_pack_is_available_at_once_and_read_where_it_lies()
+    {
+        var installed = _Temp.BuildPack("install", "Videos", new Dictionary<string, byte[]> { ["Intro.mp4"] = [9, 8, 7] });
+        using var delivery = Web(_Temp.PathOf("install"));
+
+        Assert.True(delivery.IsDownloaded("Videos"));
+        var request = delivery.RetrieveAsync("Videos");
+
+        Assert.Equal(PackStatus.Available, request.Status);
+        Assert.True(request.TryGetAssetLocation("Intro.mp4", out var location));
+        Assert.Equal(installed, location.FilePath);
+        Assert.Empty(_Server.Requests);
+    }
+
+    [Fact]
+    public void A_pack_downloaded_in_an_earlier_run_is_opened_without_the_network()
+    {
+        using (var first = Web())
+        {
+            var request = first.RetrieveAsync("Chapter1");
+            DeliveryPump.Until(first, () => request.Status is PackStatus.Available or PackStatus.Failed);
+        }
+        var served = _Server.Requests.Count;
+
+        using var second = Web();
+        Assert.True(second.IsDownloaded("Chapter1"));
+        AssertPackServedInPlace(second.RetrieveAsync("Chapter1"));
+        Assert.Equal(served, _Server.Requests.Count);
+    }
+
+    [Fact]
+    public void A_folder_store_resumes_a_partial_copy()
+    {
+        var store = Path.GetDirectoryName(_PackPath)!;
+        var whole = File.ReadAllBytes(_PackPath);
+        Directory.CreateDirectory(Downloads);
+        File.WriteAllBytes(Path.Combine(Downloads, "Chapter1.zip.part"), whole[..250_000]);
+        using var delivery = new PackDeliveryService(new PackDeliverySettings
+        {
+            DownloadFolder = Downloads,
+            Source = PackDeliverySettings.SourceFrom(store),
+        }, _Log.Logger);
+
+        var request = delivery.RetrieveAsync("Chapter1");
+        DeliveryPump.Until(delivery, () => request.Status is PackStatus.Available or PackStatus.Failed);
+
+        AssertPackServedInPlace(request);
+        Assert.Contains(_Log.Infos, i => i.Contains("resuming at byte 250000", StringComparison.Ordinal));
+        Assert.Equal(whole, File.ReadAllBytes(Path.Combine(Downloads, "Chapter1.zip")));
+    }
+
+    [Fact]
+    public void A_partial_file_with_wrong_bytes_is_caught_by_the_check_and_removed()
+    {
+        Directory.CreateDirectory(Downloads);
+        File.WriteAllBytes(Path.Combine(Downloads, "Chapter1.zip.part"), TempFolder.Bytes(100_000, 7));
+        using var delivery = Web();
+
+        var request = delivery.RetrieveAsync("Chapter1");
+        DeliveryPump.Until(delivery, () => request.Status is PackStatus.Available or PackStatus.Failed);
+        Assert.Equal(PackError.ChecksumMismatch, request.Error);
+        Assert.False(File.Exists(Path.Combine(Downloads, "Chapter1.zip.part")));
+
+        var retry = delivery.RetrieveAsync("Chapter1");
+        DeliveryPump.Until(delivery, () => retry.Status is PackStatus.Available or PackStatus.Failed);
+        AssertPackServedInPlace(retry);
+    }
+
+    [Fact]
+    public void On_a_metered_connection_downloads_wait_until_the_player_accepts()
+    {
+        using var delivery = Web();
+        delivery.MeteredConnection = true;
+        var asked = 0;
+        var reply = CellularDataAnswer.Denied;
+        delivery.CellularPrompt = () =>
+        {
+            asked++;
+            return reply;
+        };
+
+        var request = delivery.RetrieveAsync("Chapter1");
+        Assert.Equal(PackStatus.WaitingForWifi, request.Status);
+        CellularDataAnswer? answer = null;
+        delivery.ShowCellularDataConfirmation(a => answer = a);
+        Assert.Null(answer);
+        DeliveryPump.Until(delivery, () => answer != null);
+        Assert.Equal(CellularDataAnswer.Denied, answer);
+        Assert.Equal(PackStatus.WaitingForWifi, request.Status);
+        Assert.Empty(PackRequests());
+
+        reply = CellularDataAnswer.Accepted;
+        delivery.ShowCellularDataConfirmation(a => answer = a);
+        DeliveryPump.Until(delivery, () => request.Status is PackStatus.Available or PackStatus.Failed);
+        Assert.Equal(CellularDataAnswer.Accepted, answer);
+        Assert.Equal(2, asked);
+        AssertPackServedInPlace(request);
+    }
+}

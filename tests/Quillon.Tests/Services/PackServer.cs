@@ -1,0 +1,168 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Sockets;
+using Quillon.Platform;
+
+namespace Quillon.Tests.Services;
+
+/// <summary>
+/// A small web server on 127.0.0.1 serving files by path, with single-range requests ("bytes=N-").
+/// It records every request and can cut a body short, ignore ranges or answer with a redirect.
+/// </summary>
+internal sealed class PackServer : IDisposable
+{
+    private readonly HttpListener _Listener = new();
+    private readonly ConcurrentDictionary<string, byte[]> _Files = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, string> _Redirects = new(StringComparer.Ordinal);
+    private readonly ConcurrentQueue<(string Path, string? Range)> _Requests = new();
+    private readonly Task _Loop;
+
+    public PackServer()
+    {
+        for (var attempt = 0; ; attempt++)
+        {
+            var port = FreePort();
+            BaseAddress = new Uri("http://127.0.0.1:" + port + "/store/");
+            _Listener.Prefixes.Clear();
+            _Listener.Prefixes.Add("http://127.0.0.1:" + port + "/");
+            try
+            {
+                _Listener.Start();
+                break;
+            }
+            catch (HttpListenerException) when (attempt < 5)
+            {
+            }
+        }
+        _Loop = Task.Run(Serve);
+    }
+
+    public Uri BaseAddress { get; }
+
+    /// <summary>The next pack body sent is cut after this many bytes (once), and the connection dropped.</summary>
+    public long? CutNextBodyAfter { get; set; }
+
+    /// <summary>Answers range requests with the whole file and 200.</summary>
+    public bool IgnoreRanges { get; set; }
+
+    public IReadOnlyList<(string Path, string? Range)> Requests => _Requests.ToArray();
+
+    public void Put(string name, byte[] bytes) => _Files["/store/" + name] = bytes;
+
+    public void Remove(string name) => _Files.TryRemove("/store/" + name, out _);
+
+    /// <summary>Puts a built pack and its manifest (as written beside it) on the server.</summary>
+    public void PutPack(string packPath, string name)
+    {
+        Put(name + ".zip", File.ReadAllBytes(packPath));
+        Put(name + PackManifest.FILE_SUFFIX, File.ReadAllBytes(PackManifest.PathFor(packPath)));
+    }
+
+    public void Redirect(string name, string location) => _Redirects["/store/" + name] = location;
+
+    public void Dispose()
+    {
+        _Listener.Stop();
+        _Listener.Close();
+        try
+        {
+            _Loop.Wait(TimeSpan.FromSeconds(5));
+        }
+        catch (AggregateException)
+        {
+        }
+    }
+
+    private static int FreePort()
+    {
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        return port;
+    }
+
+    private async Task Serve()
+    {
+        while (_Listener.IsListening)
+        {
+            HttpListenerContext context;
+            try
+            {
+                context = await _Listener.GetContextAsync();
+            }
+            catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException)
+            {
+                return;
+            }
+            _ = Task.Run(() => Answer(context));
+        }
+    }
+
+    private void Answer(HttpListenerContext context)
+    {
+        var request = context.Request;
+        var response = context.Response;
+        var path = request.Url!.AbsolutePath;
+        var range = request.Headers["Range"];
+        _Requests.Enqueue((path, range));
+        try
+        {
+            if (_Redirects.TryGetValue(path, out var location))
+            {
+                response.StatusCode = 302;
+                response.RedirectLocation = location;
+                response.Close();
+                return;
+            }
+            if (!_Files.TryGetValue(path, out var bytes))
+            {
+                response.StatusCode = 404;
+                response.Close();
+                return;
+            }
+            long from = 0;
+            if (range != null && !IgnoreRanges)
+            {
+                if (!range.StartsWith("bytes=", StringComparison.Ordinal) || !range.EndsWith('-')
+                    || !long.TryParse(range.AsSpan(6, range.Length - 7), out from))
+                {
+                    response.StatusCode = 400;
+                    response.Close();
+                    return;
+                }
+                if (from >= bytes.Length)
+                {
+                    response.StatusCode = 416;
+                    response.AddHeader("Content-Range", "bytes */" + bytes.Length);
+                    response.Close();
+                    return;
+                }
+                response.StatusCode = 206;
+                response.AddHeader("Content-Range", "bytes " + from + "-" + (bytes.Length - 1) + "/" + bytes.Length);
+            }
+            else
+            {
+                response.StatusCode = 200;
+            }
+            response.AddHeader("Accept-Ranges", "bytes");
+            var length = bytes.Length - from;
+            response.ContentLength64 = length;
+            var cut = path.EndsWith(".zip", StringComparison.Ordinal) ? CutNextBodyAfter : null;
+            if (cut is { } limit && limit < length)
+            {
+                CutNextBodyAfter = null;
+                response.OutputStream.Write(bytes, (int)from, (int)limit);
+                response.OutputStream.Flush();
+                response.Abort();
+                return;
+            }
+            response.OutputStream.Write(bytes, (int)from, (int)length);
+            response.Close();
+        }
+        catch (Exception e) when (e is HttpListenerException or IOException or ObjectDisposedException)
+        {
+            // The client went away.
+        }
+    }
+}
