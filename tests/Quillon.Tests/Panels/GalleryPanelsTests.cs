@@ -117,6 +117,34 @@ public sealed class GalleryPanelsTests : IDisposable
     }
 
     [Fact]
+    public void The_keyboard_opens_a_popup_moves_along_its_rows_and_picks_one()
+    {
+        for (var i = 0; i < 7; i++)
+        {
+            Key(Platform.Key.Down);
+        }
+        Assert.Equal("Row subtitle_colour", Selected);
+        var colour = Control<PopupControl>("Main", "subtitle_colour");
+        Key(Platform.Key.Enter);
+        Assert.Equal(colour.PopupDialog!.GameObject.Name, Selected);
+        Key(Platform.Key.Escape);
+        Assert.True(colour.PopupDialog.GameObject.ActiveSelf);
+
+        Key(Platform.Key.Down);
+        Assert.Same(colour.PopupDialog.Items[0].GameObject, _Parts.EventSystem.CurrentSelectedGameObject);
+        Key(Platform.Key.Down);
+        Key(Platform.Key.Down);
+        Assert.Same(colour.PopupDialog.Items[2].GameObject, _Parts.EventSystem.CurrentSelectedGameObject);
+        Key(Platform.Key.Enter);
+        Assert.Equal(2, colour.Index);
+        Assert.False(colour.PopupDialog.GameObject.ActiveSelf);
+        Assert.Equal("Row subtitle_colour", Selected);
+        Key(Platform.Key.Down);
+        Assert.Equal("Row language_list", Selected);
+        Assert.Empty(_Log.Errors);
+    }
+
+    [Fact]
     public void A_tap_selects_and_presses_and_a_popup_picks_a_language()
     {
         var vibration = Control<SwitchControl>("Main", "vibration");
