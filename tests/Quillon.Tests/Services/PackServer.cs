@@ -65,8 +65,16 @@ internal sealed class PackServer : IDisposable
 
     public void Dispose()
     {
-        _Listener.Stop();
-        _Listener.Close();
+        try
+        {
+            _Listener.Stop();
+            _Listener.Close();
+        }
+        catch (HttpListenerException)
+        {
+            // The managed listener can fail to unregister its port while other listeners come and go;
+            // the test is over and the socket is released with the listener either way.
+        }
         try
         {
             _Loop.Wait(TimeSpan.FromSeconds(5));
