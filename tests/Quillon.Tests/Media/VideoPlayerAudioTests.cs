@@ -109,6 +109,8 @@ public class VideoPlayerAudioTests
         driver.Player.Play();
         driver.PumpUntil(() => driver.Player.State == MediaPlayerState.Playing, "playing");
         PlayInSteps(driver, 7.0, keepFed: audio);
+        // The clock stands; a decoder that fell behind on a loaded machine catches up to it.
+        driver.PumpUntil(() => driver.Player.CurrentFrame is { } f && f.Time >= driver.Player.CurrentTime - 0.1, "picture at the clock");
 
         Assert.Equal(MediaPlayerState.Playing, driver.Player.State);
         Assert.DoesNotContain(MediaPlayerEventKind.FinishedPlaying, driver.Events);
