@@ -46,7 +46,7 @@ public sealed class StreamingInstallTests : IDisposable
 
     private StreamingInstallManager Manager(IPackDelivery delivery, params StreamingInstallChapter[] chapters)
     {
-        StreamingInstallManager.RegisterTemplate(_Host.Engine.Templates, _ => delivery, m =>
+        StreamingInstallManager.RegisterTemplate(_Host.Engine.Templates, (_, _) => delivery, m =>
         {
             m.Chapters.AddRange(chapters);
             m.AlwaysIncludedFiles.Add("MainMenu");
@@ -189,25 +189,38 @@ public sealed class StreamingInstallTests : IDisposable
     }
 
     [Fact]
-    public void Packs_from_the_installation_and_a_folder_store_are_registered_with_both_loaders()
+    public void The_built_content_gives_the_installed_pack_in_place_and_copies_the_others_verified()
     {
         var intro = Encoding.ASCII.GetBytes("intro-video");
         var date = TempFolder.Bytes(50_000, 3);
         const string SRT = "1\n00:00:01,000 --> 00:00:02,000\nBonjour\n";
-        var installFolder = Path.Combine(_Host.Engine.Platform.Paths.ReadOnlyDataPath, "Packs");
-        var store = _Temp.PathOf("store");
-        _Temp.BuildPack(installFolder, "Videos", new Dictionary<string, byte[]> { ["Intro.mp4"] = intro });
-        _Temp.BuildPack(store, "Chapter1", new Dictionary<string, byte[]> { ["Date1.mp4"] = date });
-        _Temp.BuildPack(store, "Subtitles", new Dictionary<string, byte[]> { ["fr/Date1.srt"] = Encoding.UTF8.GetBytes(SRT) });
-        StreamingInstallManager.RegisterTemplate(_Host.Engine.Templates, store, m =>
-            m.Chapters.AddRange([Chapter("Videos", "Intro"), Chapter("Chapter1", "Date1")]));
+        var readOnly = _Host.Engine.Platform.Paths.ReadOnlyDataPath;
+        var packs = Path.Combine(readOnly, "Packs");
+        _Temp.BuildPack(packs, "Videos", new Dictionary<string, byte[]> { ["Intro.mp4"] = intro });
+        _Temp.BuildPack(packs, "Chapter1", new Dictionary<string, byte[]> { ["Date1.mp4"] = date });
+        _Temp.BuildPack(packs, "Subtitles", new Dictionary<string, byte[]> { ["fr/Date1.srt"] = Encoding.UTF8.GetBytes(SRT) });
+        File.WriteAllText(Path.Combine(readOnly, "streaming-install.json"), """
+            {
+              "AndroidInstallTimeAssetPack": "Videos",
+              "AlwaysIncludedFiles": ["ZK_Splash"],
+              "Chapters": [
+                { "Title": "Profile", "ChapterId": "c1", "AndroidAssetPack": "Videos", "Files": ["Intro"] },
+                { "Title": "First dates", "ChapterId": "c2", "AndroidAssetPack": "Chapter1", "Files": ["Date1"] }
+              ]
+            }
+            """);
+        StreamingInstallManager.RegisterTemplate(_Host.Engine);
         var manager = StreamingInstallManager.Instance!;
+        Assert.Equal(["ZK_Splash"], manager.AlwaysIncludedFiles);
+        Assert.Equal("First dates", manager.Chapters[1].Title);
 
         Initialize(manager);
 
         // The installed pack is registered by the end of initialization, before any video opens.
         Assert.True(manager.IsFileAvailable("Intro"));
         Assert.Equal("Videos", VideoLoader.Instance!.AssetPacks[0].Name);
+        Assert.True(VideoLoader.Instance.AssetPacks[0].TryGetAssetLocation("Intro.mp4", out var installed));
+        Assert.Equal(Path.Combine(packs, "Videos.zip"), installed.FilePath);
         StepUntil(() => manager.IsFileAvailable("Date1") && manager.ChunkProgress[^1].Value.Available);
         Assert.Equal(["Videos", "Chapter1", "Subtitles"], SubtitleLoader.Instance!.AssetPacks.Select(p => p.Name));
 
@@ -229,6 +242,26 @@ public sealed class StreamingInstallTests : IDisposable
         Assert.Empty(_Log.Errors);
     }
 
+    [Theory]
+    [InlineData("{ \"AndroidInstallTimeAssetPack\": \"../Videos\" }", "invalid pack name '../Videos'")]
+    [InlineData("{ \"Chapters\": [ { \"AndroidAssetPack\": \"C1\", \"Files\": null } ] }", "a file list is missing")]
+    [InlineData("[1, 2]", "The JSON value could not be converted")]
+    public void A_bad_pack_configuration_is_logged_and_the_defaults_stay(string json, string problem)
+    {
+        var readOnly = _Host.Engine.Platform.Paths.ReadOnlyDataPath;
+        Directory.CreateDirectory(readOnly);
+        File.WriteAllText(Path.Combine(readOnly, "streaming-install.json"), json);
+
+        StreamingInstallManager.RegisterTemplate(_Host.Engine);
+        var manager = StreamingInstallManager.Instance!;
+
+        Assert.Equal("Videos", manager.AndroidInstallTimeAssetPack);
+        Assert.Empty(manager.Chapters);
+        var error = Assert.Single(_Log.Errors);
+        Assert.StartsWith("[StreamingInstallManager] Invalid pack configuration ", error);
+        Assert.Contains(problem, error);
+    }
+
     [Fact]
     public void Retry_fetches_a_pack_that_failed_and_registers_available_packs_again()
     {
@@ -236,7 +269,7 @@ public sealed class StreamingInstallTests : IDisposable
         Directory.CreateDirectory(store);
         _Temp.BuildPack(store, "Videos", new Dictionary<string, byte[]> { ["Intro.mp4"] = [1] });
         _Temp.BuildPack(store, "Subtitles", new Dictionary<string, byte[]> { ["en/Intro.srt"] = [2] });
-        StreamingInstallManager.RegisterTemplate(_Host.Engine.Templates, store, m => m.Chapters.Add(Chapter("Chapter1", "Date1")));
+        StreamingInstallManager.RegisterTemplate(_Host.Engine.Templates, StreamingInstallManager.DesktopDelivery(store), m => m.Chapters.Add(Chapter("Chapter1", "Date1")));
         var manager = StreamingInstallManager.Instance!;
         Initialize(manager);
         StepUntil(() => manager.GetFileProgress("Date1")!.Failed && manager.ChunkProgress[0].Value.Available);
