@@ -13,16 +13,26 @@ public sealed class GalleryCommands : ICommandProvider
         var frames = new Option<int>("--frames") { Description = "Render this many frames, then exit (0: until the window closes; 3 with --screenshot)." };
         var size = new Option<string>("--size") { Description = "Window size in pixels, WIDTHxHEIGHT.", DefaultValueFactory = _ => "1280x720" };
         var dataDir = new Option<string?>("--data-dir") { Description = "Use this folder for the log instead of the user's data directory." };
+        var language = new Option<string?>("--language") { Description = "Start in this language: en, fr, de, es or ar." };
+        var bench = new Option<bool>("--bench") { Description = "Measure: draw the gallery for --frames frames (default 600) changing the language every 25 frames, with and without multisampling, and report the times." };
+        var msaa = new Option<bool>("--msaa") { Description = "Open the window with 4x multisampling (off by default: the UI does not need it and software GL pays for it in fill rate)." };
         var gallery = new Command("gallery", "Show the UI gallery: images, texts in several languages, controls in each state, scroll views, layouts and animations.")
         {
-            screenshot, frames, size, dataDir,
+            screenshot, frames, size, dataDir, language, bench, msaa,
         };
-        gallery.SetAction(r => Run(r.GetValue(screenshot), r.GetValue(frames), r.GetValue(size) ?? "1280x720", r.GetValue(dataDir)));
+        gallery.SetAction(r => r.GetValue(bench)
+            ? RunBench(r.GetValue(frames), r.GetValue(size) ?? "1920x1080", r.GetValue(dataDir))
+            : Run(r.GetValue(screenshot), r.GetValue(frames), r.GetValue(size) ?? "1280x720", r.GetValue(dataDir), r.GetValue(language), r.GetValue(msaa)));
         yield return gallery;
     }
 
-    private static int Run(string? screenshot, int frames, string size, string? dataDir)
+    private static int Run(string? screenshot, int frames, string size, string? dataDir, string? language, bool multisampling)
     {
+        if (language != null && !GalleryScene.LANGUAGES.Contains(language))
+        {
+            Console.Error.WriteLine("--language must be one of " + string.Join(", ", GalleryScene.LANGUAGES) + "; got '" + language + "'.");
+            return 2;
+        }
         if (!TryParseSize(size, out var width, out var height))
         {
             Console.Error.WriteLine("--size must be WIDTHxHEIGHT with each side from 320 to 7680, for example 1920x1080; got '" + size + "'.");
@@ -47,6 +57,7 @@ public sealed class GalleryCommands : ICommandProvider
             ScreenshotPath = screenshot,
             ScreenshotFrame = frames,
             PersistentDataPath = dataDir,
+            Multisampling = multisampling,
             RendererFactory = () => new RaylibRenderer(),
             InputFactory = renderer => new RaylibInput(renderer.ScreenToCanvas),
             AfterFrameDrawn = (frame, _) =>
@@ -59,8 +70,22 @@ public sealed class GalleryCommands : ICommandProvider
         });
         return host.Run(engine =>
         {
-            parts = GalleryScene.Build(engine);
+            parts = GalleryScene.Build(engine, language);
         });
+    }
+
+    private static int RunBench(int frames, string size, string? dataDir)
+    {
+        if (!TryParseSize(size, out var width, out var height) || frames < 0)
+        {
+            Console.Error.WriteLine("--size must be WIDTHxHEIGHT and --frames 0 or more.");
+            return 2;
+        }
+        var n = frames == 0 ? 600 : frames;
+        // Raylib adds window flags to those of an earlier window, so the plain window comes first.
+        var without = GalleryBench.Run(width, height, n, dataDir, multisampling: false);
+        var withMsaa = GalleryBench.Run(width, height, n, dataDir, multisampling: true);
+        return without != 0 ? without : withMsaa;
     }
 
     private static bool TryParseSize(string text, out int width, out int height)
@@ -71,28 +96,5 @@ public sealed class GalleryCommands : ICommandProvider
             && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out width)
             && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out height)
             && width is >= 320 and <= 7680 && height is >= 240 and <= 4320;
-    }
-}
-
-/// <summary>The gallery scene with the program's own assets (a button prompt picture as the sample sprite).</summary>
-public static class GalleryScene
-{
-    public static GalleryParts Build(Engine engine)
-    {
-        ArgumentNullException.ThrowIfNull(engine);
-        return UIGallery.Build(engine, FindSprite());
-    }
-
-    private static string? FindSprite()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "assets", "prompts", "playstation", "cross.png");
-            if (File.Exists(candidate))
-            {
-                return candidate;
-            }
-        }
-        return null;
     }
 }

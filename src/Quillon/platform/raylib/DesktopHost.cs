@@ -33,6 +33,9 @@ public sealed record DesktopHostOptions
 
     /// <summary>Builds the input once the window and renderer exist.</summary>
     public Func<IRenderer, IInputBackend>? InputFactory { get; init; }
+
+    /// <summary>Ask for a 4x multisampled window (smooth edges of turned pictures; costs fill rate on software GL).</summary>
+    public bool Multisampling { get; init; } = true;
 }
 
 /// <summary>
@@ -59,7 +62,7 @@ public sealed class DesktopHost
         Log.Current = logger;
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | (_Options.Multisampling ? ConfigFlags.Msaa4xHint : 0));
         Raylib.InitWindow(_Options.Width, _Options.Height, _Options.Title);
         if (!Raylib.IsWindowReady())
         {

@@ -25,7 +25,9 @@ public sealed partial class RaylibRenderer
             return null;
         }
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        return RaylibFont.Wrap(font, Path.GetFileNameWithoutExtension(path) + "@" + baseSize, owned: true);
+        var wrapped = RaylibFont.Wrap(font, Path.GetFileNameWithoutExtension(path) + "@" + baseSize, owned: true);
+        wrapped.FindWhitePixel();
+        return wrapped;
     }
 
     public bool TryGetGlyph(IFont font, int codepoint, out GlyphMetrics metrics)
@@ -52,6 +54,7 @@ public sealed partial class RaylibRenderer
             {
                 TextureSwitches++;
                 last = f;
+                UseShapesFrom(f);
             }
             var rec = f.Recs[index];
             var m = f.Metrics[index];
@@ -60,7 +63,9 @@ public sealed partial class RaylibRenderer
                 continue;
             }
             var scale = g.Size * _Scale / f.BaseSize;
-            var pad = f.Padding;
+            // The quad covers the glyph's own box: the atlas padding around it is transparent, so drawing
+            // it only costs fill (text is most of the canvas's blended pixels).
+            var pad = 0;
             var origin = ToScreen(g.Position);
             var x = origin.X + (m.OffsetX - pad) * scale;
             var y = origin.Y + (m.OffsetY - pad) * scale;
@@ -93,6 +98,28 @@ public sealed partial class RaylibRenderer
             Rlgl.Vertex2f(x + w + topShift, y);
             Rlgl.End();
             Rlgl.SetTexture(0);
+        }
+    }
+
+    /// <summary>
+    /// Flat shapes drawn next take their white from this atlas (its solid corner), so that text and
+    /// the boxes around it share one texture and Raylib does not have to end its batch between them.
+    /// </summary>
+    private void UseShapesFrom(RaylibFont font)
+    {
+        if (font.WhitePixel is { } white && _ShapesFont != font)
+        {
+            _ShapesFont = font;
+            Raylib.SetShapesTexture(font.Font.Texture, white);
+        }
+    }
+
+    private void ResetShapesTexture()
+    {
+        if (_ShapesFont != null)
+        {
+            _ShapesFont = null;
+            Raylib.SetShapesTexture(new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 }, new Rectangle(0, 0, 1, 1));
         }
     }
 
@@ -172,6 +199,40 @@ internal sealed class RaylibFont : IFont
         cp < 0x10000 && CharUnicodeInfo.GetUnicodeCategory((char)cp) is UnicodeCategory.NonSpacingMark or UnicodeCategory.EnclosingMark;
 
     public bool TryGetIndex(int codepoint, out int index) => _Index.TryGetValue(codepoint, out index);
+
+    /// <summary>A texel of the atlas that is opaque white (Raylib puts a small white square in the last corner of its atlases), or none.</summary>
+    public Rectangle? WhitePixel { get; private set; }
+
+    /// <summary>Reads the atlas back once and looks for its white corner.</summary>
+    public void FindWhitePixel()
+    {
+        var image = Raylib.LoadImageFromTexture(Font.Texture);
+        try
+        {
+            if (image.Width < 3 || image.Height < 3)
+            {
+                return;
+            }
+            var x = image.Width - 2;
+            var y = image.Height - 2;
+            for (var dy = -1; dy <= 1; dy++)
+            {
+                for (var dx = -1; dx <= 1; dx++)
+                {
+                    var c = Raylib.GetImageColor(image, x + dx, y + dy);
+                    if (c.R < 255 || c.G < 255 || c.B < 255 || c.A < 255)
+                    {
+                        return;
+                    }
+                }
+            }
+            WhitePixel = new Rectangle(x, y, 1, 1);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
 
     public void Dispose()
     {

@@ -21,6 +21,21 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
     private Vector2 _Offset;
     private string? _ScreenshotPath;
     private RaylibFont? _DefaultFont;
+    private RaylibFont? _ShapesFont;
+
+    private long _CanvasStart;
+
+    /// <summary>
+    /// Wait for the GPU before the canvas and after it, so that <see cref="LastCanvasSeconds"/> is the
+    /// canvas's own drawing, GPU work included (for measurements).
+    /// </summary>
+    public bool WaitForGpu { get; set; }
+
+    /// <summary>Seconds from <see cref="BeginCanvas"/> to the end of <see cref="EndCanvas"/> in the last frame.</summary>
+    public double LastCanvasSeconds { get; private set; }
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glFinish")]
+    private static extern void GlFinish();
 
     public RaylibRenderer(Logger? logger = null)
     {
@@ -57,6 +72,13 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
 
     public void BeginCanvas()
     {
+        if (WaitForGpu)
+        {
+            // Work queued before the canvas (the host's clear) is not counted.
+            Rlgl.DrawRenderBatchActive();
+            GlFinish();
+        }
+        _CanvasStart = System.Diagnostics.Stopwatch.GetTimestamp();
         UpdateScale();
         TextureSwitches = 0;
         _Video.BeginFrame();
@@ -68,11 +90,18 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
 
     public void EndCanvas()
     {
+        ResetShapesTexture();
         _Clips.Clear();
         Raylib.EndScissorMode();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         _Video.EndFrame();
+        if (WaitForGpu)
+        {
+            Rlgl.DrawRenderBatchActive();
+            GlFinish();
+        }
+        LastCanvasSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(_CanvasStart).TotalSeconds;
         if (_ScreenshotPath != null)
         {
             var path = _ScreenshotPath;
@@ -123,7 +152,18 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
         (byte)Math.Clamp(c.R * 255f + 0.5f, 0, 255), (byte)Math.Clamp(c.G * 255f + 0.5f, 0, 255),
         (byte)Math.Clamp(c.B * 255f + 0.5f, 0, 255), (byte)Math.Clamp(c.A * 255f + 0.5f, 0, 255));
 
-    public void FillRect(Rect rect, Color color) => Raylib.DrawRectangleRec(ToScreen(rect), ToRaylib(color));
+    public void FillRect(Rect rect, Color color)
+    {
+        if (color.A >= 0.999f && _Clips.Count == 0 && rect.X <= 0f && rect.Y <= 0f && rect.XMax >= CanvasSize.X && rect.YMax >= CanvasSize.Y)
+        {
+            // An opaque rectangle over the whole canvas hides everything before it: clearing (inside the
+            // letterbox scissor) gives the same picture for much less work than blending every pixel.
+            Rlgl.DrawRenderBatchActive();
+            Raylib.ClearBackground(ToRaylib(color));
+            return;
+        }
+        Raylib.DrawRectangleRec(ToScreen(rect), ToRaylib(color));
+    }
 
     public void DrawRectLines(Rect rect, float thickness, Color color) =>
         Raylib.DrawRectangleLinesEx(ToScreen(rect), thickness * _Scale, ToRaylib(color));
@@ -196,15 +236,28 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
         {
             throw new ArgumentException("Every corner needs a texture coordinate.", nameof(uvs));
         }
-        var id = texture is RaylibTexture t ? t.Texture.Id : Rlgl.GetTextureIdDefault();
         var c = ToRaylib(color);
         if (texture == null && n == 4 && IsAxisAlignedQuad(positions))
         {
-            // The common case of a flat rectangle goes through Raylib's own batching.
             var min = Vector2.Min(positions[0], positions[2]);
             var max = Vector2.Max(positions[0], positions[2]);
-            Raylib.DrawRectangleRec(ToScreen(Rect.FromMinMax(min, max)), c);
+            FillRect(Rect.FromMinMax(min, max), color);
             return;
+        }
+        uint id;
+        var flat = texture is not RaylibTexture;
+        var centre = Vector2.Zero;
+        if (texture is RaylibTexture t)
+        {
+            id = t.Texture.Id;
+        }
+        else
+        {
+            // Flat polygons sample the white texel of the shapes texture (shared with the text atlas in use).
+            var shapes = Raylib.GetShapesTexture();
+            var rect = Raylib.GetShapesTextureRectangle();
+            id = shapes.Id;
+            centre = new Vector2((rect.X + rect.Width / 2f) / shapes.Width, (rect.Y + rect.Height / 2f) / shapes.Height);
         }
         TextureSwitches++;
         // Triangles go out as quads with a repeated corner: Raylib keeps the texture of a batch only for its quad mode.
@@ -214,10 +267,10 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         for (var i = 1; i < n - 1; i++)
         {
-            Vertex(positions[0], uvs[0]);
-            Vertex(positions[i], uvs[i]);
-            Vertex(positions[i + 1], uvs[i + 1]);
-            Vertex(positions[i + 1], uvs[i + 1]);
+            Vertex(positions[0], flat ? centre : uvs[0]);
+            Vertex(positions[i], flat ? centre : uvs[i]);
+            Vertex(positions[i + 1], flat ? centre : uvs[i + 1]);
+            Vertex(positions[i + 1], flat ? centre : uvs[i + 1]);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);

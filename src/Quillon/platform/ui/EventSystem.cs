@@ -1,5 +1,4 @@
 using System.Numerics;
-using Quillon.UI;
 
 namespace Quillon.Platform;
 
@@ -7,8 +6,7 @@ namespace Quillon.Platform;
 /// The UI event system of a scene: the current selection, the input modules that turn input into
 /// events, and hit tests of the UI under a canvas point. The most recently enabled event system of
 /// an engine is its current one (<see cref="Current"/>, <see cref="For"/>); every frame it updates
-/// all modules on its object (<see cref="BaseInputModule"/>s and the game's <see cref="InputModule"/>),
-/// activates the first that asks for it and lets that one process.
+/// all input modules on its object, activates the first that asks for it and lets that one process.
 /// <para>
 /// Selection: <see cref="SetSelectedGameObject"/> sends deselect to the old selection, then select to
 /// the new one, both with the given event data; selecting the current selection again does nothing,
@@ -207,10 +205,6 @@ public sealed partial class EventSystem : Component
             {
                 _Modules.Add(new PlatformModule(m));
             }
-            else if (c is InputModule g)
-            {
-                _Modules.Add(new GameModule(g));
-            }
         }
         foreach (var m in _Modules)
         {
@@ -285,23 +279,6 @@ public sealed partial class EventSystem : Component
         public void ActivateModule() => Module.ActivateModuleInternal();
 
         public void DeactivateModule() => Module.DeactivateModuleInternal();
-
-        public override string ToString() => Module.ToString();
-    }
-
-    private readonly record struct GameModule(InputModule Module) : IModule
-    {
-        public void UpdateModule() => Module.UpdateModule();
-
-        public void Process() => Module.Process();
-
-        public bool IsModuleSupported() => Module.IsModuleSupported();
-
-        public bool ShouldActivateModule() => Module.ShouldActivateModule();
-
-        public void ActivateModule() => Module.ActivateModule();
-
-        public void DeactivateModule() => Module.DeactivateModule();
 
         public override string ToString() => Module.ToString();
     }

@@ -286,7 +286,7 @@ public static class UIGallery
         const float X = 1300;
         const float W = 580;
         Header(engine, root, "Scroll view", X, 110, parts);
-        var view = Box(engine, root, "Scroll view", X, 160, W, 300, PANEL);
+        var view = Box(engine, root, "Scroll view", X, 160, W, 240, PANEL);
         var scroll = view.GameObject.AddComponent<UIScrollRect>();
         scroll.Horizontal = false;
         var viewport = engine.CreateObject("Viewport", view.GameObject);
@@ -316,9 +316,9 @@ public static class UIGallery
         scroll.VerticalNormalizedPosition = 0.62f;
         parts.ScrollRect = scroll;
 
-        Header(engine, root, "Layout group", X, 480, parts);
+        Header(engine, root, "Layout group", X, 410, parts);
         var row = engine.CreateObject("Row", root);
-        row.GetOrAddRect().SetTopLeft(X, 530, W, 56);
+        row.GetOrAddRect().SetTopLeft(X, 456, W, 50);
         var rowGroup = row.AddComponent<HorizontalLayoutGroup>();
         rowGroup.Spacing = 10;
         rowGroup.ChildControlWidth = true;
@@ -326,7 +326,7 @@ public static class UIGallery
         rowGroup.ChildForceExpandHeight = true;
         foreach (var word in new[] { "One", "Two", "Three", "Four" })
         {
-            var chip = Box(engine, row, "Chip " + word, 0, 0, 10, 56, new Color(0.3f, 0.35f, 0.5f));
+            var chip = Box(engine, row, "Chip " + word, 0, 0, 10, 50, new Color(0.3f, 0.35f, 0.5f));
             var chipLabel = Label(engine, chip.GameObject, "Chip label " + word, word, 0, 0, 0, 0, 24, parts);
             chipLabel.RectTransform.Stretch();
             chipLabel.Alignment = HorizontalAlignment.Center;

@@ -29,7 +29,7 @@ public enum FillOrigin
 /// image shows only a part of itself: a bar growing from one edge (horizontal, vertical) or a
 /// sector sweeping around its centre (radial), by <see cref="FillAmount"/> from 0 to 1.
 /// </summary>
-public sealed class UIImage : UIGraphic, ILayoutElement
+public class UIImage : UIGraphic, ILayoutElement
 {
     private float _FillAmount = 1f;
 
