@@ -5,6 +5,7 @@ using Quillon.Localization;
 using Quillon.Platform;
 using Quillon.Subtitles;
 using Quillon.Tests.Video;
+using Quillon.UI;
 using Quillon.Video;
 
 namespace Quillon.Tests.Services;
@@ -14,10 +15,10 @@ public sealed class StreamingInstallTests : IDisposable
     private const string TABLE = """
         {
           "Languages": [
-            { "Id": "en", "EnglishName": "English", "Enabled": true, "Values": ["Download failed: {0}", "Waiting for Wi-Fi"] },
+            { "Id": "en", "EnglishName": "English", "Enabled": true, "Values": ["Download failed: {0}", "Waiting for Wi-Fi", "Installing", "Installed", "Error"] },
             { "Id": "fr", "EnglishName": "French", "Enabled": true, "Values": ["Échec du téléchargement : {0}", "En attente du Wi-Fi"] }
           ],
-          "Keys": ["StreamingInstall_DownloadFailed", "StreamingInstall_WaitingForWifi"]
+          "Keys": ["StreamingInstall_DownloadFailed", "StreamingInstall_WaitingForWifi", "SI_Installing", "SI_Installed", "SI_Error"]
         }
         """;
 
@@ -173,6 +174,67 @@ public sealed class StreamingInstallTests : IDisposable
         manager.Reinitialize();
         _Host.RunFor(3, 0.1);
         Assert.Equal(2, _Scripted.Calls.Count(c => c == "cellular"));
+    }
+
+    [Fact]
+    public void The_download_screen_follows_error_retry_progress_and_completion()
+    {
+        using var culture = new CultureScope("en-US");
+        _Scripted.Sizes["Chapter1"] = new PackSizeResult(false, 0, PackError.NetworkError);
+        var manager = Manager(_Scripted, Chapter("Chapter1", "Date1"));
+        Initialize(manager);
+        var engine = _Host.Engine;
+        var events = engine.CreateObject("EventSystem").AddComponent<EventSystem>();
+        var root = engine.CreateObject("StreamingInstallPanel");
+        var panel = root.AddComponent<StreamingInstallPanel>();
+        panel.HeadingText = engine.CreateObject("Heading", root).AddComponent<LocalizedText>();
+        panel.DetailsText = engine.CreateObject("Details", root).AddComponent<LocalizedText>();
+        panel.ProgressImage = engine.CreateObject("Bar", root).AddComponent<UIImage>();
+        panel.ContinueButton = engine.CreateObject("Continue", root).AddComponent<ButtonControl>();
+        panel.RetryButton = engine.CreateObject("Retry", root).AddComponent<ButtonControl>();
+        panel.LocIdInstalling = "SI_Installing";
+        panel.LocIdInstalled = "SI_Installed";
+        panel.LocIdError = "SI_Error";
+        var continued = 0;
+        panel.Initialize(() => continued++, () =>
+        {
+            _Scripted.Sizes.Remove("Chapter1");
+            manager.Reinitialize();
+        });
+        Assert.Equal("Installing", panel.HeadingText.Text);
+        Assert.False(panel.ContinueButton.Interactable);
+        Assert.False(panel.RetryButton.GameObject.ActiveSelf);
+
+        panel.Refresh("Date1");
+        Assert.Equal("Error", panel.HeadingText.Text);
+        Assert.Equal("Download failed: NetworkError", panel.DetailsText.Text);
+        Assert.True(panel.RetryButton.GameObject.ActiveSelf);
+
+        panel.RetryButton.Press();
+        _Scripted.Requests["Chapter1"].Status = PackStatus.Retrieving;
+        _Scripted.Requests["Chapter1"].DownloadProgress = 0.25f;
+        _Host.RunFor(1.5, 0.1);
+        panel.Refresh("Date1");
+        Assert.Equal("Installing", panel.HeadingText.Text);
+        Assert.Equal("0.25 MB / 1.00 MB", panel.DetailsText.Text);
+        Assert.Equal(0.25f, panel.ProgressImage.FillAmount);
+        Assert.True(panel.RetryButton.GameObject.ActiveSelf);
+        Assert.False(panel.ContinueButton.Interactable);
+
+        _Scripted.Requests["Chapter1"].Status = PackStatus.Available;
+        _Host.RunFor(1.2, 0.1);
+        panel.Refresh("Date1");
+        Assert.Equal("Installed", panel.HeadingText.Text);
+        Assert.Equal(1f, panel.ProgressImage.FillAmount);
+        Assert.True(panel.ContinueButton.Interactable);
+        Assert.Same(panel.ContinueButton.GameObject, events.CurrentSelectedGameObject);
+        panel.ContinueButton.Press();
+        Assert.Equal(1, continued);
+
+        panel.Initialize(() => { }, () => { });
+        Assert.False(panel.RetryButton.GameObject.ActiveSelf);
+        Assert.False(panel.ContinueButton.Interactable);
+        Assert.Equal("", panel.DetailsText.Text);
     }
 
     [Theory]
