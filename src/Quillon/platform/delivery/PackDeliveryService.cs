@@ -354,6 +354,11 @@ public sealed class PackDeliveryService : IPackDelivery, IDisposable
         {
             _Manifests.TryRemove(name, out _);
             var code = Classify(e);
+            if (code == PackError.ChecksumMismatch && File.Exists(partial))
+            {
+                // Bytes that fail the check are never resumed from.
+                TryDelete(partial);
+            }
             _Logger.Error("[PackDeliveryService] Pack " + name + " failed: " + code + ": " + e.Message);
             request.Fail(code, e.Message);
         }
