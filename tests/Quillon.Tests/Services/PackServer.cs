@@ -169,6 +169,8 @@ internal sealed class PackServer : IDisposable
                 CutNextBodyAfter = null;
                 response.OutputStream.Write(bytes, (int)from, (int)limit);
                 response.OutputStream.Flush();
+                // Give the client time to take the bytes in before the reset, which may drop unread data.
+                Thread.Sleep(200);
                 response.Abort();
                 return;
             }
