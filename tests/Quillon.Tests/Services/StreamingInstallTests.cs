@@ -237,6 +237,33 @@ public sealed class StreamingInstallTests : IDisposable
         Assert.Equal("", panel.DetailsText.Text);
     }
 
+    [Fact]
+    public void On_a_metered_connection_the_pack_waits_for_the_answer_and_then_downloads()
+    {
+        var store = _Temp.PathOf("store");
+        _Temp.BuildPack(store, "Chapter1", new Dictionary<string, byte[]> { ["Date1.mp4"] = [1, 2, 3] });
+        var asked = 0;
+        StreamingInstallManager.RegisterTemplate(_Host.Engine.Templates, (engine, manager) =>
+        {
+            var delivery = (PackDeliveryService)StreamingInstallManager.DesktopDelivery(store)(engine, manager);
+            delivery.MeteredConnection = true;
+            delivery.CellularPrompt = () =>
+            {
+                asked++;
+                return CellularDataAnswer.Accepted;
+            };
+            return delivery;
+        }, m => m.Chapters.Add(Chapter("Chapter1", "Date1")));
+        var manager = StreamingInstallManager.Instance!;
+        Initialize(manager);
+        Assert.Equal("Waiting for Wi-Fi", manager.GetFileProgress("Date1")!.ProgressText);
+
+        StepUntil(() => manager.IsFileAvailable("Date1"));
+
+        Assert.Equal(1, asked);
+        Assert.Contains("[StreamingInstall] ShowCellularDataConfirmation result: Accepted", _Log.Infos);
+    }
+
     [Theory]
     [InlineData(0UL, "0.00 MB")]
     [InlineData(1572864UL, "1.50 MB")]
