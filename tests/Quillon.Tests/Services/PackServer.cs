@@ -11,7 +11,7 @@ namespace Quillon.Tests.Services;
 /// </summary>
 internal sealed class PackServer : IDisposable
 {
-    private readonly HttpListener _Listener = new();
+    private HttpListener _Listener = new();
     private readonly ConcurrentDictionary<string, byte[]> _Files = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, string> _Redirects = new(StringComparer.Ordinal);
     private readonly ConcurrentQueue<(string Path, string? Range)> _Requests = new();
@@ -31,8 +31,11 @@ internal sealed class PackServer : IDisposable
                 _Listener.Start();
                 break;
             }
-            catch (HttpListenerException) when (attempt < 5)
+            catch (HttpListenerException) when (attempt < 20)
             {
+                // A failed start leaves the listener unusable: take a new one with the next port.
+                _Listener.Close();
+                _Listener = new HttpListener();
             }
         }
         _Loop = Task.Run(Serve);
