@@ -67,7 +67,7 @@ internal sealed class PackServer : IDisposable
     public void Dispose()
     {
         _Stopping.Cancel();
-        _Listener.Stop();
+        // Close alone: after Stop, the managed listener's Close binds the port again to release it.
         _Listener.Close();
         try
         {
