@@ -70,15 +70,14 @@ internal sealed class PackServer : IDisposable
     public void Dispose()
     {
         _Stopping.Cancel();
+        // Close alone: after Stop, the managed listener's Close binds the port again to release it.
         try
         {
-            _Listener.Stop();
             _Listener.Close();
         }
         catch (HttpListenerException)
         {
-            // The managed listener can fail to unregister its port while other listeners come and go;
-            // the test is over and the socket is released with the listener either way.
+            // Another listener took the port in between; the test is over either way.
         }
         try
         {
