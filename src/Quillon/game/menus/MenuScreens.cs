@@ -82,7 +82,7 @@ public static class MenuScreens
         ArgumentNullException.ThrowIfNull(data);
         var engine = context.Engine;
         var root = MenuLayout.PanelRoot(context, MainMenuPanel.PANEL_NAME);
-        MenuLayout.Box(engine, root, "Backdrop", 100, 0, 720, 1080, MenuLayout.PANEL_BACKGROUND);
+        MenuLayout.Box(engine, root, "Backdrop", 0, 0, 860, 1080, MenuLayout.PANEL_BACKGROUND);
         var title = MenuLayout.Text(engine, root, "Title", 160, 110, 640, 120, 88, MenuLayout.TextId("MainMenu_Title", "Second Swipe"));
         title.FontStyle = FontStyle.Bold;
         var panel = root.AddComponent<MainMenuPanel>();
