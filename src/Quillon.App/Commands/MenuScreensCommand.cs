@@ -16,15 +16,16 @@ public sealed class MenuScreensCommand : ICommandProvider
         var screenshot = new Option<string?>("--screenshot") { Description = "Save a PNG of the last frame to this path (with --frames)." };
         var frames = new Option<int>("--frames") { Description = "Render this many frames, then exit (0: until the window closes; 120 with --screenshot)." };
         var dataDir = new Option<string?>("--data-dir") { Description = "Use this folder for the saves and the log instead of the user's data directory." };
+        var desktop = new Option<bool>("--desktop") { Description = "Use the desktop layout instead of the phone layout." };
         var command = new Command("menus", "Show the menu screens (main menu, options, pause menu, statistics) in a window. Arrows move, Return submits, Escape goes back, Delete restores the defaults.")
         {
-            panel, screenshot, frames, dataDir,
+            panel, screenshot, frames, dataDir, desktop,
         };
-        command.SetAction(r => Run(r.GetValue(panel) ?? MainMenuPanel.PANEL_NAME, r.GetValue(screenshot), r.GetValue(frames), r.GetValue(dataDir)));
+        command.SetAction(r => Run(r.GetValue(panel) ?? MainMenuPanel.PANEL_NAME, r.GetValue(screenshot), r.GetValue(frames), r.GetValue(dataDir), r.GetValue(desktop)));
         yield return command;
     }
 
-    private static int Run(string panel, string? screenshot, int frames, string? dataDir)
+    private static int Run(string panel, string? screenshot, int frames, string? dataDir, bool desktop)
     {
         if (!_Panels.Contains(panel))
         {
@@ -53,6 +54,7 @@ public sealed class MenuScreensCommand : ICommandProvider
         });
         return host.Run(engine =>
         {
+            Quillon.UI.MobileMode.IsActive = !desktop;
             var prompts = Path.Combine(AppContext.BaseDirectory, "assets", "prompts");
             GameServices.Register(engine, Directory.Exists(prompts) ? prompts : null);
             HUDTemplates.Register(engine);
