@@ -292,4 +292,34 @@ public partial class StoryOverlays
         yield return _EndPanelGroup.FadeOut(END_PANEL_FADE_OUT);
         EndPanel?.SetActive(false);
     }
+
+    // ---- Preview ----
+
+    /// <summary>Shows every overlay at once in its end state (for looking at the layout outside the game).</summary>
+    public void ShowAllForPreview()
+    {
+        PhoneCallHarlan?.SetActive(true);
+        TextMessageOdette?.SetActive(true);
+        ScorePanel?.SetActive(true);
+        SetText(HarlanScore, "2");
+        SetText(OdetteScore, "3");
+        if (WinnerText != null)
+        {
+            WinnerText.LocalizationId = WinnerOdetteLocId;
+        }
+        WinnerPanel?.SetActive(true);
+        WinnerPanel?.GetComponent<UIGroup>().ShowInstant();
+        if (RiddleText != null)
+        {
+            RiddleText.LocalizationId = "Riddle_Anselm";
+        }
+        if (TutorialBodyText != null)
+        {
+            TutorialBodyText.LocalizationId = TutorialStatsLocId;
+        }
+        TutorialPanel?.SetActive(true);
+        TutorialPanel?.GetComponent<UIGroup>().ShowInstant();
+        SkipCreditsPanel?.SetActive(true);
+        SkipCreditsPanel?.GetComponent<UIGroup>().ShowInstant();
+    }
 }
