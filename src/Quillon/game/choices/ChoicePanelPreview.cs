@@ -40,6 +40,7 @@ public static class ChoicePanelPreview
         ArgumentNullException.ThrowIfNull(engine);
         Backdrop(engine);
         var overlays = StoryOverlayTemplates.Instantiate(engine, null);
+        overlays.Initialize(new PreviewHost());
         overlays.ShowAllForPreview();
         return overlays;
     }
@@ -92,5 +93,22 @@ public static class ChoicePanelPreview
             default:
                 return (Texts("Order the noodles", "Ask about the seagulls", "Say nothing"), p);
         }
+    }
+
+    private sealed class PreviewHost : IStoryEventHost
+    {
+        public ChoicePanel? ActivePanel => null;
+
+        public Story? Story => null;
+
+        public bool SkipUnlocked => true;
+
+        public bool TutorialSeen { get; set; }
+
+        public void AllowPlayerSkip()
+        {
+        }
+
+        public void ExecuteChoice(bool skip) => Log.Info("[ChoicePanelPreview] Execute choice, skip " + skip);
     }
 }

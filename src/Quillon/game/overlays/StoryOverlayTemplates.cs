@@ -134,9 +134,9 @@ public static class StoryOverlayTemplates
     {
         GameObject Message(string name, string textId, string initial, Color color)
         {
-            var bubble = PanelArt.Box(e, name, root, 1180, 60, 680, 190, PanelArt.CARD, 36).GameObject;
+            var bubble = PanelArt.Box(e, name, root, 1240, 60, 620, 190, PanelArt.CARD, 36).GameObject;
             Avatar(e, bubble, 24, 24, 72, color, initial);
-            PanelArt.Label(e, "Text", bubble, 116, 20, 536, 150, 32, textId);
+            PanelArt.Label(e, "Text", bubble, 116, 20, 480, 150, 32, textId);
             Animate(bubble, new Vector2(40f, 0f), "Out", 0.3f);
             return bubble;
         }
@@ -146,20 +146,21 @@ public static class StoryOverlayTemplates
 
     private static void BuildCardGame(Engine e, GameObject root, StoryOverlays o)
     {
-        var board = PanelArt.Box(e, "ScorePanel", root, 660, 40, 600, 180, PanelArt.CARD, 40).GameObject;
-        PanelArt.Box(e, "Divider", board, 299, 30, 2, 120, new Color(1f, 1f, 1f, 0.15f));
+        var board = PanelArt.Box(e, "ScorePanel", root, 720, 40, 480, 180, PanelArt.CARD, 40).GameObject;
+        PanelArt.Box(e, "Divider", board, 239, 30, 2, 120, new Color(1f, 1f, 1f, 0.15f));
         (UIRichText, UIRichText) Column(string name, float x, string textId)
         {
-            PanelArt.Label(e, name + "Name", board, x, 18, 260, 48, 32, textId, align: HorizontalAlignment.Center, color: PanelArt.INK_SOFT);
-            var score = PanelArt.Plain(e, name + "Score", board, x, 66, 260, 100, 84, color: PanelArt.INK);
-            var twin = PanelArt.Plain(e, name + "ScoreFade", board, x, 66, 260, 100, 84, color: PanelArt.ACCENT_SOFT with { A = 0f });
+            PanelArt.Label(e, name + "Name", board, x, 18, 220, 48, 32, textId, align: HorizontalAlignment.Center, color: PanelArt.INK_SOFT);
+            var score = PanelArt.Plain(e, name + "Score", board, x, 66, 220, 100, 84, color: PanelArt.INK);
+            var twin = PanelArt.Plain(e, name + "ScoreFade", board, x, 66, 220, 100, 84, color: PanelArt.ACCENT_SOFT with { A = 0f });
             score.Text = "0";
             twin.Text = "0";
             return (score, twin);
         }
-        (o.HarlanScore, o.HarlanScoreFade) = Column("Harlan", 20, "Cards_Harlan");
-        (o.OdetteScore, o.OdetteScoreFade) = Column("Odette", 320, "Cards_Odette");
+        (o.HarlanScore, o.HarlanScoreFade) = Column("Harlan", 10, "Cards_Harlan");
+        (o.OdetteScore, o.OdetteScoreFade) = Column("Odette", 250, "Cards_Odette");
         board.SetActive(false);
+        o.ScorePanel = board;
 
         var winner = Group(e, "WinnerPanel", root, 0, 400, 1920, 220);
         PanelArt.Box(e, "Band", winner, 0, 0, 1920, 220, new Color(0.05f, 0.04f, 0.08f, 0.8f));
@@ -168,6 +169,7 @@ public static class StoryOverlayTemplates
         o.WinnerText = PanelArt.Label(e, "WinnerText", winner, 160, 30, 1600, 160, 96, align: HorizontalAlignment.Center);
         o.WinnerText.FontStyle = FontStyle.Bold;
         winner.SetActive(false);
+        o.WinnerPanel = winner;
     }
 
     private static void BuildFailAndRiddle(Engine e, GameObject root, StoryOverlays o)
@@ -188,7 +190,7 @@ public static class StoryOverlayTemplates
 
     private static void BuildTutorial(Engine e, GameObject root, StoryOverlays o)
     {
-        var panel = Group(e, "TutorialPanel", root, 1200, 800, 660, 150);
+        var panel = Group(e, "TutorialPanel", root, 1200, 770, 660, 150);
         PanelArt.Box(e, "Card", panel, 0, 0, 660, 150, PanelArt.CARD, 40);
         var iconSlot = PanelArt.Rect(e, "Prompt", panel, 30, 35, 80, 80);
         var prompt = iconSlot.AddComponent<SpriteOrText>();
@@ -221,7 +223,7 @@ public static class StoryOverlayTemplates
 
     private static void BuildSkipCredits(Engine e, GameObject root, StoryOverlays o)
     {
-        var panel = Group(e, "SkipCreditsPanel", root, 1500, 940, 360, 96);
+        var panel = Group(e, "SkipCreditsPanel", root, 1500, 950, 360, 96);
         var button = PanelArt.Button<ChoiceButton>(e, PanelArt.Rect(e, "SkipCreditsButton", panel, 0, 0, 360, 96), 360, 96, true, HorizontalAlignment.Center, 38f);
         button.Text!.LocalizationId = "SkipCredits";
         button.OnPressed += _ => o.SkipCredits();

@@ -26,7 +26,20 @@ public partial class StoryOverlays
         {
             MobileTutorialIcon.Sprite = mobileSprite;
         }
+        ShowTutorialIconForLayout();
         this.RestartRoutine(ref _TutorialRoutine, ShowTutorialRoutine());
+    }
+
+    /// <summary>The touch layout shows the on-screen control's icon, the others the button prompt (when both share a place).</summary>
+    private void ShowTutorialIconForLayout()
+    {
+        if (MobileTutorialIcon == null || TutorialSprite == null)
+        {
+            return;
+        }
+        var mobile = MobileMode.IsActive;
+        MobileTutorialIcon.GameObject.SetActive(mobile);
+        TutorialSprite.GameObject.SetActive(!mobile);
     }
 
     private IEnumerator ShowTutorialRoutine()
@@ -317,6 +330,11 @@ public partial class StoryOverlays
         {
             TutorialBodyText.LocalizationId = TutorialStatsLocId;
         }
+        if (MobileTutorialIcon != null)
+        {
+            MobileTutorialIcon.Sprite = MobileTutorialSpritePause;
+        }
+        ShowTutorialIconForLayout();
         TutorialPanel?.SetActive(true);
         TutorialPanel?.GetComponent<UIGroup>().ShowInstant();
         SkipCreditsPanel?.SetActive(true);
