@@ -244,7 +244,7 @@ public static partial class ChoicePanelTemplates
         var card = Card(e, root, "App", 1160f, 60f, 680f, 790f);
         var bar = PanelArt.Box(e, "AppBar", card, 0, 0, 680, 96, PanelArt.ACCENT, 36);
         PanelArt.Box(e, "AppBarBase", card, 0, 60, 680, 36, PanelArt.ACCENT);
-        PanelArt.Label(e, "AppName", bar.GameObject, 40, 12, 600, 72, 46, text: "Hearthly", align: HorizontalAlignment.Center).FontStyle = FontStyle.Bold;
+        PanelArt.Label(e, "AppName", bar.GameObject, 170, 4, 340, 88, 46, text: "Hearthly", align: HorizontalAlignment.Center).FontStyle = FontStyle.Bold;
         panel.HeadingText = PanelArt.Label(e, "Heading", card, 40, 120, 600, 80, PanelArt.TEXT_HEADING, align: HorizontalAlignment.Center);
         panel.HeadingText.FontStyle = FontStyle.Bold;
         var labels = new List<LocalizedRichText>();
@@ -334,7 +334,9 @@ public static partial class ChoicePanelTemplates
         list.ChildControlHeight = true;
         list.ChildForceExpandWidth = true;
         content.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
-        var body = e.CreateObject("BodyText", content).AddComponent<UIRichText>();
+        var bodyObject = e.CreateObject("BodyText", content);
+        bodyObject.GetOrAddRect();
+        var body = bodyObject.AddComponent<UIRichText>();
         body.FontSize = PanelArt.TEXT_BODY;
         body.Wrap = true;
         body.Color = PanelArt.INK;
