@@ -4,7 +4,9 @@ using Quillon.Game;
 using Quillon.Platform;
 using Quillon.Platform.Media;
 using Quillon.Skein;
+using Quillon.Tests.Panels;
 using Quillon.Tests.Video;
+using Quillon.UI;
 using Quillon.Video;
 
 namespace Quillon.Tests.Game.Play;
@@ -25,6 +27,13 @@ internal sealed class GameRig : IDisposable
         Log = log;
         (Host, Players) = VideoTextureTests.MakeHost(log);
         Document = document;
+        var engine = Host.Engine;
+        TestLocalization.Register(engine);
+        InputSystem.RegisterTemplate(engine.Templates);
+        HUDTemplates.Register(engine);
+        StoreServices.Register(engine, analytics: Analytics);
+        engine.Scenes.Register(SceneManager.LOADING_SCENE, _ => engine.CreateObject("Loading"));
+        engine.Scenes.Register(GameLogic.FRONTEND_SCENE, _ => engine.CreateObject("FrontendMarker"));
         var saves = SaveManager.Instance!;
         saves.Options = OptionsData.Default();
         saves.StoryData = new StoryData();
@@ -34,6 +43,8 @@ internal sealed class GameRig : IDisposable
     }
 
     public HeadlessHost Host { get; }
+
+    public RecordingAnalytics Analytics { get; } = new();
 
     public LogCapture Log { get; }
 
@@ -233,5 +244,48 @@ internal sealed class GameRig : IDisposable
             Started = false;
             Finished = false;
         }
+    }
+}
+
+/// <summary>An analytics service that keeps the names of the events it was given.</summary>
+internal sealed class RecordingAnalytics : IAnalyticsService
+{
+    public List<string> Events { get; } = new();
+
+    public string PrivacyUrl => "";
+
+    public string ConsentStatusKey => "consent";
+
+    public IKeyValueStore Preferences { get; } = new MemoryStore();
+
+    public void SetCollectionEnabled(bool enabled, Action? done) => done?.Invoke();
+
+    public void InitializeCore(Action<Exception?> done) => done(null);
+
+    public void CheckForRequiredConsents(Action<IReadOnlyList<string>?, Exception?> done) => done([], null);
+
+    public void OptOut()
+    {
+    }
+
+    public void RecordEvent(string name, IReadOnlyDictionary<string, object?> parameters) => Events.Add(name);
+
+    public void Poll()
+    {
+    }
+}
+
+internal sealed class MemoryStore : IKeyValueStore
+{
+    private readonly HashSet<string> _Keys = new();
+
+    public bool HasKey(string key) => _Keys.Contains(key);
+
+    public void SetString(string key, string value) => _Keys.Add(key);
+
+    public void DeleteKey(string key) => _Keys.Remove(key);
+
+    public void Save()
+    {
     }
 }
