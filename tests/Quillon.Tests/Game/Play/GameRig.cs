@@ -22,7 +22,7 @@ internal sealed class GameRig : IDisposable
 
     private readonly Dictionary<ScriptedVideoPlayer, Film> _Films = new();
 
-    public GameRig(Document document, LogCapture log, Action<GameRig>? before = null)
+    public GameRig(Document document, LogCapture log, Action<GameRig>? before = null, Action<GameLogic>? configure = null)
     {
         Log = log;
         (Host, Players) = VideoTextureTests.MakeHost(log);
@@ -38,7 +38,7 @@ internal sealed class GameRig : IDisposable
         saves.Options = OptionsData.Default();
         saves.StoryData = new StoryData();
         before?.Invoke(this);
-        Game = Host.Engine.Construct(() => Build(Host.Engine));
+        Game = Host.Engine.Construct(() => Build(Host.Engine, configure));
         Game.Story!.OnEvent += e => Events.Add((e.Event, Video.CurrentTime, e.Skip));
     }
 
@@ -75,7 +75,7 @@ internal sealed class GameRig : IDisposable
 
     public static Document Compile(string source) => StoryCompiler.Compile(StorySourceParser.ParseText("test.story", source, validate: false));
 
-    private GameLogic Build(Quillon.Platform.Engine engine)
+    private GameLogic Build(Quillon.Platform.Engine engine, Action<GameLogic>? configure)
     {
         var root = engine.CreateObject("Game");
         root.GetOrAddRect().Stretch();
@@ -98,6 +98,7 @@ internal sealed class GameRig : IDisposable
         game.DefaultPanel = MakePanel(engine, layout, "Default", requiresInput: false);
         game.DebugPanel = MakePanel(engine, layout, "Debug", requiresInput: true);
         game.OtherPanels.Add(MakePanel(engine, layout, "Selection", requiresInput: true));
+        configure?.Invoke(game);
         return game;
     }
 
