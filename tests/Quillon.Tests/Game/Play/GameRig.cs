@@ -22,7 +22,8 @@ internal sealed class GameRig : IDisposable
 
     private readonly Dictionary<ScriptedVideoPlayer, Film> _Films = new();
 
-    public GameRig(Document document, LogCapture log, Action<GameRig>? before = null, Action<GameLogic>? configure = null)
+    public GameRig(Document document, LogCapture log, Action<GameRig>? before = null, Action<GameLogic>? configure = null,
+        Func<Quillon.Platform.Engine, GameLogic>? build = null)
     {
         Log = log;
         (Host, Players) = VideoTextureTests.MakeHost(log);
@@ -38,7 +39,7 @@ internal sealed class GameRig : IDisposable
         saves.Options = OptionsData.Default();
         saves.StoryData = new StoryData();
         before?.Invoke(this);
-        Game = Host.Engine.Construct(() => Build(Host.Engine, configure));
+        Game = Host.Engine.Construct(() => build != null ? build(Host.Engine) : Build(Host.Engine, configure));
         Game.Story!.OnEvent += e => Events.Add((e.Event, Video.CurrentTime, e.Skip));
     }
 
