@@ -140,6 +140,51 @@ public sealed class HudTests
         Assert.False(hud.MenuScreenGroup.Interactable);
     }
 
+    private sealed class TouchPanelManager : PanelManager
+    {
+    }
+
+    private sealed class PressStartStub : Component, IPressStartScreen
+    {
+        public int Waits;
+
+        public System.Collections.IEnumerator WaitForSignIn()
+        {
+            Waits++;
+            yield return Wait.RealSeconds(0.5);
+        }
+    }
+
+    [Theory]
+    [InlineData(true, typeof(TouchPanelManager))]
+    [InlineData(false, typeof(PanelManager))]
+    public void MenusChooseThePanelManagerThePressStartScreenAndRunSetupBeforeTheHudWakes(bool mobile, Type managerType)
+    {
+        using var rig = new HudRig(mobile);
+        PressStartStub? stub = null;
+        var setupSawAwake = true;
+        HUDMenuHost.RegisterPanelManager(rig.Engine, (root, touch) => touch ? root.AddComponent<TouchPanelManager>() : root.AddComponent<PanelManager>());
+        HUDMenuHost.RegisterPressStartScreen(rig.Engine, context =>
+        {
+            stub = context.Engine.CreateObject("PressStartPanel").AddComponent<PressStartStub>();
+            return stub;
+        });
+        HUDMenuHost.RegisterSetup(rig.Engine, (hud, context) => setupSawAwake = hud.MenuScreenGroup != null);
+        var hud = rig.Hud;
+        Assert.IsType(managerType, hud.Menu);
+        Assert.False(setupSawAwake);
+        Assert.Equal(2, hud.Menu!.Panels.Count);
+        Assert.Same(stub, hud.PressStartScreen);
+        Assert.Equal("PressStart", stub!.GameObject.Parent!.Name);
+
+        var show = hud.StartRoutine(hud.ShowPressStartScreen());
+        Assert.True(stub.GameObject.ActiveSelf);
+        rig.Host.RunFor(0.6);
+        Assert.True(show.IsDone);
+        Assert.Equal(1, stub.Waits);
+        Assert.False(stub.GameObject.ActiveSelf);
+    }
+
     [Fact]
     public void MainMenuShowsWithoutBackdropOpensItsPanelAfterTheFadeAndHides()
     {

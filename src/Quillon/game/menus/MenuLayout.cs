@@ -1,0 +1,258 @@
+using System.Numerics;
+using Quillon.Localization;
+using Quillon.Platform;
+using Quillon.UI;
+
+namespace Quillon.Game;
+
+/// <summary>
+/// The look shared by the menu screens on the 1920x1080 canvas: colours, text sizes, and small
+/// builders for texts, boxes, menu buttons and option rows. Every builder parents its object and
+/// places it with <see cref="RectTransform.SetTopLeft"/> unless a layout group places it.
+/// </summary>
+public static class MenuLayout
+{
+    public const float HEADING_SIZE = 64f;
+    public const float BUTTON_TEXT_SIZE = 42f;
+    public const float ROW_TEXT_SIZE = 36f;
+    public const float SMALL_TEXT_SIZE = 30f;
+    public const float BUTTON_HEIGHT = 84f;
+    public const float BUTTON_WIDTH = 620f;
+    public const float ROW_HEIGHT = 76f;
+    public const float ROW_WIDTH = 1280f;
+    public const float SPACING = 14f;
+
+    public static readonly Color PANEL_BACKGROUND = new(0.04f, 0.05f, 0.08f, 0.78f);
+    public static readonly Color ACCENT = new(0.93f, 0.42f, 0.38f, 1f);
+    public static readonly Color WIDGET = new(0.16f, 0.18f, 0.24f, 1f);
+    public static readonly Color TEXT = new(0.96f, 0.96f, 0.98f, 1f);
+    public static readonly Color MUTED_TEXT = new(0.72f, 0.74f, 0.8f, 1f);
+    public static readonly Color DIM = new(0f, 0f, 0f, 0.7f);
+
+    /// <summary>Button and row tints: the selected one at full accent, the others dark.</summary>
+    public static readonly ColorBlock BUTTON_COLORS = new(
+        new Color(0.22f, 0.22f, 0.26f, 0.9f),
+        new Color(0.55f, 0.55f, 0.6f, 1f),
+        new Color(0.8f, 0.8f, 0.8f, 1f),
+        new Color(1f, 1f, 1f, 1f),
+        new Color(0.18f, 0.18f, 0.2f, 0.45f),
+        1f,
+        0.08f);
+
+    /// <summary>
+    /// The id when the loaded localisation table has it, else <paramref name="fallback"/> shown
+    /// literally ("@" prefix): for texts whose ids the table does not carry yet.
+    /// </summary>
+    public static string TextId(string id, string fallback)
+    {
+        var table = LocalizationSystem.Instance?.LocalizationFile;
+        if (table != null && table.Keys.Contains(id))
+        {
+            return id;
+        }
+        return "@" + fallback;
+    }
+
+    public static GameObject Rect(Engine engine, GameObject parent, string name, float x, float y, float w, float h)
+    {
+        var o = engine.CreateObject(name, parent);
+        o.GetOrAddRect().SetTopLeft(x, y, w, h);
+        return o;
+    }
+
+    public static UIImage Box(Engine engine, GameObject parent, string name, float x, float y, float w, float h, Color color)
+    {
+        var image = Rect(engine, parent, name, x, y, w, h).AddComponent<UIImage>();
+        image.Color = color;
+        return image;
+    }
+
+    /// <summary>A localised text; an empty id leaves it blank.</summary>
+    public static LocalizedRichText Text(Engine engine, GameObject parent, string name, float x, float y, float w, float h, float size, string id,
+        HorizontalAlignment alignment = HorizontalAlignment.Left)
+    {
+        var t = Rect(engine, parent, name, x, y, w, h).AddComponent<LocalizedRichText>();
+        t.FontSize = size;
+        t.Color = TEXT;
+        t.Alignment = alignment;
+        t.VerticalAlignment = VerticalAlignment.Middle;
+        t.RaycastTarget = false;
+        if (id.Length > 0)
+        {
+            t.LocalizationId = id;
+        }
+        return t;
+    }
+
+    /// <summary>A plain (not localised) text, for numbers and the version.</summary>
+    public static UIRichText Plain(Engine engine, GameObject parent, string name, float x, float y, float w, float h, float size,
+        HorizontalAlignment alignment = HorizontalAlignment.Left)
+    {
+        var t = Rect(engine, parent, name, x, y, w, h).AddComponent<UIRichText>();
+        t.FontSize = size;
+        t.Color = TEXT;
+        t.Alignment = alignment;
+        t.VerticalAlignment = VerticalAlignment.Middle;
+        t.RaycastTarget = false;
+        return t;
+    }
+
+    /// <summary>A menu button laid out by its parent's layout group: an accent plate with a centred label.</summary>
+    public static T Button<T>(Engine engine, GameObject parent, string name, string textId, Action onClick, float width = BUTTON_WIDTH)
+        where T : ButtonControl, new()
+    {
+        var o = engine.CreateObject(name, parent);
+        o.GetOrAddRect().SizeDelta = new Vector2(width, BUTTON_HEIGHT);
+        var element = o.AddComponent<LayoutElement>();
+        element.PreferredWidth = width;
+        element.PreferredHeight = BUTTON_HEIGHT;
+        var image = o.AddComponent<UIImage>();
+        image.Color = ACCENT;
+        var button = o.AddComponent<T>();
+        button.TargetGraphic = image;
+        button.Colors = BUTTON_COLORS;
+        button.onClick.AddListener(onClick);
+        var label = Text(engine, o, "Label", 0, 0, width, BUTTON_HEIGHT, BUTTON_TEXT_SIZE, textId, HorizontalAlignment.Center);
+        label.RectTransform.Stretch();
+        return button;
+    }
+
+    /// <summary>A column that stacks its children from the top with the menu spacing.</summary>
+    public static GameObject Column(Engine engine, GameObject parent, string name, float x, float y, float w, float h, float spacing = SPACING)
+    {
+        var o = Rect(engine, parent, name, x, y, w, h);
+        var layout = o.AddComponent<VerticalLayoutGroup>();
+        layout.Spacing = spacing;
+        layout.ChildAlignment = ChildAlignment.UpperLeft;
+        layout.ChildControlWidth = true;
+        layout.ChildControlHeight = true;
+        layout.ChildForceExpandWidth = true;
+        return o;
+    }
+
+    /// <summary>One option row in a column: a plate the control tints, and its name on the left.</summary>
+    public static (GameObject Row, UIImage Plate) Row(Engine engine, GameObject column, string name, string labelId, float width = ROW_WIDTH)
+    {
+        var row = engine.CreateObject(name, column);
+        row.GetOrAddRect().SizeDelta = new Vector2(width, ROW_HEIGHT);
+        var element = row.AddComponent<LayoutElement>();
+        element.PreferredHeight = ROW_HEIGHT;
+        element.PreferredWidth = width;
+        var plate = row.AddComponent<UIImage>();
+        plate.Color = ACCENT;
+        Text(engine, row, "Name", 32, 0, 620, ROW_HEIGHT, ROW_TEXT_SIZE, labelId);
+        return (row, plate);
+    }
+
+    public static void Finish(BaseControl control, UIImage plate, BasePanel panel)
+    {
+        control.TargetGraphic = plate;
+        control.Colors = BUTTON_COLORS;
+        panel.ControlList.Add(control);
+    }
+
+    /// <summary>A list toggle row: arrows at both ends of a value field on the right half.</summary>
+    public static T Toggle<T>(Engine engine, GameObject column, BasePanel panel, string name, string labelId, IEnumerable<string> items)
+        where T : ToggleControl, new()
+    {
+        var (row, plate) = Row(engine, column, name, labelId);
+        var widget = Rect(engine, row, "Toggle", 700, 8, 540, ROW_HEIGHT - 16);
+        var toggle = row.AddComponent<T>();
+        toggle.ListItems.AddRange(items);
+        toggle.LeftButton = Arrow(engine, widget, "<", 0);
+        toggle.RightButton = Arrow(engine, widget, ">", 540 - 60);
+        toggle.ItemLabelRichText = Text(engine, widget, "Value", 64, 0, 540 - 128, ROW_HEIGHT - 16, ROW_TEXT_SIZE, "", HorizontalAlignment.Center);
+        Finish(toggle, plate, panel);
+        return toggle;
+    }
+
+    private static UIButton Arrow(Engine engine, GameObject widget, string glyph, float x)
+    {
+        var box = Box(engine, widget, "Arrow " + glyph, x, 0, 60, ROW_HEIGHT - 16, WIDGET);
+        var button = box.GameObject.AddComponent<UIButton>();
+        button.TargetGraphic = box;
+        button.Navigation = new Navigation(NavigationMode.None);
+        Text(engine, box.GameObject, "Glyph", 0, 0, 60, ROW_HEIGHT - 16, ROW_TEXT_SIZE, "@" + glyph, HorizontalAlignment.Center);
+        return button;
+    }
+
+    /// <summary>A slider row over whole numbers from <paramref name="min"/> to <paramref name="max"/>.</summary>
+    public static SliderControl Slider(Engine engine, GameObject column, BasePanel panel, string name, string labelId, float min, float max, string format)
+    {
+        var (row, plate) = Row(engine, column, name, labelId);
+        var widget = Rect(engine, row, "Slider", 700, 8, 540, ROW_HEIGHT - 16);
+        var track = Box(engine, widget, "Track", 0, 20, 400, 20, WIDGET);
+        var slider = track.GameObject.AddComponent<UISlider>();
+        var fillArea = engine.CreateObject("Fill area", track.GameObject).GetOrAddRect();
+        fillArea.Stretch();
+        var fill = Box(engine, fillArea.GameObject, "Fill", 0, 0, 0, 0, TEXT);
+        fill.RectTransform.Stretch();
+        var handleArea = engine.CreateObject("Handle area", track.GameObject).GetOrAddRect();
+        handleArea.Stretch();
+        var handle = Box(engine, handleArea.GameObject, "Handle", 0, 0, 0, 0, TEXT);
+        handle.RectTransform.AnchorMin = Vector2.Zero;
+        handle.RectTransform.AnchorMax = Vector2.One;
+        handle.RectTransform.SizeDelta = new Vector2(20, 28);
+        slider.FillRect = fill.RectTransform;
+        slider.HandleRect = handle.RectTransform;
+        slider.TargetGraphic = handle;
+        slider.MinValue = min;
+        slider.MaxValue = max;
+        slider.WholeNumbers = true;
+        var control = row.AddComponent<SliderControl>();
+        control.SliderObject = slider;
+        control.UIFormatString = format;
+        control.ValueRichText = Plain(engine, widget, "Value", 410, 0, 130, ROW_HEIGHT - 16, ROW_TEXT_SIZE, HorizontalAlignment.Right);
+        Finish(control, plate, panel);
+        return control;
+    }
+
+    /// <summary>A switch row: a pill on the right with a knob gliding between two markers.</summary>
+    public static SwitchControl Switch(Engine engine, GameObject column, BasePanel panel, string name, string labelId)
+    {
+        var (row, plate) = Row(engine, column, name, labelId);
+        var back = Box(engine, row, "Background", ROW_WIDTH - 180, 12, 130, ROW_HEIGHT - 24, WIDGET);
+        var button = back.GameObject.AddComponent<UIButton>();
+        button.TargetGraphic = back;
+        button.Navigation = new Navigation(NavigationMode.None);
+        var knob = Box(engine, back.GameObject, "Knob", 0, 0, 44, 44, TEXT).RectTransform;
+        knob.AnchorMin = knob.AnchorMax = knob.Pivot = new Vector2(0.5f, 0.5f);
+        RectTransform Marker(string markerName, float x)
+        {
+            var m = engine.CreateObject(markerName, back.GameObject).GetOrAddRect();
+            m.AnchorMin = m.AnchorMax = m.Pivot = new Vector2(0.5f, 0.5f);
+            m.AnchoredPosition = new Vector2(x, 0);
+            return m;
+        }
+        var control = row.AddComponent<SwitchControl>();
+        control.SwitchButton = button;
+        control.Background = back;
+        control.Knob = knob;
+        control.KnobOffPosition = Marker("Off", -36);
+        control.KnobOnPosition = Marker("On", 36);
+        control.BackgroundColorOn = new Color(0.3f, 0.72f, 0.45f, 1f);
+        control.BackgroundColorOff = new Color(0.35f, 0.35f, 0.4f, 1f);
+        button.OnClick.AddListener(control.ToggleValue);
+        Finish(control, plate, panel);
+        return control;
+    }
+
+    /// <summary>A row that is a button (delete progress, privacy policy).</summary>
+    public static ButtonControl ButtonRow(Engine engine, GameObject column, BasePanel panel, string name, string labelId, Action onClick)
+    {
+        var (row, plate) = Row(engine, column, name, labelId);
+        var button = row.AddComponent<ButtonControl>();
+        button.onClick.AddListener(onClick);
+        Finish(button, plate, panel);
+        return button;
+    }
+
+    /// <summary>The root object of a panel: stretched over the canvas, with its UI group.</summary>
+    public static GameObject PanelRoot(HUDMenuContext context, string name)
+    {
+        var o = context.Engine.CreateObject(name, context.MenuRoot);
+        o.GetOrAddRect().Stretch();
+        o.AddComponent<UIGroup>();
+        return o;
+    }
+}
