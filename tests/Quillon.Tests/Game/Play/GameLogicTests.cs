@@ -1,5 +1,4 @@
 using Quillon.Game;
-using Quillon.Game.PlayPending;
 using Quillon.Platform;
 using Quillon.Skein;
 
