@@ -186,6 +186,25 @@ public sealed class PackDeliveryTests : IDisposable
         Assert.Equal(expected == PackError.NoError ? PackStatus.Available : PackStatus.Failed, request.Status);
     }
 
+    [Theory]
+    [InlineData("https://cdn.example/packs/A.zip", "http://cdn.example/packs/A.zip", 0, "Refused a redirect from https to http")]
+    [InlineData("https://cdn.example/packs/A.zip", "javascript:alert(1)", 0, "Refused a redirect to the scheme 'javascript'")]
+    [InlineData("http://cdn.example/packs/A.zip", "https://mirror.example/A.zip", 4, "https://mirror.example/A.zip")]
+    [InlineData("http://cdn.example/packs/A.zip", "../other/A.zip", 0, "http://cdn.example/other/A.zip")]
+    [InlineData("http://cdn.example/packs/A.zip", "https://mirror.example/A.zip", 5, "More than 5 redirects")]
+    public void Redirect_targets_keep_to_the_rules(string from, string location, int hop, string expected)
+    {
+        try
+        {
+            var next = HttpPackSource.RedirectTarget(new Uri(from), new Uri(location, UriKind.RelativeOrAbsolute), hop);
+            Assert.Equal(expected, next.AbsoluteUri);
+        }
+        catch (PackDeliveryException e)
+        {
+            Assert.Equal(expected, e.Message[..Math.Min(expected.Length, e.Message.Length)]);
+        }
+    }
+
     [Fact]
     public void A_stalled_download_fails_as_a_network_error_and_keeps_what_arrived()
     {

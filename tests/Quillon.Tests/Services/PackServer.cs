@@ -70,8 +70,15 @@ internal sealed class PackServer : IDisposable
     public void Dispose()
     {
         _Stopping.Cancel();
-        _Listener.Stop();
-        _Listener.Close();
+        // Close alone: after Stop, the managed listener's Close binds the port again to release it.
+        try
+        {
+            _Listener.Close();
+        }
+        catch (HttpListenerException)
+        {
+            // Another listener took the port in between; the test is over either way.
+        }
         try
         {
             _Loop.Wait(TimeSpan.FromSeconds(5));

@@ -32,8 +32,7 @@ public static class GameFlow
         HUDTemplates.Register(engine);
         if (engine.Templates.Load(StreamingInstallManager.TEMPLATE_NAME) == null)
         {
-            StreamingInstallManager.RegisterTemplate(engine.Templates, source: null, configure: manager =>
-                StreamingInstallConfig.Load(Path.Combine(engine.Platform.Paths.ReadOnlyDataPath, StreamingInstallConfig.FILE_NAME))?.ApplyTo(manager));
+            StreamingInstallManager.RegisterTemplate(engine);
         }
         engine.Scenes.Register(STARTUP_SCENE, _ => BuildStartup(engine));
         engine.Scenes.Register(LOADING_SCENE, _ => BuildLoading(engine));

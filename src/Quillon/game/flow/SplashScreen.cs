@@ -44,10 +44,6 @@ public sealed class SplashScreen : Component
         var packs = StreamingInstallManager.Instance;
         if (packs != null)
         {
-            if (packs.Chapters.Count == 0)
-            {
-                StreamingInstallConfig.Load(Path.Combine(Engine.Platform.Paths.ReadOnlyDataPath, StreamingInstallConfig.FILE_NAME))?.ApplyTo(packs);
-            }
             yield return packs.Initialize();
             // An installed pack answers within a few frames; the splash videos live in it.
             var deadline = Time.RealTime + INSTALL_PACK_WAIT;

@@ -75,7 +75,19 @@ internal sealed class FlowRig : IDisposable
 
     public ScriptedVideoPlayer ScenePlayer => (ScriptedVideoPlayer)SceneVideo!.Media!;
 
-    public bool Until(Func<bool> condition, int frames = 1200) => Host.RunUntil(condition, frames);
+    /// <summary>
+    /// Steps frames until the condition holds. Each frame also lets a little wall-clock time pass, so the
+    /// pack service's worker threads answer within the splash screen's real-time wait as they would live.
+    /// </summary>
+    public bool Until(Func<bool> condition, int frames = 1200) => Host.RunUntil(() =>
+    {
+        if (condition())
+        {
+            return true;
+        }
+        Thread.Sleep(2);
+        return false;
+    }, frames);
 
     /// <summary>Tells the scene's player that its picture is up.</summary>
     public void StartVideo()
