@@ -134,11 +134,10 @@ public static class GameOverlayObjects
         fill.FillMethod = FillMethod.Horizontal;
         fill.FillAmount = 0f;
         panel.ProgressImage = fill;
-        var buttons = Node(engine, "Buttons", o, 560f, 620f, 800f, 96f);
+        // The row centres whichever of the two buttons are shown.
+        var buttons = ButtonContainer<HorizontalLayoutGroup>(engine, o, 460f, 620f, 1000f, 96f, 40f, ChildAlignment.MiddleCenter).GameObject;
         var continueButton = ButtonObject<ButtonControl>(engine, buttons, "Continue", 380f, 96f, (_, label) => label.LocalizationId = "StreamingInstall_Continue");
-        continueButton.GetOrAddRect().SetTopLeft(0f, 0f, 380f, 96f);
         var retry = ButtonObject<ButtonControl>(engine, buttons, "Retry", 380f, 96f, (_, label) => label.LocalizationId = "StreamingInstall_Retry");
-        retry.GetOrAddRect().SetTopLeft(420f, 0f, 380f, 96f);
         panel.ContinueButton = continueButton.GetComponent<ButtonControl>();
         panel.RetryButton = retry.GetComponent<ButtonControl>();
         o.SetActive(false);

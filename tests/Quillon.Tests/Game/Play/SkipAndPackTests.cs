@@ -151,7 +151,10 @@ public sealed class SkipAndPackTests : IDisposable
         rig.RunFor(1.6);
         Assert.True(continueButton.Interactable);
         continueButton.Press();
+        // A second press before the video's first frame has nothing left to open.
+        continueButton.Press();
         rig.RunToVideo("VidB");
+        Assert.DoesNotContain("Failed to open video: VidB", _Log.Errors);
         Assert.False(panel.GameObject.ActiveSelf);
         Assert.False(rig.Game.WaitingForStreamingInstall);
     }
