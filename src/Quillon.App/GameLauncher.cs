@@ -22,9 +22,11 @@ public static class GameLauncher
         return host.Run(engine =>
         {
             VideoScenes.UseFFmpegPlayers(engine);
+            // The start-up flow first: the build's first scene is the splash screen.
+            GameFlow.Register(engine);
             GameServices.Register(engine, Path.Combine(AppContext.BaseDirectory, "assets", "prompts"));
-            PlaceholderScreen.Register(engine);
             engine.Scenes.LoadScene(engine.Scenes.BuildList[0]);
+            AnalyticsManager.Init();
         });
     }
 

@@ -23,6 +23,7 @@ internal static class GalleryBench
         var whole = new List<double>();
         var switchCalls = new List<double>();
         var switchDraws = new List<double>();
+        var switchLanguages = new List<string>();
         var layoutsPerSwitch = new List<int>();
         var firstFrame = 0.0;
         var clock = Stopwatch.StartNew();
@@ -69,6 +70,7 @@ internal static class GalleryBench
                     var start = Stopwatch.GetTimestamp();
                     languageIndex = (languageIndex + 1) % GalleryScene.LANGUAGES.Length;
                     LocalizationSystem.Instance!.CurrentLanguage = GalleryScene.LANGUAGES[languageIndex];
+                    switchLanguages.Add(GalleryScene.LANGUAGES[languageIndex]);
                     foreach (var t in parts.Texts)
                     {
                         t.MarkDirty();
@@ -98,6 +100,15 @@ internal static class GalleryBench
         Console.WriteLine(string.Format(inv, "  language change: {0} changes, {1:F0} texts laid out again in each", switchCalls.Count, layoutsPerSwitch.Count > 0 ? layoutsPerSwitch.Average() : 0));
         Console.WriteLine("    change call (localised texts refreshed): " + Stats(switchCalls));
         Console.WriteLine("    canvas draw of the frame after it (all texts laid out again): " + Stats(switchDraws));
+        if (switchDraws.Count > 0)
+        {
+            var firsts = switchLanguages.Select((l, i) => (l, i)).GroupBy(p => p.l).Select(g => g.First().i).ToHashSet();
+            var later = switchDraws.Where((_, i) => !firsts.Contains(i)).ToList();
+            var slowest = switchDraws.IndexOf(switchDraws.Max());
+            Console.WriteLine(string.Format(inv, "    first change to each language: {0}", string.Join(", ", firsts.Order().Select(i => switchLanguages[i] + " " + (switchDraws[i] * 1000).ToString("F1", inv) + " ms"))));
+            Console.WriteLine("    later changes: " + Stats(later));
+            Console.WriteLine(string.Format(inv, "    slowest: to {0}, change {1}", switchLanguages[slowest], slowest + 1));
+        }
         return 0;
     }
 

@@ -33,6 +33,15 @@ public static class GalleryScene
         {
             loc.CurrentLanguage = language is { Length: > 0 } && LANGUAGES.Contains(language) ? language : "en";
         }
+        // Every language's texts go into the atlases at load, so a language change never builds them.
+        var font = FontLibrary.For(engine).Default;
+        foreach (var texts in _Texts.Values)
+        {
+            foreach (var t in texts)
+            {
+                font.Require(t);
+            }
+        }
         var parts = UIGallery.Build(engine, FindSprite());
         engine.Construct(() => BuildLocalized(engine, parts));
         return parts;

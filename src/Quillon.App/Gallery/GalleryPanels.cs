@@ -242,9 +242,13 @@ public static class GalleryPanels
     private static PopupControlDialog BuildDialog<TItem>(Engine engine, GameObject panel, string name, GameObject rowsToBlock)
         where TItem : PopupControlItem, new()
     {
+        // The dialog's own rectangle is its heading strip, so that its rows lie below it and a
+        // move down from the dialog lands on the first row; the backdrop behind the rows is a child.
         var o = engine.CreateObject(name, panel);
-        o.GetOrAddRect().SetTopLeft(PANEL_WIDTH / 2 - 320, 120, 640, 460);
-        o.AddComponent<UIImage>().Color = new Color(0.16f, 0.18f, 0.25f);
+        o.GetOrAddRect().SetTopLeft(PANEL_WIDTH / 2 - 320, 120, 640, 70);
+        var backdrop = engine.CreateObject(name + " backdrop", o);
+        backdrop.GetOrAddRect().SetTopLeft(0, 0, 640, 460);
+        backdrop.AddComponent<UIImage>().Color = new Color(0.16f, 0.18f, 0.25f);
         var dialog = o.AddComponent<PopupControlDialog>();
         dialog.Transition = Transition.None;
         dialog.Heading = Text(engine, o, name + " heading", 20, 10, 600, 60, 32, "choose");
@@ -265,6 +269,8 @@ public static class GalleryPanels
             var button = row.AddComponent<UIButton>();
             button.TargetGraphic = image;
             button.Colors = ROW_COLORS;
+            // Rows take the UI actions while selected: they are ordinary buttons, not controls.
+            row.AddComponent<GalleryRowActions>();
             var item = row.AddComponent<TItem>();
             item.Button = button;
             item.Label = Text(e, row, "Label", 0, 0, 560, 60, 28, "lang_name");
@@ -561,4 +567,9 @@ public sealed class GalleryDialogGuard : Component
             Blocked.Interactable = true;
         }
     }
+}
+
+/// <summary>Marks a pop-up row as a receiver of Submit, Cancel, Restore and moves while it is the last selection.</summary>
+public sealed class GalleryRowActions : Component, IUIActionReceiver
+{
 }

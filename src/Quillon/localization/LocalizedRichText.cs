@@ -14,8 +14,9 @@ namespace Quillon.Localization;
 /// </summary>
 public class LocalizedRichText : UIRichText
 {
-    /// <summary>Shared work buffer of the Arabic layout (main thread only).</summary>
-    private static readonly StringBuilder _SB = new(2048);
+    /// <summary>Shared work buffer of the Arabic layout: one per thread, so the game's main thread has exactly one.</summary>
+    [ThreadStatic]
+    private static StringBuilder? _SB;
 
     [LocalizationId]
     private string _LocalizationId = "";
@@ -152,10 +153,11 @@ public class LocalizedRichText : UIRichText
         {
             return input ?? "";
         }
-        _SB.Clear();
-        ArabicText.WriteVisualOrder(input, _SB);
-        ArabicText.Reverse(_SB);
-        return _SB.ToString();
+        var sb = _SB ??= new StringBuilder(2048);
+        sb.Clear();
+        ArabicText.WriteVisualOrder(input, sb);
+        ArabicText.Reverse(sb);
+        return sb.ToString();
     }
 
     /// <summary>Looks the content up again (the language argument is not used).</summary>

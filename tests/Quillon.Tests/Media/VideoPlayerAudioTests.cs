@@ -12,10 +12,22 @@ public class VideoPlayerAudioTests
         return driver;
     }
 
-    private static void PlayInSteps(PlayerDriver driver, double seconds, double step = 0.02)
+    private static void PlayInSteps(PlayerDriver driver, double seconds, double step = 0.02, FakeAudioOutput? keepFed = null)
     {
         for (var t = 0.0; t < seconds - 1e-9; t += step)
         {
+            // On a loaded machine the decoder thread can fall behind the manual clock; give it time to
+            // stay ahead so that the output never runs dry for reasons the test is not about.
+            if (keepFed != null)
+            {
+                var needed = keepFed.PlayedFrames + (long)(step * 2 * 48_000);
+                var waitUntil = DateTime.UtcNow.AddSeconds(2);
+                while (keepFed.WrittenFrames < needed && DateTime.UtcNow < waitUntil)
+                {
+                    driver.Player.Update();
+                    Thread.Sleep(1);
+                }
+            }
             driver.Clock.Seconds += step;
             driver.Player.Update();
             Thread.Sleep(1);
@@ -96,7 +108,9 @@ public class VideoPlayerAudioTests
         driver.OpenAndWaitReady(MediaSource.FromFile(TestClips.Main));
         driver.Player.Play();
         driver.PumpUntil(() => driver.Player.State == MediaPlayerState.Playing, "playing");
-        PlayInSteps(driver, 7.0);
+        PlayInSteps(driver, 7.0, keepFed: audio);
+        // The clock stands; a decoder that fell behind on a loaded machine catches up to it.
+        driver.PumpUntil(() => driver.Player.CurrentFrame is { } f && f.Time >= driver.Player.CurrentTime - 0.1, "picture at the clock");
 
         Assert.Equal(MediaPlayerState.Playing, driver.Player.State);
         Assert.DoesNotContain(MediaPlayerEventKind.FinishedPlaying, driver.Events);

@@ -383,3 +383,75 @@ public sealed class ControlTests : IDisposable
         Assert.Equal("A", rig.Selected?.Name);
     }
 }
+
+public sealed class ControlAnimationTests : IDisposable
+{
+    private readonly LogCapture _Log = Log.Capture();
+    private readonly HeadlessHost _Host;
+
+    public ControlAnimationTests()
+    {
+        _Host = new HeadlessHost(logger: _Log.Logger);
+        _Host.Engine.CreateObject("EventSystem").AddComponent<EventSystem>();
+    }
+
+    public void Dispose()
+    {
+        _Host.Dispose();
+        _Log.Dispose();
+    }
+
+    private T Animated<T>(string name) where T : Selectable, new() => _Host.Engine.Construct(() =>
+    {
+        var o = _Host.Engine.CreateObject(name);
+        o.GetOrAddRect();
+        var animator = o.AddComponent<UIAnimator>();
+        foreach (var clip in new[] { "Normal", "Highlighted", "Pressed", "Selected", "Disabled" })
+        {
+            animator.AddClip(clip, new UIAnimationClip(0.2f));
+        }
+        var s = o.AddComponent<T>();
+        s.Transition = Transition.Animation;
+        return s;
+    });
+
+    [Fact]
+    public void An_instant_animated_transition_to_the_state_already_shown_is_not_restarted()
+    {
+        var plain = Animated<UIButton>("Plain");
+        var control = Animated<ButtonControl>("Control");
+        Assert.Equal(new[] { "Normal" }, plain.Animator!.PlayedClips);
+        Assert.Empty(control.Animator!.PlayedClips);
+
+        control.GameObject.SetActive(false);
+        control.GameObject.SetActive(true);
+        Assert.Empty(control.Animator.PlayedClips);
+
+        control.Select();
+        _Host.Step();
+        Assert.Equal(new[] { "Selected" }, control.Animator.PlayedClips);
+    }
+
+    [Fact]
+    public void Enabling_a_toggle_jumps_its_animated_arrows_to_the_disabled_animation()
+    {
+        var toggle = _Host.Engine.Construct(() =>
+        {
+            var o = _Host.Engine.CreateObject("Toggle");
+            o.AddComponent<SoundRecorder>();
+            var t = o.AddComponent<ToggleControl>();
+            t.ListItems.AddRange(new[] { "a", "b" });
+            // At index 0 of two items the right arrow is interactable: only the jump shows Disabled.
+            t.RightButton = Animated<UIButton>("Right");
+            t.RightButton.GameObject.SetParent(o);
+            return t;
+        });
+        var animator = toggle.RightButton!.Animator!;
+        Assert.True(toggle.RightButton.Interactable);
+        // Re-enabling the toggle alone (the arrow's own enable would show its state at once).
+        toggle.Enabled = false;
+        toggle.Enabled = true;
+        Assert.Equal("Disabled", animator.CurrentClip);
+        Assert.Equal(1f, animator.NormalizedTime);
+    }
+}

@@ -32,11 +32,11 @@ public sealed class PackDeliveryTests : IDisposable
 
     private string Downloads => _Temp.PathOf("data", "packs");
 
-    private PackDeliveryService Web(string? installFolder = null) => new(new PackDeliverySettings
+    private PackDeliveryService Web(string? installFolder = null, TimeSpan? stall = null) => new(new PackDeliverySettings
     {
         InstallFolder = installFolder,
         DownloadFolder = Downloads,
-        Source = new HttpPackSource(_Server.BaseAddress),
+        Source = new HttpPackSource(_Server.BaseAddress) { StallTimeout = stall ?? TimeSpan.FromSeconds(30) },
     }, _Log.Logger);
 
     private List<(string Path, string? Range)> PackRequests() =>
@@ -168,10 +168,11 @@ public sealed class PackDeliveryTests : IDisposable
     }
 
     [Theory]
-    [InlineData("file:///etc/passwd", PackStatus.Failed)]
-    [InlineData("ftp://127.0.0.1/Chapter1.zip", PackStatus.Failed)]
-    [InlineData("/store/mirror/Chapter1.zip", PackStatus.Available)]
-    public void Redirects_are_followed_only_to_web_addresses(string location, PackStatus expected)
+    [InlineData("file:///etc/passwd", PackError.InvalidRequest, "Refused a redirect to the scheme 'file'")]
+    [InlineData("ftp://127.0.0.1/Chapter1.zip", PackError.InvalidRequest, "Refused a redirect to the scheme 'ftp'")]
+    [InlineData("/store/Chapter1.zip", PackError.NetworkError, "More than 5 redirects")]
+    [InlineData("/store/mirror/Chapter1.zip", PackError.NoError, "")]
+    public void Redirects_are_followed_a_few_times_and_only_to_web_addresses(string location, PackError expected, string message)
     {
         _Server.Put("mirror/Chapter1.zip", File.ReadAllBytes(_PackPath));
         _Server.Redirect("Chapter1.zip", location);
@@ -180,12 +181,56 @@ public sealed class PackDeliveryTests : IDisposable
         var request = delivery.RetrieveAsync("Chapter1");
         DeliveryPump.Until(delivery, () => request.Status is PackStatus.Available or PackStatus.Failed);
 
-        Assert.Equal(expected, request.Status);
-        if (expected == PackStatus.Failed)
+        Assert.Equal(expected, request.Error);
+        Assert.Contains(message, request.ErrorMessage);
+        Assert.Equal(expected == PackError.NoError ? PackStatus.Available : PackStatus.Failed, request.Status);
+    }
+
+    [Theory]
+    [InlineData("https://cdn.example/packs/A.zip", "http://cdn.example/packs/A.zip", 0, "Refused a redirect from https to http")]
+    [InlineData("https://cdn.example/packs/A.zip", "javascript:alert(1)", 0, "Refused a redirect to the scheme 'javascript'")]
+    [InlineData("http://cdn.example/packs/A.zip", "https://mirror.example/A.zip", 4, "https://mirror.example/A.zip")]
+    [InlineData("http://cdn.example/packs/A.zip", "../other/A.zip", 0, "http://cdn.example/other/A.zip")]
+    [InlineData("http://cdn.example/packs/A.zip", "https://mirror.example/A.zip", 5, "More than 5 redirects")]
+    public void Redirect_targets_keep_to_the_rules(string from, string location, int hop, string expected)
+    {
+        try
         {
-            Assert.Equal(PackError.InvalidRequest, request.Error);
-            Assert.Contains("Refused a redirect to the scheme", request.ErrorMessage);
+            var next = HttpPackSource.RedirectTarget(new Uri(from), new Uri(location, UriKind.RelativeOrAbsolute), hop);
+            Assert.Equal(expected, next.AbsoluteUri);
         }
+        catch (PackDeliveryException e)
+        {
+            Assert.Equal(expected, e.Message[..Math.Min(expected.Length, e.Message.Length)]);
+        }
+    }
+
+    [Fact]
+    public void A_stalled_download_fails_as_a_network_error_and_keeps_what_arrived()
+    {
+        using var delivery = Web(stall: TimeSpan.FromMilliseconds(300));
+        _Server.StallNextBodyAfter = 100_000;
+
+        var request = delivery.RetrieveAsync("Chapter1");
+        DeliveryPump.Until(delivery, () => request.Status is PackStatus.Available or PackStatus.Failed);
+
+        Assert.Equal(PackError.NetworkError, request.Error);
+        Assert.Contains("No data received", request.ErrorMessage);
+        Assert.Equal(100_000, new FileInfo(Path.Combine(Downloads, "Chapter1.zip.part")).Length);
+    }
+
+    [Fact]
+    public void A_source_that_sends_more_than_the_manifest_says_is_cut_off()
+    {
+        _Server.Put("Chapter1.zip", [.. File.ReadAllBytes(_PackPath), .. new byte[100_000]]);
+        using var delivery = Web();
+
+        var request = delivery.RetrieveAsync("Chapter1");
+        DeliveryPump.Until(delivery, () => request.Status is PackStatus.Available or PackStatus.Failed);
+
+        Assert.Equal(PackError.ChecksumMismatch, request.Error);
+        Assert.Contains("more than the manifest's", request.ErrorMessage);
+        Assert.Empty(Directory.GetFiles(Downloads));
     }
 
     [Fact]

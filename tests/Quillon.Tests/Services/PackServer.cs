@@ -11,11 +11,12 @@ namespace Quillon.Tests.Services;
 /// </summary>
 internal sealed class PackServer : IDisposable
 {
-    private readonly HttpListener _Listener = new();
+    private HttpListener _Listener = new();
     private readonly ConcurrentDictionary<string, byte[]> _Files = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, string> _Redirects = new(StringComparer.Ordinal);
     private readonly ConcurrentQueue<(string Path, string? Range)> _Requests = new();
     private readonly Task _Loop;
+    private readonly CancellationTokenSource _Stopping = new();
 
     public PackServer()
     {
@@ -30,8 +31,11 @@ internal sealed class PackServer : IDisposable
                 _Listener.Start();
                 break;
             }
-            catch (HttpListenerException) when (attempt < 5)
+            catch (HttpListenerException) when (attempt < 20)
             {
+                // A failed start leaves the listener unusable: take a new one with the next port.
+                _Listener.Close();
+                _Listener = new HttpListener();
             }
         }
         _Loop = Task.Run(Serve);
@@ -41,6 +45,9 @@ internal sealed class PackServer : IDisposable
 
     /// <summary>The next pack body sent is cut after this many bytes (once), and the connection dropped.</summary>
     public long? CutNextBodyAfter { get; set; }
+
+    /// <summary>The next pack body stops after this many bytes (once) and the connection stays open, silent.</summary>
+    public long? StallNextBodyAfter { get; set; }
 
     /// <summary>Answers range requests with the whole file and 200.</summary>
     public bool IgnoreRanges { get; set; }
@@ -62,8 +69,16 @@ internal sealed class PackServer : IDisposable
 
     public void Dispose()
     {
-        _Listener.Stop();
-        _Listener.Close();
+        _Stopping.Cancel();
+        // Close alone: after Stop, the managed listener's Close binds the port again to release it.
+        try
+        {
+            _Listener.Close();
+        }
+        catch (HttpListenerException)
+        {
+            // Another listener took the port in between; the test is over either way.
+        }
         try
         {
             _Loop.Wait(TimeSpan.FromSeconds(5));
@@ -148,12 +163,24 @@ internal sealed class PackServer : IDisposable
             response.AddHeader("Accept-Ranges", "bytes");
             var length = bytes.Length - from;
             response.ContentLength64 = length;
-            var cut = path.EndsWith(".zip", StringComparison.Ordinal) ? CutNextBodyAfter : null;
+            var isPack = path.EndsWith(".zip", StringComparison.Ordinal);
+            if (isPack && StallNextBodyAfter is { } stall && stall < length)
+            {
+                StallNextBodyAfter = null;
+                response.OutputStream.Write(bytes, (int)from, (int)stall);
+                response.OutputStream.Flush();
+                _Stopping.Token.WaitHandle.WaitOne();
+                response.Abort();
+                return;
+            }
+            var cut = isPack ? CutNextBodyAfter : null;
             if (cut is { } limit && limit < length)
             {
                 CutNextBodyAfter = null;
                 response.OutputStream.Write(bytes, (int)from, (int)limit);
                 response.OutputStream.Flush();
+                // Give the client time to take the bytes in before the reset, which may drop unread data.
+                Thread.Sleep(200);
                 response.Abort();
                 return;
             }

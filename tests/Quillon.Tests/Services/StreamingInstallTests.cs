@@ -5,6 +5,7 @@ using Quillon.Localization;
 using Quillon.Platform;
 using Quillon.Subtitles;
 using Quillon.Tests.Video;
+using Quillon.UI;
 using Quillon.Video;
 
 namespace Quillon.Tests.Services;
@@ -14,10 +15,10 @@ public sealed class StreamingInstallTests : IDisposable
     private const string TABLE = """
         {
           "Languages": [
-            { "Id": "en", "EnglishName": "English", "Enabled": true, "Values": ["Download failed: {0}", "Waiting for Wi-Fi"] },
+            { "Id": "en", "EnglishName": "English", "Enabled": true, "Values": ["Download failed: {0}", "Waiting for Wi-Fi", "Installing", "Installed", "Error"] },
             { "Id": "fr", "EnglishName": "French", "Enabled": true, "Values": ["Échec du téléchargement : {0}", "En attente du Wi-Fi"] }
           ],
-          "Keys": ["StreamingInstall_DownloadFailed", "StreamingInstall_WaitingForWifi"]
+          "Keys": ["StreamingInstall_DownloadFailed", "StreamingInstall_WaitingForWifi", "SI_Installing", "SI_Installed", "SI_Error"]
         }
         """;
 
@@ -46,7 +47,7 @@ public sealed class StreamingInstallTests : IDisposable
 
     private StreamingInstallManager Manager(IPackDelivery delivery, params StreamingInstallChapter[] chapters)
     {
-        StreamingInstallManager.RegisterTemplate(_Host.Engine.Templates, _ => delivery, m =>
+        StreamingInstallManager.RegisterTemplate(_Host.Engine.Templates, (_, _) => delivery, m =>
         {
             m.Chapters.AddRange(chapters);
             m.AlwaysIncludedFiles.Add("MainMenu");
@@ -175,6 +176,94 @@ public sealed class StreamingInstallTests : IDisposable
         Assert.Equal(2, _Scripted.Calls.Count(c => c == "cellular"));
     }
 
+    [Fact]
+    public void The_download_screen_follows_error_retry_progress_and_completion()
+    {
+        using var culture = new CultureScope("en-US");
+        _Scripted.Sizes["Chapter1"] = new PackSizeResult(false, 0, PackError.NetworkError);
+        var manager = Manager(_Scripted, Chapter("Chapter1", "Date1"));
+        Initialize(manager);
+        var engine = _Host.Engine;
+        var events = engine.CreateObject("EventSystem").AddComponent<EventSystem>();
+        var root = engine.CreateObject("StreamingInstallPanel");
+        var panel = root.AddComponent<StreamingInstallPanel>();
+        panel.HeadingText = engine.CreateObject("Heading", root).AddComponent<LocalizedText>();
+        panel.DetailsText = engine.CreateObject("Details", root).AddComponent<LocalizedText>();
+        panel.ProgressImage = engine.CreateObject("Bar", root).AddComponent<UIImage>();
+        panel.ContinueButton = engine.CreateObject("Continue", root).AddComponent<ButtonControl>();
+        panel.RetryButton = engine.CreateObject("Retry", root).AddComponent<ButtonControl>();
+        panel.LocIdInstalling = "SI_Installing";
+        panel.LocIdInstalled = "SI_Installed";
+        panel.LocIdError = "SI_Error";
+        var continued = 0;
+        panel.Initialize(() => continued++, () =>
+        {
+            _Scripted.Sizes.Remove("Chapter1");
+            manager.Reinitialize();
+        });
+        Assert.Equal("Installing", panel.HeadingText.Text);
+        Assert.False(panel.ContinueButton.Interactable);
+        Assert.False(panel.RetryButton.GameObject.ActiveSelf);
+
+        panel.Refresh("Date1");
+        Assert.Equal("Error", panel.HeadingText.Text);
+        Assert.Equal("Download failed: NetworkError", panel.DetailsText.Text);
+        Assert.True(panel.RetryButton.GameObject.ActiveSelf);
+
+        panel.RetryButton.Press();
+        _Scripted.Requests["Chapter1"].Status = PackStatus.Retrieving;
+        _Scripted.Requests["Chapter1"].DownloadProgress = 0.25f;
+        _Host.RunFor(1.5, 0.1);
+        panel.Refresh("Date1");
+        Assert.Equal("Installing", panel.HeadingText.Text);
+        Assert.Equal("0.25 MB / 1.00 MB", panel.DetailsText.Text);
+        Assert.Equal(0.25f, panel.ProgressImage.FillAmount);
+        Assert.True(panel.RetryButton.GameObject.ActiveSelf);
+        Assert.False(panel.ContinueButton.Interactable);
+
+        _Scripted.Requests["Chapter1"].Status = PackStatus.Available;
+        _Host.RunFor(1.2, 0.1);
+        panel.Refresh("Date1");
+        Assert.Equal("Installed", panel.HeadingText.Text);
+        Assert.Equal(1f, panel.ProgressImage.FillAmount);
+        Assert.True(panel.ContinueButton.Interactable);
+        Assert.Same(panel.ContinueButton.GameObject, events.CurrentSelectedGameObject);
+        panel.ContinueButton.Press();
+        Assert.Equal(1, continued);
+
+        panel.Initialize(() => { }, () => { });
+        Assert.False(panel.RetryButton.GameObject.ActiveSelf);
+        Assert.False(panel.ContinueButton.Interactable);
+        Assert.Equal("", panel.DetailsText.Text);
+    }
+
+    [Fact]
+    public void On_a_metered_connection_the_pack_waits_for_the_answer_and_then_downloads()
+    {
+        var store = _Temp.PathOf("store");
+        _Temp.BuildPack(store, "Chapter1", new Dictionary<string, byte[]> { ["Date1.mp4"] = [1, 2, 3] });
+        var asked = 0;
+        StreamingInstallManager.RegisterTemplate(_Host.Engine.Templates, (engine, manager) =>
+        {
+            var delivery = (PackDeliveryService)StreamingInstallManager.DesktopDelivery(store)(engine, manager);
+            delivery.MeteredConnection = true;
+            delivery.CellularPrompt = () =>
+            {
+                asked++;
+                return CellularDataAnswer.Accepted;
+            };
+            return delivery;
+        }, m => m.Chapters.Add(Chapter("Chapter1", "Date1")));
+        var manager = StreamingInstallManager.Instance!;
+        Initialize(manager);
+        Assert.Equal("Waiting for Wi-Fi", manager.GetFileProgress("Date1")!.ProgressText);
+
+        StepUntil(() => manager.IsFileAvailable("Date1"));
+
+        Assert.Equal(1, asked);
+        Assert.Contains("[StreamingInstall] ShowCellularDataConfirmation result: Accepted", _Log.Infos);
+    }
+
     [Theory]
     [InlineData(0UL, "0.00 MB")]
     [InlineData(1572864UL, "1.50 MB")]
@@ -189,25 +278,38 @@ public sealed class StreamingInstallTests : IDisposable
     }
 
     [Fact]
-    public void Packs_from_the_installation_and_a_folder_store_are_registered_with_both_loaders()
+    public void The_built_content_gives_the_installed_pack_in_place_and_copies_the_others_verified()
     {
         var intro = Encoding.ASCII.GetBytes("intro-video");
         var date = TempFolder.Bytes(50_000, 3);
         const string SRT = "1\n00:00:01,000 --> 00:00:02,000\nBonjour\n";
-        var installFolder = Path.Combine(_Host.Engine.Platform.Paths.ReadOnlyDataPath, "Packs");
-        var store = _Temp.PathOf("store");
-        _Temp.BuildPack(installFolder, "Videos", new Dictionary<string, byte[]> { ["Intro.mp4"] = intro });
-        _Temp.BuildPack(store, "Chapter1", new Dictionary<string, byte[]> { ["Date1.mp4"] = date });
-        _Temp.BuildPack(store, "Subtitles", new Dictionary<string, byte[]> { ["fr/Date1.srt"] = Encoding.UTF8.GetBytes(SRT) });
-        StreamingInstallManager.RegisterTemplate(_Host.Engine.Templates, store, m =>
-            m.Chapters.AddRange([Chapter("Videos", "Intro"), Chapter("Chapter1", "Date1")]));
+        var readOnly = _Host.Engine.Platform.Paths.ReadOnlyDataPath;
+        var packs = Path.Combine(readOnly, "Packs");
+        _Temp.BuildPack(packs, "Videos", new Dictionary<string, byte[]> { ["Intro.mp4"] = intro });
+        _Temp.BuildPack(packs, "Chapter1", new Dictionary<string, byte[]> { ["Date1.mp4"] = date });
+        _Temp.BuildPack(packs, "Subtitles", new Dictionary<string, byte[]> { ["fr/Date1.srt"] = Encoding.UTF8.GetBytes(SRT) });
+        File.WriteAllText(Path.Combine(readOnly, "streaming-install.json"), """
+            {
+              "AndroidInstallTimeAssetPack": "Videos",
+              "AlwaysIncludedFiles": ["ZK_Splash"],
+              "Chapters": [
+                { "Title": "Profile", "ChapterId": "c1", "AndroidAssetPack": "Videos", "Files": ["Intro"] },
+                { "Title": "First dates", "ChapterId": "c2", "AndroidAssetPack": "Chapter1", "Files": ["Date1"] }
+              ]
+            }
+            """);
+        StreamingInstallManager.RegisterTemplate(_Host.Engine);
         var manager = StreamingInstallManager.Instance!;
+        Assert.Equal(["ZK_Splash"], manager.AlwaysIncludedFiles);
+        Assert.Equal("First dates", manager.Chapters[1].Title);
 
         Initialize(manager);
 
         // The installed pack is registered by the end of initialization, before any video opens.
         Assert.True(manager.IsFileAvailable("Intro"));
         Assert.Equal("Videos", VideoLoader.Instance!.AssetPacks[0].Name);
+        Assert.True(VideoLoader.Instance.AssetPacks[0].TryGetAssetLocation("Intro.mp4", out var installed));
+        Assert.Equal(Path.Combine(packs, "Videos.zip"), installed.FilePath);
         StepUntil(() => manager.IsFileAvailable("Date1") && manager.ChunkProgress[^1].Value.Available);
         Assert.Equal(["Videos", "Chapter1", "Subtitles"], SubtitleLoader.Instance!.AssetPacks.Select(p => p.Name));
 
@@ -229,6 +331,26 @@ public sealed class StreamingInstallTests : IDisposable
         Assert.Empty(_Log.Errors);
     }
 
+    [Theory]
+    [InlineData("{ \"AndroidInstallTimeAssetPack\": \"../Videos\" }", "invalid pack name '../Videos'")]
+    [InlineData("{ \"Chapters\": [ { \"AndroidAssetPack\": \"C1\", \"Files\": null } ] }", "a file list is missing")]
+    [InlineData("[1, 2]", "The JSON value could not be converted")]
+    public void A_bad_pack_configuration_is_logged_and_the_defaults_stay(string json, string problem)
+    {
+        var readOnly = _Host.Engine.Platform.Paths.ReadOnlyDataPath;
+        Directory.CreateDirectory(readOnly);
+        File.WriteAllText(Path.Combine(readOnly, "streaming-install.json"), json);
+
+        StreamingInstallManager.RegisterTemplate(_Host.Engine);
+        var manager = StreamingInstallManager.Instance!;
+
+        Assert.Equal("Videos", manager.AndroidInstallTimeAssetPack);
+        Assert.Empty(manager.Chapters);
+        var error = Assert.Single(_Log.Errors);
+        Assert.StartsWith("[StreamingInstallManager] Invalid pack configuration ", error);
+        Assert.Contains(problem, error);
+    }
+
     [Fact]
     public void Retry_fetches_a_pack_that_failed_and_registers_available_packs_again()
     {
@@ -236,7 +358,7 @@ public sealed class StreamingInstallTests : IDisposable
         Directory.CreateDirectory(store);
         _Temp.BuildPack(store, "Videos", new Dictionary<string, byte[]> { ["Intro.mp4"] = [1] });
         _Temp.BuildPack(store, "Subtitles", new Dictionary<string, byte[]> { ["en/Intro.srt"] = [2] });
-        StreamingInstallManager.RegisterTemplate(_Host.Engine.Templates, store, m => m.Chapters.Add(Chapter("Chapter1", "Date1")));
+        StreamingInstallManager.RegisterTemplate(_Host.Engine.Templates, StreamingInstallManager.DesktopDelivery(store), m => m.Chapters.Add(Chapter("Chapter1", "Date1")));
         var manager = StreamingInstallManager.Instance!;
         Initialize(manager);
         StepUntil(() => manager.GetFileProgress("Date1")!.Failed && manager.ChunkProgress[0].Value.Available);

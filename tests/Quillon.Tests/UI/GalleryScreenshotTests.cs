@@ -169,4 +169,28 @@ public class GalleryScreenshotTests
         Assert.True(arabic.Blobs[0].X0 > arabic.W * 0.05, "arabic line starts at the left edge");
         Assert.True(regions["latin"].Blobs[0].X0 < regions["latin"].W * 0.05);
     }
+
+    [WindowFact]
+    public void A_window_of_another_shape_shows_the_whole_canvas_letterboxed_between_black_bars()
+    {
+        var dir = Directory.CreateTempSubdirectory("quillon-gallery-");
+        var shot = Path.Combine(dir.FullName, "square.png");
+        var run = AppProcess.Run(TimeSpan.FromSeconds(90), "gallery", "--screenshot", shot, "--frames", "3", "--size", "900x700", "--data-dir", dir.FullName);
+        Assert.True(run.ExitCode == 0, run.Stderr + run.Stdout);
+        var png = PngPixels.Load(shot);
+        var scale = 900.0 / 1920.0;
+        var top = (int)Math.Floor((700 - 1080 * scale) / 2);
+        // Bars above and below the canvas are black; the canvas's empty corner shows the gallery's background.
+        Assert.Equal((0, 0, 0), ToInts(png[450, top / 2]));
+        Assert.Equal((0, 0, 0), ToInts(png[450, 700 - top / 2]));
+        var (r, g, b) = png[(int)(1900 * scale), top + (int)(30 * scale)];
+        var bg = UIGallery.BACKGROUND;
+        Assert.InRange(r, (int)(bg.R * 255) - 3, (int)(bg.R * 255) + 3);
+        Assert.InRange(g, (int)(bg.G * 255) - 3, (int)(bg.G * 255) + 3);
+        Assert.InRange(b, (int)(bg.B * 255) - 3, (int)(bg.B * 255) + 3);
+        // The title's ink sits just below the top bar, at the canvas's scale.
+        Assert.True(png.BrightShare(40 * scale / 900, (top + 30 * scale) / 700.0, 600 * scale / 900, (top + 90 * scale) / 700.0) > 0.02);
+    }
+
+    private static (int, int, int) ToInts((byte R, byte G, byte B) p) => (p.R, p.G, p.B);
 }

@@ -18,6 +18,7 @@ public static class HUDMenuHost
     {
         public readonly List<(string Name, Func<HUDMenuContext, BasePanel?> Build)> Panels = new();
         public Func<HUDMenuContext, IPressStartScreen?>? PressStart;
+        public Func<GameObject, bool, PanelManager>? Manager;
         public readonly List<Action<HUD, HUDMenuContext>> Setup = new();
     }
 
@@ -42,6 +43,39 @@ public static class HUDMenuHost
         {
             panels.Add((name, build));
         }
+    }
+
+    /// <summary>
+    /// Makes the HUD's panel manager with <paramref name="create"/> (given the menu root and whether the
+    /// touch layout is built; it adds the manager component, for example a subclass, to the root) instead
+    /// of a plain <see cref="PanelManager"/>.
+    /// </summary>
+    public static void RegisterPanelManager(Engine engine, Func<GameObject, bool, PanelManager> create)
+    {
+        ArgumentNullException.ThrowIfNull(create);
+        For(engine).Manager = create;
+    }
+
+    internal static PanelManager CreateManager(Engine engine, GameObject menuRoot, bool mobile)
+    {
+        var create = For(engine).Manager;
+        if (create != null)
+        {
+            try
+            {
+                var made = create(menuRoot, mobile);
+                if (made != null && made.GameObject == menuRoot)
+                {
+                    return made;
+                }
+                Log.Error("[HUD] The panel manager must sit on the menu root");
+            }
+            catch (Exception ex)
+            {
+                Log.Exception(ex, "[HUD] Making the panel manager failed");
+            }
+        }
+        return menuRoot.GetComponent<PanelManager>() ?? menuRoot.AddComponent<PanelManager>();
     }
 
     public static void RegisterPressStartScreen(Engine engine, Func<HUDMenuContext, IPressStartScreen?> build)

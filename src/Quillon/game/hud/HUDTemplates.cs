@@ -41,17 +41,21 @@ public static class HUDTemplates
 
         var backdrop = engine.CreateObject("PauseMenuBackground", root);
         backdrop.GetOrAddRect().Stretch();
-        var dim = backdrop.AddComponent<UIImage>();
-        dim.Color = _Backdrop;
+        // The blur draws first, so the dimming lies over the blurred picture.
         var blur = backdrop.AddComponent<PauseBackdrop>();
         blur.Material = new Material(Material.BLUR_SHADER);
         blur.Material.SetFloat(HUD.BLUR_AMOUNT, 0f);
+        var dim = backdrop.AddComponent<UIImage>();
+        dim.Color = _Backdrop.WithAlpha(0f);
+        dim.RaycastTarget = false;
+        blur.Dim = dim;
+        blur.DimAlpha = _Backdrop.A;
         backdrop.SetActive(false);
 
         var menuRoot = engine.CreateObject("Menu", root);
         menuRoot.GetOrAddRect().Stretch();
         menuRoot.AddComponent<UIGroup>();
-        var menu = menuRoot.AddComponent<PanelManager>();
+        var menu = HUDMenuHost.CreateManager(engine, menuRoot, mobile);
         BuildPrompts(engine, menuRoot, menu, mobile);
 
         var pressStartRoot = engine.CreateObject("PressStart", root);
@@ -66,6 +70,8 @@ public static class HUDTemplates
         var audio = engine.CreateObject("MenuAudio", root).AddComponent<AudioSource>();
         audio.IgnoreListenerPause = true;
 
+        // The brightness option applies to every scene, so its pass lives with the HUD.
+        root.AddComponent<BrightnessAdjustment>();
         var hud = root.AddComponent<HUD>();
         hud.Menu = menu;
         hud.PauseMenuBackground = backdrop;

@@ -50,11 +50,10 @@ public sealed class StreamingInstallManager : MonoSingletonPrefab<StreamingInsta
     public IReadOnlyList<KeyValuePair<string, StreamingInstallProgress>> ChunkProgress => _ChunkProgress.ToList();
 
     /// <summary>
-    /// Registers the template: an object carrying the manager with the delivery that
-    /// <paramref name="delivery"/> makes when the service is created, then <paramref name="configure"/>
-    /// (chapters, always-included files).
+    /// Registers the template: an object carrying the manager, configured by <paramref name="configure"/>
+    /// (chapters, always-included files), then given the delivery that <paramref name="delivery"/> makes.
     /// </summary>
-    public static void RegisterTemplate(TemplateRegistry templates, Func<Engine, IPackDelivery> delivery,
+    public static void RegisterTemplate(TemplateRegistry templates, Func<Engine, StreamingInstallManager, IPackDelivery> delivery,
         Action<StreamingInstallManager>? configure = null)
     {
         ArgumentNullException.ThrowIfNull(templates);
@@ -63,23 +62,38 @@ public sealed class StreamingInstallManager : MonoSingletonPrefab<StreamingInsta
         {
             var go = engine.CreateObject(TEMPLATE_NAME, parent);
             var manager = go.AddComponent<StreamingInstallManager>();
-            manager.Delivery = delivery(engine);
             configure?.Invoke(manager);
+            manager.Delivery = delivery(engine, manager);
             return go;
         });
     }
 
     /// <summary>
-    /// Registers the template with the desktop delivery: installed packs in the read-only data's "Packs",
-    /// downloads into the user's data "packs", fetched from <paramref name="source"/> (an http or https
-    /// address or a folder; none when packs are not fetched).
+    /// Registers the template of the desktop game: the configuration from the read-only data's
+    /// "streaming-install.json", the install-time packs read in place from its "Packs" folder, and every
+    /// other pack fetched into the user's data "packs" from <paramref name="source"/> (an http or https
+    /// address or a folder), or, without one, copied from that same "Packs" folder as a local store.
     /// </summary>
-    public static void RegisterTemplate(TemplateRegistry templates, string? source, Action<StreamingInstallManager>? configure = null)
+    public static void RegisterTemplate(Engine engine, string? source = null, Action<StreamingInstallManager>? configure = null)
     {
-        RegisterTemplate(templates,
-            engine => new PackDeliveryService(PackDeliverySettings.ForApp(engine.Platform.Paths, PackDeliverySettings.SourceFrom(source)), engine.Logger),
-            configure);
+        ArgumentNullException.ThrowIfNull(engine);
+        var configPath = Path.Combine(engine.Platform.Paths.ReadOnlyDataPath, StreamingInstallConfig.FILE_NAME);
+        RegisterTemplate(engine.Templates, DesktopDelivery(source), manager =>
+        {
+            StreamingInstallConfig.TryLoad(configPath)?.ApplyTo(manager);
+            configure?.Invoke(manager);
+        });
     }
+
+    /// <summary>The desktop delivery for a manager: its install-time packs in place, the others from the source.</summary>
+    public static Func<Engine, StreamingInstallManager, IPackDelivery> DesktopDelivery(string? source) => (engine, manager) =>
+    {
+        var paths = engine.Platform.Paths;
+        var store = PackDeliverySettings.SourceFrom(source) ?? new FolderPackSource(PackDeliverySettings.InstallFolderOf(paths));
+        var installTime = new List<string> { manager.AndroidInstallTimeAssetPack };
+        installTime.AddRange(manager.AndroidExtraInstallTimePacks);
+        return new PackDeliveryService(PackDeliverySettings.ForApp(paths, store, installTime), engine.Logger);
+    };
 
     /// <summary>Sets up every pack's state and retrieval, then starts the periodic refresh. Waited for by the splash screen.</summary>
     public IEnumerator Initialize()

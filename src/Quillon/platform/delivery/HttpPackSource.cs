@@ -154,25 +154,31 @@ public sealed class HttpPackSource : IPackSource, IDisposable
             }
             var location = response.Headers.Location;
             response.Dispose();
-            if (location == null)
-            {
-                throw new PackDeliveryException(PackError.NetworkError, "Redirect without a location from " + address.GetLeftPart(UriPartial.Path));
-            }
-            if (hop >= MAX_REDIRECTS)
-            {
-                throw new PackDeliveryException(PackError.NetworkError, "More than " + MAX_REDIRECTS + " redirects for " + address.GetLeftPart(UriPartial.Path));
-            }
-            var next = location.IsAbsoluteUri ? location : new Uri(address, location);
-            if (!IsWebScheme(next))
-            {
-                throw new PackDeliveryException(PackError.InvalidRequest, "Refused a redirect to the scheme '" + next.Scheme + "'");
-            }
-            if (address.Scheme == Uri.UriSchemeHttps && next.Scheme == Uri.UriSchemeHttp)
-            {
-                throw new PackDeliveryException(PackError.InvalidRequest, "Refused a redirect from https to http");
-            }
-            address = next;
+            address = RedirectTarget(address, location, hop);
         }
+    }
+
+    /// <summary>Where a redirect from <paramref name="address"/> leads; throws when it must not be followed.</summary>
+    internal static Uri RedirectTarget(Uri address, Uri? location, int hop)
+    {
+        if (location == null)
+        {
+            throw new PackDeliveryException(PackError.NetworkError, "Redirect without a location from " + address.GetLeftPart(UriPartial.Path));
+        }
+        if (hop >= MAX_REDIRECTS)
+        {
+            throw new PackDeliveryException(PackError.NetworkError, "More than " + MAX_REDIRECTS + " redirects for " + address.GetLeftPart(UriPartial.Path));
+        }
+        var next = location.IsAbsoluteUri ? location : new Uri(address, location);
+        if (!IsWebScheme(next))
+        {
+            throw new PackDeliveryException(PackError.InvalidRequest, "Refused a redirect to the scheme '" + next.Scheme + "'");
+        }
+        if (address.Scheme == Uri.UriSchemeHttps && next.Scheme == Uri.UriSchemeHttp)
+        {
+            throw new PackDeliveryException(PackError.InvalidRequest, "Refused a redirect from https to http");
+        }
+        return next;
     }
 
     private static bool IsRedirect(HttpStatusCode code) => code is HttpStatusCode.MovedPermanently or HttpStatusCode.Found

@@ -8,6 +8,12 @@ public sealed class PackDeliverySettings
     /// <summary>Folder of the packs installed with the game (read in place); none when there is none.</summary>
     public string? InstallFolder { get; init; }
 
+    /// <summary>
+    /// The packs that count as installed when they lie in <see cref="InstallFolder"/>; none means every pack there.
+    /// Other packs of that folder are not read in place (the folder may double as the local store they are fetched from).
+    /// </summary>
+    public IReadOnlyCollection<string>? InstallTimePacks { get; init; }
+
     /// <summary>Folder that receives downloaded packs, their manifests and partial files.</summary>
     public required string DownloadFolder { get; init; }
 
@@ -15,12 +21,16 @@ public sealed class PackDeliverySettings
     public IPackSource? Source { get; init; }
 
     /// <summary>The default layout: installed packs in the read-only data's "Packs", downloads in the user's data "packs".</summary>
-    public static PackDeliverySettings ForApp(AppPaths paths, IPackSource? source) => new()
+    public static PackDeliverySettings ForApp(AppPaths paths, IPackSource? source, IReadOnlyCollection<string>? installTimePacks = null) => new()
     {
-        InstallFolder = Path.Combine(paths.ReadOnlyDataPath, "Packs"),
+        InstallFolder = InstallFolderOf(paths),
+        InstallTimePacks = installTimePacks,
         DownloadFolder = Path.Combine(paths.PersistentDataPath, "packs"),
         Source = source,
     };
+
+    /// <summary>The read-only data's "Packs" folder.</summary>
+    public static string InstallFolderOf(AppPaths paths) => Path.Combine(paths.ReadOnlyDataPath, "Packs");
 
     /// <summary>
     /// A source from an address: an http or https address gives a web source, a file address or a plain path a
@@ -103,7 +113,9 @@ public sealed class PackDeliveryService : IPackDelivery, IDisposable
     private string DownloadedManifestPath(string packName) => Path.Combine(Settings.DownloadFolder, PackNames.ManifestFile(packName));
 
     private string? InstalledPath(string packName) =>
-        Settings.InstallFolder == null ? null : Path.Combine(Settings.InstallFolder, PackNames.PackFile(packName));
+        Settings.InstallFolder == null || (Settings.InstallTimePacks != null && !Settings.InstallTimePacks.Contains(packName))
+            ? null
+            : Path.Combine(Settings.InstallFolder, PackNames.PackFile(packName));
 
     public bool IsDownloaded(string packName)
     {
@@ -342,6 +354,11 @@ public sealed class PackDeliveryService : IPackDelivery, IDisposable
         {
             _Manifests.TryRemove(name, out _);
             var code = Classify(e);
+            if (code == PackError.ChecksumMismatch && File.Exists(partial))
+            {
+                // Bytes that fail the check are never resumed from.
+                TryDelete(partial);
+            }
             _Logger.Error("[PackDeliveryService] Pack " + name + " failed: " + code + ": " + e.Message);
             request.Fail(code, e.Message);
         }

@@ -7,9 +7,10 @@ public readonly record struct GlyphMetrics(float Advance, float OffsetX, float O
 
 /// <summary>
 /// One glyph to draw: the pen position (left of the advance, top of the line box) on the canvas,
-/// the size the line box is drawn at, its colour, and a slant for synthetic italics.
+/// the size the line box is drawn at, its colour, a slant for synthetic italics, and a rotation
+/// (degrees, clockwise on screen) around the pen position for text in turned elements.
 /// </summary>
-public readonly record struct PlacedGlyph(IFont Font, int Codepoint, Vector2 Position, float Size, Color Color, bool Slanted = false);
+public readonly record struct PlacedGlyph(IFont Font, int Codepoint, Vector2 Position, float Size, Color Color, bool Slanted = false, float Rotation = 0f);
 
 /// <summary>The drawing the UI elements need beyond the basic canvas operations.</summary>
 public partial interface IRenderer

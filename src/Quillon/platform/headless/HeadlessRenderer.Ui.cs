@@ -28,11 +28,12 @@ public sealed partial class HeadlessRenderer
 
     public void DrawGlyphs(ReadOnlySpan<PlacedGlyph> glyphs, string displayText)
     {
-        if (glyphs.Length == 0 && displayText.Length == 0)
+        GlyphsDrawn += glyphs.Length;
+        if (displayText.Length == 0)
         {
+            // Extra passes of the same text (outline, shadow) are not recorded again.
             return;
         }
-        GlyphsDrawn += glyphs.Length;
         var position = glyphs.Length > 0 ? glyphs[0].Position : Vector2.Zero;
         var size = glyphs.Length > 0 ? glyphs[0].Size : 0f;
         var color = glyphs.Length > 0 ? glyphs[0].Color : Color.White;

@@ -35,7 +35,7 @@ public sealed record DesktopHostOptions
     public Func<IRenderer, IInputBackend>? InputFactory { get; init; }
 
     /// <summary>Ask for a 4x multisampled window (smooth edges of turned pictures; costs fill rate on software GL).</summary>
-    public bool Multisampling { get; init; } = true;
+    public bool Multisampling { get; init; } = false;
 }
 
 /// <summary>

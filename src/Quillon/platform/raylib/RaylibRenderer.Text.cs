@@ -73,6 +73,13 @@ public sealed partial class RaylibRenderer
             var h = (rec.Height + 2 * pad) * scale;
             var src = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad);
             var color = ToRaylib(g.Color);
+            if (g.Rotation != 0f)
+            {
+                // Turned around the pen position: the quad keeps its offset from the pen in the glyph's own frame.
+                var offset = new Vector2(x - origin.X, y - origin.Y);
+                Raylib.DrawTexturePro(f.Font.Texture, src, new Rectangle(origin.X, origin.Y, w, h), -offset, g.Rotation, color);
+                continue;
+            }
             if (!g.Slanted)
             {
                 Raylib.DrawTexturePro(f.Font.Texture, src, new Rectangle(x, y, w, h), Vector2.Zero, 0f, color);

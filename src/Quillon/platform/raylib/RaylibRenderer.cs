@@ -39,6 +39,7 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
 
     public RaylibRenderer(Logger? logger = null)
     {
+        _Video.RestoreScissor = () => ApplyScissor(_Clips.Count > 0 ? _Clips.Peek() : new Rectangle(_Offset.X, _Offset.Y, CanvasSize.X * _Scale, CanvasSize.Y * _Scale));
         _Logger = logger ?? Log.Current;
         UpdateScale();
     }

@@ -7,8 +7,10 @@ namespace Quillon.Platform;
 /// <summary>
 /// Video pictures and materials on Raylib: three single-channel plane textures per surface,
 /// one shader that converts Y, U, V with the picture's matrix and range, multiplies by the vertex
-/// colour and blends "_DstColor" over the result, and full-screen passes ("_Brightness") applied to
-/// the finished frame through a render texture. Used by the Raylib renderers.
+/// colour and blends "_DstColor" over the result, and full-screen passes ("_Brightness", "_BlurAmount")
+/// applied to the finished frame through a render texture. A blur pass whose material also comes as
+/// a quad during the frame blurs what was drawn up to that quad instead, so what is drawn above it
+/// (the menu over its backdrop) stays sharp. Used by the Raylib renderers.
 /// </summary>
 internal sealed class RaylibVideoPainter : IDisposable
 {
@@ -67,6 +69,38 @@ internal sealed class RaylibVideoPainter : IDisposable
         }
         """;
 
+    /// <summary>Blur radius in window pixels at "_BlurAmount" 1 for a 1080-pixel-high window.</summary>
+    private const float BLUR_RADIUS_1080 = 18f;
+
+    private const string BLUR_SHADER = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec2 step;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 sum = vec3(0.0);
+            float total = 0.0;
+            for (int i = -6; i <= 6; i++)
+            {
+                float w = exp(-float(i * i) / 18.0);
+                sum += texture(texture0, fragTexCoord + step * float(i)).rgb * w;
+                total += w;
+            }
+            finalColor = vec4(sum / total, 1.0);
+        }
+        """;
+
+    private readonly HashSet<Material> _BlurredThisFrame = new();
+    private Shader _Blur;
+    private int _LocBlurStep;
+    private RenderTexture2D _BlurWork;
+
+    /// <summary>Puts the renderer's current clip back after the painter switched render targets.</summary>
+    public Action? RestoreScissor { get; set; }
+
     private readonly SortedDictionary<string, Material> _Passes = new(StringComparer.Ordinal);
     private Shader _Quad;
     private Shader _Brightness;
@@ -92,6 +126,8 @@ internal sealed class RaylibVideoPainter : IDisposable
         _LocDst = Raylib.GetShaderLocation(_Quad, "dstColor");
         _Brightness = Raylib.LoadShaderFromMemory(null, BRIGHTNESS_SHADER);
         _LocBrightness = Raylib.GetShaderLocation(_Brightness, "brightness");
+        _Blur = Raylib.LoadShaderFromMemory(null, BLUR_SHADER);
+        _LocBlurStep = Raylib.GetShaderLocation(_Blur, "step");
     }
 
     public IVideoSurface CreateSurface() => new Surface();
@@ -121,6 +157,11 @@ internal sealed class RaylibVideoPainter : IDisposable
     public void DrawQuad(ITexture texture, ReadOnlySpan<QuadVertex> screenCorners, Material? material, Texture2D? plainTexture)
     {
         EnsureLoaded();
+        if (material?.ShaderName == Material.BLUR_SHADER)
+        {
+            BlurCapturedSoFar(material);
+            return;
+        }
         var dst = material?.GetColor("_DstColor") ?? Color.Clear;
         Raylib.BeginShaderMode(_Quad);
         var dstVec = new Vector4(dst.R, dst.G, dst.B, dst.A);
@@ -175,6 +216,7 @@ internal sealed class RaylibVideoPainter : IDisposable
     public void BeginFrame()
     {
         _Capturing = false;
+        _BlurredThisFrame.Clear();
         if (_Passes.Count == 0)
         {
             return;
@@ -191,6 +233,11 @@ internal sealed class RaylibVideoPainter : IDisposable
             }
             _Target = Raylib.LoadRenderTexture(w, h);
             _Spare = Raylib.LoadRenderTexture(w, h);
+            if (_BlurWork.Id != 0)
+            {
+                Raylib.UnloadRenderTexture(_BlurWork);
+                _BlurWork = default;
+            }
         }
         Raylib.BeginTextureMode(_Target);
         Raylib.ClearBackground(Raylib_cs.Color.Black);
@@ -212,17 +259,91 @@ internal sealed class RaylibVideoPainter : IDisposable
         for (var i = 0; i < passes.Length; i++)
         {
             var last = i == passes.Length - 1;
+            var blurNow = passes[i].ShaderName == Material.BLUR_SHADER && !_BlurredThisFrame.Contains(passes[i]);
+            if (blurNow)
+            {
+                Raylib.SetTextureWrap(source.Texture, TextureWrap.Clamp);
+                // First direction into the work texture; the second is the pass itself.
+                BlurStep(source.Texture, WorkTexture(), horizontal: true, BlurRadius(passes[i], source.Texture.Height));
+            }
             if (!last)
             {
                 Raylib.BeginTextureMode(dest);
             }
-            ApplyPass(passes[i], source.Texture);
+            if (blurNow)
+            {
+                DrawBlurDirection(_BlurWork.Texture, horizontal: false, BlurRadius(passes[i], source.Texture.Height));
+            }
+            else
+            {
+                ApplyPass(passes[i], source.Texture);
+            }
             if (!last)
             {
                 Raylib.EndTextureMode();
                 (source, dest) = (dest, source);
             }
         }
+    }
+
+    private static float BlurRadius(Material material, int height) =>
+        Math.Clamp(material.GetFloat("_BlurAmount"), 0f, 1f) * BLUR_RADIUS_1080 * height / 1080f;
+
+    private RenderTexture2D WorkTexture()
+    {
+        if (_BlurWork.Id == 0 || _BlurWork.Texture.Width != _Target.Texture.Width || _BlurWork.Texture.Height != _Target.Texture.Height)
+        {
+            if (_BlurWork.Id != 0)
+            {
+                Raylib.UnloadRenderTexture(_BlurWork);
+            }
+            _BlurWork = Raylib.LoadRenderTexture(_Target.Texture.Width, _Target.Texture.Height);
+            Raylib.SetTextureFilter(_BlurWork.Texture, TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(_BlurWork.Texture, TextureWrap.Clamp);
+        }
+        return _BlurWork;
+    }
+
+    /// <summary>Blurs the frame drawn so far in place and goes on drawing into it (the blur backdrop's layer).</summary>
+    private void BlurCapturedSoFar(Material material)
+    {
+        if (!_Capturing || !_Passes.ContainsValue(material))
+        {
+            return;
+        }
+        _BlurredThisFrame.Add(material);
+        var radius = BlurRadius(material, _Target.Texture.Height);
+        if (radius <= 0f)
+        {
+            return;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndScissorMode();
+        Raylib.EndTextureMode();
+        Raylib.SetTextureFilter(_Target.Texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(_Target.Texture, TextureWrap.Clamp);
+        BlurStep(_Target.Texture, WorkTexture(), horizontal: true, radius);
+        Raylib.BeginTextureMode(_Target);
+        DrawBlurDirection(_BlurWork.Texture, horizontal: false, radius);
+        RestoreScissor?.Invoke();
+    }
+
+    private void BlurStep(Texture2D source, RenderTexture2D destination, bool horizontal, float radius)
+    {
+        Raylib.BeginTextureMode(destination);
+        DrawBlurDirection(source, horizontal, radius);
+        Raylib.EndTextureMode();
+    }
+
+    /// <summary>Draws a render texture over the current target through one direction of the blur.</summary>
+    private void DrawBlurDirection(Texture2D texture, bool horizontal, float radius)
+    {
+        var tap = radius / 6f;
+        var step = horizontal ? new Vector2(tap / texture.Width, 0f) : new Vector2(0f, tap / texture.Height);
+        Raylib.BeginShaderMode(_Blur);
+        Raylib.SetShaderValue(_Blur, _LocBlurStep, step, ShaderUniformDataType.Vec2);
+        Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, -texture.Height), new Rectangle(0, 0, texture.Width, texture.Height), Vector2.Zero, 0f, Raylib_cs.Color.White);
+        Raylib.EndShaderMode();
     }
 
     private void ApplyPass(Material pass, Texture2D texture)
@@ -248,6 +369,11 @@ internal sealed class RaylibVideoPainter : IDisposable
         {
             Raylib.UnloadShader(_Quad);
             Raylib.UnloadShader(_Brightness);
+            Raylib.UnloadShader(_Blur);
+        }
+        if (_BlurWork.Id != 0)
+        {
+            Raylib.UnloadRenderTexture(_BlurWork);
         }
         if (_Target.Id != 0)
         {

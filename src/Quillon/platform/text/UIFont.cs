@@ -48,6 +48,34 @@ public sealed class UIFont
         return (Regular, slant);
     }
 
+    /// <summary>
+    /// Makes every face's atlases hold the code points of a text (with their blocks), so that showing
+    /// it later (a language change, say) does not build atlases again. Call it at load with the texts
+    /// of every language the program may switch to.
+    /// </summary>
+    public void Require(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        foreach (var face in _Faces)
+        {
+            if (face == null || !face.IsUsable)
+            {
+                continue;
+            }
+            for (var i = 0; i < text.Length; i++)
+            {
+                var cp = char.IsSurrogatePair(text, i) ? char.ConvertToUtf32(text[i], text[++i]) : text[i];
+                face.Require(cp);
+                if (cp is >= 0x0600 and <= 0x06FF)
+                {
+                    // Arabic letters are drawn as their presentation forms.
+                    face.Require(0xFE8D);
+                    face.Require(0xFB50);
+                }
+            }
+        }
+    }
+
     public override string ToString() => "UIFont " + Name;
 }
 
@@ -88,7 +116,9 @@ public sealed class FontFace
         {
             Log.Error("Font not found: " + Path);
         }
+        // Basic Latin and Latin-1 from the start: the western languages then never rebuild an atlas.
         AddBlockOf('A');
+        AddBlockOf(0xE9);
         AddBlockOf(0xFFFD);
     }
 

@@ -140,13 +140,16 @@ public abstract class UITextBase : UIGraphic, ILayoutElement
         _Measured = default;
     }
 
+    /// <summary>The font the text is drawn with: its own, or the engine's default when it has none or its file could not be read.</summary>
+    private UIFont EffectiveFont => _Settings.Font is { Regular.IsUsable: true } own ? own : FontLibrary.For(Engine).Default;
+
     private TextSettings ResolvedSettings() =>
-        _Settings.Font != null ? _Settings : _Settings with { Font = FontLibrary.For(Engine).Default };
+        ReferenceEquals(_Settings.Font, EffectiveFont) ? _Settings : _Settings with { Font = EffectiveFont };
 
     private void EnsureLayout(IRenderer renderer)
     {
         var box = RectTransform.Size;
-        var font = _Settings.Font ?? FontLibrary.For(Engine).Default;
+        var font = EffectiveFont;
         var fontVersion = font.Regular.Version;
         if (!_Dirty && box == _LaidBox && fontVersion == _LaidFontVersion)
         {
@@ -175,6 +178,7 @@ public abstract class UITextBase : UIGraphic, ILayoutElement
         var m = rt.LocalToWorld;
         var origin = rt.LocalRect.Min;
         var scale = rt.WorldScale.Y;
+        var rotation = rt.IsAxisAligned ? 0f : rt.WorldRotation;
         var canvasScale = renderer.CanvasScale;
         FontFace? lastFace = null;
         var lastClass = -1;
@@ -199,7 +203,11 @@ public abstract class UITextBase : UIGraphic, ILayoutElement
             }
             var c = g.Color.HasValue ? g.Color.Value * color.WithAlpha(1f) : color.WithAlpha(1f);
             c = (c * faceTint).WithAlpha((g.Color?.A ?? 1f) * color.A * faceTint.A);
-            _Placed[n++] = new PlacedGlyph(lastAtlas, g.Codepoint, Vector2.Transform(origin + g.Position, m), size, c, g.Slant);
+            _Placed[n++] = new PlacedGlyph(lastAtlas, g.Codepoint, Vector2.Transform(origin + g.Position, m), size, c, g.Slant, rotation);
+        }
+        if (n == 0)
+        {
+            return;
         }
         var span = _Placed.AsSpan(0, n);
         if (material != null)

@@ -112,6 +112,11 @@ public static class UIGallery
         }
         var faded = Box(engine, root, "Group alpha", 460, 160, 120, 120, ACCENT);
         faded.GameObject.AddComponent<UIGroup>().Alpha = 0.45f;
+        var turnedLabel = Label(engine, faded.GameObject, "Turned label", "Turned", 0, 0, 120, 120, 26, parts);
+        turnedLabel.RectTransform.Pivot = new Vector2(0.5f, 0.5f);
+        turnedLabel.RectTransform.Stretch();
+        turnedLabel.RectTransform.Rotation = -30f;
+        turnedLabel.Alignment = HorizontalAlignment.Center;
 
         Box(engine, root, "Bar back", 40, 300, 260, 40, PANEL);
         var bar = Box(engine, root, "Bar fill", 40, 300, 260, 40, new Color(0.35f, 0.8f, 0.45f));

@@ -91,15 +91,7 @@ public class PanelManager : Component, IAudioHierarchy
     private static void SetButtonActive(UIButton? button, bool active) => button?.GameObject.SetActive(active);
 
     /// <summary>Starts the transition to the panel whose object is named <paramref name="name"/>.</summary>
-    public void ShowPanel(string name)
-    {
-        if (!GameObject.ActiveInHierarchy)
-        {
-            Log.Error("[PanelManager] Cannot show " + name + " while the manager is inactive");
-            return;
-        }
-        StartRoutine(ShowPanelRoutine(name));
-    }
+    public void ShowPanel(string name) => StartRoutine(ShowPanelRoutine(name));
 
     private BasePanel? Find(string name)
     {

@@ -140,6 +140,51 @@ public sealed class HudTests
         Assert.False(hud.MenuScreenGroup.Interactable);
     }
 
+    private sealed class TouchPanelManager : PanelManager
+    {
+    }
+
+    private sealed class PressStartStub : Component, IPressStartScreen
+    {
+        public int Waits;
+
+        public System.Collections.IEnumerator WaitForSignIn()
+        {
+            Waits++;
+            yield return Wait.RealSeconds(0.5);
+        }
+    }
+
+    [Theory]
+    [InlineData(true, typeof(TouchPanelManager))]
+    [InlineData(false, typeof(PanelManager))]
+    public void MenusChooseThePanelManagerThePressStartScreenAndRunSetupBeforeTheHudWakes(bool mobile, Type managerType)
+    {
+        using var rig = new HudRig(mobile);
+        PressStartStub? stub = null;
+        var setupSawAwake = true;
+        HUDMenuHost.RegisterPanelManager(rig.Engine, (root, touch) => touch ? root.AddComponent<TouchPanelManager>() : root.AddComponent<PanelManager>());
+        HUDMenuHost.RegisterPressStartScreen(rig.Engine, context =>
+        {
+            stub = context.Engine.CreateObject("PressStartPanel").AddComponent<PressStartStub>();
+            return stub;
+        });
+        HUDMenuHost.RegisterSetup(rig.Engine, (hud, context) => setupSawAwake = hud.MenuScreenGroup != null);
+        var hud = rig.Hud;
+        Assert.IsType(managerType, hud.Menu);
+        Assert.False(setupSawAwake);
+        Assert.Equal(2, hud.Menu!.Panels.Count);
+        Assert.Same(stub, hud.PressStartScreen);
+        Assert.Equal("PressStart", stub!.GameObject.Parent!.Name);
+
+        var show = hud.StartRoutine(hud.ShowPressStartScreen());
+        Assert.True(stub.GameObject.ActiveSelf);
+        rig.Host.RunFor(0.6);
+        Assert.True(show.IsDone);
+        Assert.Equal(1, stub.Waits);
+        Assert.False(stub.GameObject.ActiveSelf);
+    }
+
     [Fact]
     public void MainMenuShowsWithoutBackdropOpensItsPanelAfterTheFadeAndHides()
     {
@@ -194,6 +239,23 @@ public sealed class HudTests
         rig.Host.RunFor(0.6);
         Assert.True(rig.Host.Application.QuitRequested);
         Assert.Equal(Color.Black, hud.FadeScreen.Color);
+    }
+
+    [Fact]
+    public void MenuClipsPlayOnceOverEachOtherAndAreHeardThroughThePause()
+    {
+        using var rig = new HudRig();
+        var hud = rig.Hud;
+        rig.Host.Step();
+        var path = Path.Combine(rig.Host.DataRoot, "click.wav");
+        Directory.CreateDirectory(rig.Host.DataRoot);
+        File.WriteAllBytes(path, new byte[44]);
+        var clip = rig.Host.Audio.LoadClip(path)!;
+        hud.PauseGame("PauseMenu");
+        hud.PlayAudioClip(clip);
+        hud.PlayAudioClip(clip);
+        hud.PlayAudioClip(null);
+        Assert.Equal(new[] { ("click", 1f, false, true), ("click", 1f, false, true) }, rig.Host.Audio.Played);
     }
 
     [Theory]

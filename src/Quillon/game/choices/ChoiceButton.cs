@@ -1,0 +1,78 @@
+using Quillon.Localization;
+using Quillon.Platform;
+using Quillon.UI;
+
+namespace Quillon.Game;
+
+/// <summary>
+/// A button of a choice panel. A click or a submit raises <see cref="OnPressed"/> with <see cref="Index"/>;
+/// receiving the selection raises <see cref="OnSelected"/> and lets the panel glide it into view.
+/// </summary>
+public class ChoiceButton : ButtonControl
+{
+    /// <summary>The button's label.</summary>
+    public LocalizedRichText? Text;
+
+    /// <summary>The value reported when the button is pressed or selected.</summary>
+    public int Index = -1;
+
+    /// <summary>Played through the game's menu audio when pressed.</summary>
+    public IAudioClip? PressedAudio;
+
+    /// <summary>Played through the game's menu audio when selected.</summary>
+    public IAudioClip? SelectedAudio;
+
+    public event Action<int>? OnSelected;
+
+    public event Action<int>? OnPressed;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        onClick.AddListener(RaisePressed);
+        onSelect.AddListener(RaiseSelected);
+    }
+
+    /// <summary>Drops every subscriber of <see cref="OnPressed"/> and <see cref="OnSelected"/>.</summary>
+    public void ClearEvents()
+    {
+        OnPressed = null;
+        OnSelected = null;
+    }
+
+    private void RaisePressed()
+    {
+        OnPressed?.Invoke(Index);
+        PlayClip(PressedAudio);
+    }
+
+    private void RaiseSelected()
+    {
+        OnSelected?.Invoke(Index);
+        PlayClip(SelectedAudio);
+    }
+
+    private void PlayClip(IAudioClip? clip)
+    {
+        if (clip != null)
+        {
+            ChoiceAudio.Play(Engine, clip);
+        }
+    }
+
+    public override void OnSelect(BaseEventData eventData)
+    {
+        base.OnSelect(eventData);
+        GetComponentInParent<ChoicePanel>()?.SelectButton(this, eventData);
+    }
+}
+
+/// <summary>Plays the one-shot clips of the choice buttons on the menu audio (it keeps playing while paused).</summary>
+public static class ChoiceAudio
+{
+    public static void Play(Engine engine, IAudioClip clip)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        engine.Audio.Play(clip, 1f, false, true);
+    }
+}

@@ -1,0 +1,662 @@
+using System.Collections;
+using System.Globalization;
+using Quillon.Core;
+using Quillon.Platform;
+using Quillon.Skein;
+using Quillon.UI;
+using Quillon.Video;
+
+namespace Quillon.Game;
+
+/// <summary>
+/// Node playback: each story node's video is queued on the idle player while the previous one still
+/// plays, the choice window is fixed against the video's length at its first frame, and the pressed
+/// choice (or the default at the window's end) moves the story on.
+/// </summary>
+public sealed partial class GameLogic
+{
+    public const string TINT_PROPERTY = "_DstColor";
+    public const string PARAM_UI = "UI";
+    public const string PARAM_VIDEO_TINT = "VideoTint";
+
+    /// <summary>Seconds between two refreshes of the download screen.</summary>
+    public const float STREAMING_INSTALL_REFRESH = 0.5f;
+
+    /// <summary>Seconds before the window start at which the buttons appear (and a skip seeks to).</summary>
+    public const double CHOICE_LEAD_TIME = 1.0;
+
+    /// <summary>A skip closer than this to the window start does nothing.</summary>
+    public const double SKIP_SEEK_MARGIN = 2.0;
+
+    /// <summary>The time that fires every remaining event of a node at once.</summary>
+    public const double SKIP_EVENT_TIME = 99999.0;
+
+    private StoryChoice? _SelectedChoice;
+    private bool _CanShowChoices;
+    private bool _ChoiceExecuted;
+    private double _ChoiceStartTime;
+    private double _ChoiceEndTime;
+    private double _ChoiceDuration;
+    private bool _CanFireEvents;
+    private bool _VideoCanSkip;
+    private bool _PlayerCanSkip;
+    private bool _ReachedEnd;
+    private double _UiEventTimer;
+    private bool _Autoplay = true;
+    private bool _PauseChoices;
+    private bool _PauseWaiting;
+    private bool _ButtonsActive;
+    private readonly List<ChoiceData> _Choices = new();
+    private Routine? _TimerRoutine;
+    private ChoicePanel? _ActivePanel;
+    private ChoicePanel? _NextPanel;
+    private StoryParams? _NextPanelParams;
+    private Routine? _WaitForVideoRoutine;
+    private bool _VideoTint;
+    private Routine? _TintRoutine;
+    private Material? _TintMaterial;
+    private bool _WaitForStreamingInstall;
+    private Routine? _StreamingInstallRoutine;
+    private StoryNode? _StreamingInstallNode;
+
+    /// <summary>The panel on screen.</summary>
+    public ChoicePanel? ActivePanel => _ActivePanel;
+
+    /// <summary>The panel chosen for the queued video.</summary>
+    public ChoicePanel? NextPanel => _NextPanel;
+
+    /// <summary>The current node's choices as the panels see them.</summary>
+    public IReadOnlyList<ChoiceData> Choices => _Choices;
+
+    public double ChoiceStartTime => _ChoiceStartTime;
+
+    public double ChoiceEndTime => _ChoiceEndTime;
+
+    public bool ButtonsActive => _ButtonsActive;
+
+    public bool ChoiceExecuted => _ChoiceExecuted;
+
+    public bool PauseWaiting => _PauseWaiting;
+
+    public bool Autoplay => _Autoplay;
+
+    /// <summary>The player may skip the current node (also set by the "skipcredits" event).</summary>
+    public bool PlayerCanSkip
+    {
+        get => _PlayerCanSkip;
+        set => _PlayerCanSkip = value;
+    }
+
+    public bool VideoCanSkip => _VideoCanSkip;
+
+    public bool CanFireEvents => _CanFireEvents;
+
+    /// <summary>The node whose video pack is awaited.</summary>
+    public StoryNode? StreamingInstallNode => _StreamingInstallNode;
+
+    public bool WaitingForStreamingInstall => _StreamingInstallRoutine is { IsDone: false };
+
+    /// <summary>The private tint material the video graphic draws through.</summary>
+    public Material? VideoTintMaterial => _TintMaterial;
+
+    /// <summary>The bare video name of a node's file: no folder, no extension.</summary>
+    public static string VideoName(string videoFile) => Path.GetFileNameWithoutExtension(videoFile ?? "");
+
+    private void StoryNodeChanged(StoryNode? node)
+    {
+        if (node == null)
+        {
+            return;
+        }
+        Log.Info("StoryNodeChanged " + node.Id + " -- " + node.Title);
+        _PlayerCanSkip = _SkipUnlocked && node.Visited;
+        var name = VideoName(node.VideoFile);
+        var packs = StreamingInstallManager.Instance;
+        if (packs == null || packs.IsFileAvailable(name))
+        {
+            StartVideoPlayback(node);
+            return;
+        }
+        _StreamingInstallNode = node;
+        if (_Autoplay)
+        {
+            this.RestartRoutine(ref _StreamingInstallRoutine, WaitForStreamingInstall());
+        }
+        else
+        {
+            _WaitForStreamingInstall = true;
+        }
+    }
+
+    private bool StartVideoPlayback(StoryNode node)
+    {
+        var video = Video!;
+        var name = VideoName(node.VideoFile);
+        var loop = node.VideoLoop;
+        _VideoTint = node.Parameters.GetBoolParam(PARAM_VIDEO_TINT, false);
+        var reuse = loop && video.Filename == name;
+        if (!reuse && !video.Open(name, _Autoplay, loop))
+        {
+            Log.Error("Failed to open video: " + name);
+            return false;
+        }
+        _Autoplay = false;
+        CacheChoiceData(node);
+        _NextPanel = FindPanel(node.Parameters.GetStringParam(PARAM_UI, null));
+        _NextPanelParams = node.Parameters;
+        _CanShowChoices = false;
+        _CanFireEvents = false;
+        if (reuse)
+        {
+            VideoFirstFrame(video);
+        }
+        return true;
+    }
+
+    private ChoicePanel? FindPanel(string? name)
+    {
+        if (string.IsNullOrEmpty(name))
+        {
+            return DefaultPanel;
+        }
+        foreach (var panel in OtherPanels)
+        {
+            if (panel != null && panel.Name == name)
+            {
+                return panel;
+            }
+        }
+        Log.Error("Panel not found '" + name + "', using default panel");
+        return DefaultPanel;
+    }
+
+    private void CacheChoiceData(StoryNode node)
+    {
+        _Choices.Clear();
+        var choices = _Story!.CurrentChoices;
+        for (var i = 0; i < choices.Count; i++)
+        {
+            var c = choices[i];
+            _Choices.Add(new ChoiceData
+            {
+                index = i,
+                enabled = c.Enabled,
+                englishText = c.Text.Trim(),
+                localizationId = c.LocalizationId != -1 ? "choice" + c.LocalizationId.ToString(CultureInfo.InvariantCulture) : null,
+            });
+        }
+        if (_Choices.Count == 0)
+        {
+            _ChoiceStartTime = double.MaxValue;
+            _ChoiceEndTime = double.MaxValue;
+            _ChoiceDuration = 0;
+        }
+        else
+        {
+            _ChoiceStartTime = node.ChoiceStartTime;
+            _ChoiceDuration = node.ChoiceDuration;
+            _ChoiceEndTime = _ChoiceStartTime + _ChoiceDuration;
+        }
+    }
+
+    private void VideoFirstFrame(VideoSourceComponent source)
+    {
+        var video = Video!;
+        if (Time.TimeScale == 0f)
+        {
+            video.Pause();
+            _VideoWasPlaying = true;
+        }
+        _SelectedChoice = null;
+        _ChoiceExecuted = false;
+        _PauseWaiting = false;
+        _ReachedEnd = false;
+
+        var duration = source.Duration;
+        if (_Choices.Count == 0)
+        {
+            _ChoiceStartTime = double.MaxValue;
+            _ChoiceEndTime = double.MaxValue;
+        }
+        else
+        {
+            if (_ChoiceStartTime == 0)
+            {
+                _ChoiceStartTime = duration - _ChoiceDuration - 1;
+                _ChoiceEndTime = duration - 1;
+            }
+            var limit = duration - 1;
+            if (_ChoiceStartTime > limit)
+            {
+                Log.Warning(string.Format(CultureInfo.InvariantCulture, "Choice start time outside video duration: {0} - {1}", source.Filename, _ChoiceStartTime));
+                _ChoiceStartTime = limit;
+            }
+            if (_ChoiceEndTime > limit)
+            {
+                Log.Warning(string.Format(CultureInfo.InvariantCulture, "Choice end time outside video duration: {0} - {1}", source.Filename, _ChoiceEndTime));
+                _ChoiceEndTime = limit;
+            }
+        }
+
+        if (VideoRenderer != null)
+        {
+            VideoRenderer.Color = Color.White;
+        }
+        if (source.Filename == MENU_VIDEO)
+        {
+            this.RestartRoutine(ref _TintRoutine, TintRoutine());
+        }
+        else
+        {
+            DisableVideoTint();
+        }
+        LoadSubtitles();
+        _CanFireEvents = true;
+        _VideoCanSkip = true;
+        _Story!.ResetEventTimer();
+        _UiEventTimer = 0;
+        SwitchActivePanel();
+        ClearNodeOverlays();
+        HideStreamingInstall();
+    }
+
+    private void SwitchActivePanel()
+    {
+        if (_ActivePanel != null)
+        {
+            _ActivePanel.Hide();
+            _ActivePanel = null;
+        }
+        if (_NextPanel == null)
+        {
+            Log.Error("Next panel was null, using default panel");
+            _NextPanel = DefaultPanel;
+        }
+        _ActivePanel = _NextPanel;
+        if (_ActivePanel != null)
+        {
+            _ActivePanel.Configure(_Story!, _Choices, _NextPanelParams ?? new StoryParams());
+            var node = _Story!.DebugGetCurrentNode();
+            var panel = _ActivePanel;
+            panel.Show(() =>
+            {
+                if (!ReferenceEquals(node, _Story.DebugGetCurrentNode()) || panel != _ActivePanel)
+                {
+                    return;
+                }
+                if (panel.RequiresInput)
+                {
+                    ShowChoiceButtons();
+                    _CanShowChoices = false;
+                }
+                else if (_Choices.Count > 0)
+                {
+                    _CanShowChoices = true;
+                }
+            });
+        }
+        _NextPanel = null;
+    }
+
+    private void UpdateStory()
+    {
+        var video = Video!;
+        var duration = video.Duration;
+        if (duration <= 0)
+        {
+            return;
+        }
+        if (video.IsPlaying)
+        {
+            var time = video.CurrentTime;
+            if (!video.IsLooping && !_ReachedEnd && time > Math.Min(_ChoiceEndTime, Math.Max(duration - 1, 0)))
+            {
+                _ReachedEnd = true;
+                if (!_ChoiceExecuted)
+                {
+                    if ((_ActivePanel != null && _ActivePanel.RequiresInput) || (_PauseChoices && _Choices.Count > 0 && _SelectedChoice == null))
+                    {
+                        _PauseWaiting = true;
+                    }
+                    else
+                    {
+                        ExecuteChoice(false);
+                    }
+                }
+            }
+            if (_CanShowChoices && video.CurrentTime > _ChoiceStartTime - CHOICE_LEAD_TIME)
+            {
+                ShowChoiceButtons();
+                _CanShowChoices = false;
+            }
+        }
+
+        var skipCredits = TakeSkipCreditsPress();
+        var pressed = skipCredits || (InputSystem.Instance?.Skip?.WasPressed ?? false) || _PressedSkipButton;
+        var allowed = _VideoCanSkip && (_PlayerCanSkip || HUD.DebugMode) && !(_ActivePanel != null && _ActivePanel.PreventSkip);
+        if (SkipButton != null && SkipButton.ActiveSelf != allowed)
+        {
+            SkipButton.SetActive(allowed);
+        }
+        if (pressed && allowed)
+        {
+            if (_CanShowChoices && video.CurrentTime < _ChoiceStartTime)
+            {
+                if (video.CurrentTime < _ChoiceStartTime - SKIP_SEEK_MARGIN)
+                {
+                    _VideoCanSkip = false;
+                    _CanFireEvents = false;
+                    video.SeekTo(_ChoiceStartTime - CHOICE_LEAD_TIME);
+                }
+            }
+            else
+            {
+                ExecuteChoice(true);
+                if (_StoryFinished)
+                {
+                    GameOver();
+                }
+            }
+            HideTutorial();
+            HideSkipCredits();
+        }
+        _PressedSkipButton = false;
+
+        if (_CanFireEvents)
+        {
+            if (video.IsLooping)
+            {
+                _UiEventTimer += Time.GameDelta;
+                _Story!.UpdateEventTimer(_UiEventTimer, false);
+            }
+            else
+            {
+                _Story!.UpdateEventTimer(video.CurrentTime, false);
+            }
+        }
+    }
+
+    private void ShowChoiceButtons()
+    {
+        Log.Info("ShowChoiceButtons " + (_ActivePanel?.Name ?? "none"));
+        if (_ActivePanel == null)
+        {
+            Log.Error("ShowChoiceButtons called with no active panel");
+            return;
+        }
+        if (_Choices.Count == 0 && !_ActivePanel.RequiresInput)
+        {
+            Log.Error("ShowChoiceButtons called with no available choices");
+            return;
+        }
+        _ButtonsActive = true;
+        _ActivePanel.ShowButtons(ChoiceButtonPressed);
+        this.RestartRoutine(ref _TimerRoutine, ButtonTimer(_ChoiceStartTime, _ChoiceEndTime));
+    }
+
+    private IEnumerator ButtonTimer(double start, double end)
+    {
+        _ActivePanel?.ShowTimer();
+        while (true)
+        {
+            var t = Video!.CurrentTime;
+            if (t > end)
+            {
+                _ActivePanel?.HideTimer();
+                yield break;
+            }
+            float amount;
+            if ((float)start == (float)end)
+            {
+                amount = 0f;
+            }
+            else
+            {
+                amount = Math.Clamp(((float)t - (float)start) / ((float)end - (float)start), 0f, 1f);
+            }
+            _ActivePanel?.UpdateTimer(amount);
+            yield return Wait.NextFrame;
+        }
+    }
+
+    /// <summary>Hides the buttons and the timer of the active panel and stops the timer.</summary>
+    public void HideChoiceButtons(bool instant)
+    {
+        _ButtonsActive = false;
+        if (_ActivePanel != null)
+        {
+            _ActivePanel.HideButtons(instant);
+            _ActivePanel.HideTimer();
+            this.SafeStopRoutine(ref _TimerRoutine);
+        }
+    }
+
+    /// <summary>The active panel's button callback: index −1 is the story's default choice.</summary>
+    public void ChoiceButtonPressed(int index)
+    {
+        Log.Info("ChoiceButtonPressed " + index.ToString(CultureInfo.InvariantCulture));
+        if (!_ButtonsActive)
+        {
+            Log.Error("Choice callback invoked when buttons were inactive");
+            return;
+        }
+        if (_SelectedChoice != null)
+        {
+            Log.Error("Choice already made");
+            return;
+        }
+        HideChoiceButtons(false);
+        StoryChoice? choice;
+        var current = _Story!.CurrentChoices;
+        if (index == -1)
+        {
+            choice = _Story.DefaultChoice;
+        }
+        else if (index >= 0 && index < current.Count)
+        {
+            choice = current[index];
+        }
+        else
+        {
+            Log.Error("Choice index out of range: " + index.ToString(CultureInfo.InvariantCulture));
+            return;
+        }
+        _SelectedChoice = choice;
+        if (_ActivePanel != null && _ActivePanel.RequiresInput)
+        {
+            if (!_ActivePanel.DisableFadeOut)
+            {
+                _ActivePanel.FadeOut(() => ExecuteChoice(true));
+            }
+            else
+            {
+                ExecuteChoice(true);
+            }
+        }
+        else if (_PauseWaiting)
+        {
+            ExecuteChoice(false);
+        }
+    }
+
+    /// <summary>
+    /// Hands the selected choice (or the story's default) to the story. A skip fires the node's
+    /// remaining events at once and lets the next video cut in as soon as it is ready.
+    /// </summary>
+    public void ExecuteChoice(bool skip)
+    {
+        if (_ChoiceExecuted)
+        {
+            Log.Error("Choice already executed");
+            return;
+        }
+        var choice = _SelectedChoice ?? _Story!.DefaultChoice;
+        if (choice == null)
+        {
+            Log.Error("No choice to execute");
+            return;
+        }
+        HideChoiceButtons(skip);
+        if (skip)
+        {
+            _Story!.UpdateEventTimer(SKIP_EVENT_TIME, true);
+            _Autoplay = true;
+        }
+        _ChoiceExecuted = true;
+        _VideoCanSkip = false;
+        _Story!.MakeChoice(choice);
+        _Decisions++;
+    }
+
+    private void VideoFinished(VideoSourceComponent source)
+    {
+        _Subtitles?.StopSubtitles();
+        if (_StoryFinished)
+        {
+            GameOver();
+            return;
+        }
+        if (source.IsReady)
+        {
+            source.Play();
+            return;
+        }
+        if (!source.IsLoading)
+        {
+            if (_PauseWaiting || (_ActivePanel != null && _ActivePanel.RequiresInput))
+            {
+                _Autoplay = true;
+                return;
+            }
+            if (_NextPanel != null && _NextPanel == DebugPanel)
+            {
+                ShowDebugPanel();
+                return;
+            }
+            if (_WaitForStreamingInstall)
+            {
+                _WaitForStreamingInstall = false;
+                this.RestartRoutine(ref _StreamingInstallRoutine, WaitForStreamingInstall());
+                return;
+            }
+            if (!_ChoiceExecuted)
+            {
+                Log.Error("Force skipping video");
+                ExecuteChoice(true);
+                return;
+            }
+        }
+        this.RestartRoutine(ref _WaitForVideoRoutine, WaitForVideo(source));
+    }
+
+    private IEnumerator WaitForVideo(VideoSourceComponent source)
+    {
+        while (true)
+        {
+            if (source.IsReady)
+            {
+                source.Play();
+                yield break;
+            }
+            Log.Warning("Waiting for video to be ready");
+            yield return Wait.NextFrame;
+        }
+    }
+
+    private void ShowDebugPanel()
+    {
+        Video!.Stop();
+        if (VideoRenderer != null)
+        {
+            VideoRenderer.Color = Color.Black;
+        }
+        _NextPanel = DebugPanel;
+        SwitchActivePanel();
+    }
+
+    private void VideoSeekComplete(VideoSourceComponent source)
+    {
+        _Story!.UpdateEventTimer(Video!.CurrentTime, true);
+        _VideoCanSkip = true;
+        _CanFireEvents = true;
+    }
+
+    // Waiting for a video pack.
+
+    private IEnumerator WaitForStreamingInstall()
+    {
+        if (_StreamingInstallNode == null)
+        {
+            Log.Error("Streaming install node is null");
+            yield break;
+        }
+        Video!.Pause();
+        var name = VideoName(_StreamingInstallNode.VideoFile);
+        while (true)
+        {
+            if (StreamingInstallPanel != null)
+            {
+                StreamingInstallPanel.GameObject.SetActive(true);
+                StreamingInstallPanel.Refresh(name);
+            }
+            yield return Wait.Seconds(STREAMING_INSTALL_REFRESH);
+        }
+    }
+
+    /// <summary>
+    /// The download screen's Continue: opens the awaited video, which cuts in when ready. A second
+    /// press before that video's first frame finds nothing left to open and does nothing.
+    /// </summary>
+    public void StreamingInstallContinue()
+    {
+        _Autoplay = true;
+        if (_StreamingInstallNode != null && StartVideoPlayback(_StreamingInstallNode))
+        {
+            _StreamingInstallNode = null;
+        }
+    }
+
+    /// <summary>The download screen's Retry: restarts every pack and the waiting.</summary>
+    public void StreamingInstallRetry()
+    {
+        StreamingInstallManager.Instance?.Reinitialize();
+        this.RestartRoutine(ref _StreamingInstallRoutine, WaitForStreamingInstall());
+    }
+
+    private void HideStreamingInstall()
+    {
+        StreamingInstallPanel?.GameObject.SetActive(false);
+        this.SafeStopRoutine(ref _StreamingInstallRoutine);
+    }
+
+    // Video tint.
+
+    private IEnumerator TintRoutine()
+    {
+        var material = _TintMaterial!;
+        var start = material.GetColor(TINT_PROPERTY);
+        var target = _VideoTint ? TintColor : Color.Clear;
+        return FloatHelpers.Lerp(TintTransitionDuration, t =>
+        {
+            var k = Math.Clamp(t, 0f, 1f);
+            material.SetColor(TINT_PROPERTY, new Color(
+                start.R + k * (target.R - start.R),
+                start.G + k * (target.G - start.G),
+                start.B + k * (target.B - start.B),
+                start.A + k * (target.A - start.A)));
+        });
+    }
+
+    private void DisableVideoTint()
+    {
+        this.SafeStopRoutine(ref _TintRoutine);
+        _TintMaterial?.SetColor(TINT_PROPERTY, Color.Clear);
+    }
+
+    /// <summary>Fades the video tint to <see cref="TintColor"/> or back to none.</summary>
+    public void SetVideoTint(bool enabled)
+    {
+        _VideoTint = enabled;
+        this.RestartRoutine(ref _TintRoutine, TintRoutine());
+    }
+}
