@@ -15,13 +15,13 @@ public class MenuScreensWindowTests
 
         var p = PngPixels.Load(shot);
         Assert.Equal((1280, 720), (p.Width, p.Height));
-        // Without progress the first button is New Game (canvas 660..1260 x 500..564), drawn in the accent.
-        var (r, g, b) = p[460, 355];
+        // Without progress the first button is New Game (canvas 110..710 x 510..574), drawn in the accent.
+        var (r, g, b) = p[90, 362];
         Assert.True(r > 200 && g is > 80 and < 140 && b is > 70 and < 130, $"selected button {r},{g},{b}");
         // The next button (Options) is dark slate; its label is light.
-        var (r2, g2, b2) = p[460, 404];
+        var (r2, g2, b2) = p[90, 410];
         Assert.True(r2 < 70 && g2 < 70 && b2 < 90, $"other button {r2},{g2},{b2}");
-        Assert.InRange(p.BrightShare(0.45, 0.54, 0.55, 0.58, 180), 0.02, 0.6);
+        Assert.InRange(p.BrightShare(0.15, 0.55, 0.27, 0.59, 180), 0.02, 0.6);
         // Nothing is drawn above the buttons' band but the backdrop.
         Assert.Equal(0, p.BrightShare(0.3, 0.1, 0.7, 0.4, 180));
     }

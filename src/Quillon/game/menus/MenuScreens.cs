@@ -14,7 +14,8 @@ namespace Quillon.Game;
 public static class MenuScreens
 {
     public const string STORY_FILE = "story.json";
-    public const float MAIN_MENU_TOP = 500f;
+    public const float MAIN_MENU_TOP = 510f;
+    public const float MAIN_MENU_LEFT = 110f;
     public const float MAIN_MENU_BUTTON_WIDTH = 600f;
     public const float MAIN_MENU_BUTTON_HEIGHT = 64f;
 
@@ -89,13 +90,13 @@ public static class MenuScreens
         ArgumentNullException.ThrowIfNull(data);
         var engine = context.Engine;
         var root = MenuLayout.PanelRoot(context, MainMenuPanel.PANEL_NAME);
-        // The menu film carries the title in the upper half; the buttons sit centred below it over a soft band.
-        MenuLayout.Box(engine, root, "Band", 0, MAIN_MENU_TOP - 30, 1920, 1080 - MAIN_MENU_TOP + 30, new Color(0.02f, 0.02f, 0.05f, 0.45f)).RaycastTarget = false;
+        // The menu film carries the title in its upper half; the buttons sit low on the left over a soft panel.
+        MenuLayout.Box(engine, root, "Band", 0, MAIN_MENU_TOP - 40, MAIN_MENU_LEFT * 2 + MAIN_MENU_BUTTON_WIDTH, 1080 - MAIN_MENU_TOP + 40, new Color(0.02f, 0.02f, 0.05f, 0.55f)).RaycastTarget = false;
         var panel = root.AddComponent<MainMenuPanel>();
         panel.FadeInDuration = 0.25f;
         panel.FadeOutDuration = 0.2f;
         panel.LocIdStartNewGameWarning = data.LocIdStartNewGameWarning;
-        var column = MenuLayout.Column(engine, root, "Buttons", (1920 - MAIN_MENU_BUTTON_WIDTH) / 2, MAIN_MENU_TOP, MAIN_MENU_BUTTON_WIDTH, 1080 - MAIN_MENU_TOP, 10);
+        var column = MenuLayout.Column(engine, root, "Buttons", MAIN_MENU_LEFT, MAIN_MENU_TOP, MAIN_MENU_BUTTON_WIDTH, 1080 - MAIN_MENU_TOP, 10);
         ButtonControl Add(string name, string textId, Action click)
         {
             var button = MenuLayout.Button<ButtonControl>(engine, column, name, textId, click, MAIN_MENU_BUTTON_WIDTH, MAIN_MENU_BUTTON_HEIGHT, MenuLayout.ROW_TEXT_SIZE);
@@ -109,7 +110,7 @@ public static class MenuScreens
         Add("Achievements", "MainMenu_Achievements", panel.GameCenter);
         panel.TandemButton = Add("Tandem", "MainMenu_OtherGame", panel.Tandem);
         Add("Quit", "MainMenu_Quit", panel.ExitGame);
-        var version = MenuLayout.Plain(engine, root, "Version", 60, 1020, 400, 44, MenuLayout.SMALL_TEXT_SIZE - 4);
+        var version = MenuLayout.Plain(engine, root, "Version", 1920 - 460, 1020, 400, 44, MenuLayout.SMALL_TEXT_SIZE - 4, HorizontalAlignment.Right);
         version.Color = MenuLayout.MUTED_TEXT;
         panel.Version = version;
         panel.NewGameDialog = NewGameDialog.Build(engine, root, "NewGameDialog");
