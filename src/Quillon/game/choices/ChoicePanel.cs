@@ -98,6 +98,23 @@ public class ChoicePanel : Component
     /// <summary>The player's subtitle option as last handed over.</summary>
     public bool SubtitlesEnabled => _SubtitlesEnabled;
 
+    private long _BackCheckedFrame = -1;
+
+    /// <summary>
+    /// True when the Back action was pressed this frame, answered once per frame (a panel hidden and
+    /// shown again within one frame may be updated twice in it).
+    /// </summary>
+    protected bool BackPressedThisFrame()
+    {
+        var frame = Time.FrameCount;
+        if (frame == _BackCheckedFrame)
+        {
+            return false;
+        }
+        _BackCheckedFrame = frame;
+        return InputSystem.Instance?.Back?.WasPressed == true;
+    }
+
     /// <summary>True while a button callback is set (between <see cref="ShowButtons"/> and the next configure).</summary>
     protected bool HasButtonCallback => _ButtonCallback != null;
 

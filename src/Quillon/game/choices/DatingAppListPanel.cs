@@ -40,7 +40,7 @@ public class DatingAppListPanel : DatingAppPanel
 
     protected override void Update()
     {
-        if (InputSystem.Instance?.Back?.WasPressed == true)
+        if (BackPressedThisFrame())
         {
             PressBackButton();
         }

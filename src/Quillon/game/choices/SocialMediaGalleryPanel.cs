@@ -99,7 +99,7 @@ public class SocialMediaGalleryPanel : SocialMediaPanel
 
     protected override void Update()
     {
-        if (InputSystem.Instance?.Back?.WasPressed == true)
+        if (BackPressedThisFrame())
         {
             PressBackButton();
         }
