@@ -7,7 +7,7 @@ namespace Quillon.App;
 /// <summary>Starts the game in a desktop window.</summary>
 public static class GameLauncher
 {
-    public static int Run(int maxFrames = 0, string? screenshot = null, int screenshotFrame = 0, string? dataDir = null)
+    public static int Run(int maxFrames = 0, string? screenshot = null, int screenshotFrame = 0, string? dataDir = null, bool desktopLayout = false)
     {
         var host = new DesktopHost(new DesktopHostOptions
         {
@@ -21,6 +21,8 @@ public static class GameLauncher
         });
         return host.Run(engine =>
         {
+            // The touch layout unless the player asks for the keyboard-and-controller one.
+            Quillon.UI.MobileMode.IsActive = !desktopLayout;
             VideoScenes.UseFFmpegPlayers(engine);
             // The start-up flow first: the build's first scene is the splash screen.
             GameFlow.Register(engine);
