@@ -54,7 +54,7 @@ public static partial class ChoicePanelTemplates
     private const float LIST_BUTTON_H = 96f;
 
     /// <summary>
-    /// Registers every panel template. The gallery's photos and like-count variable come from the
+    /// Registers every panel template and the overlays' template ("StoryOverlays"). The gallery's photos and like-count variable come from the
     /// content's "game-data.json" in the read-only data folder when it is there.
     /// </summary>
     public static void Register(Engine engine)
@@ -81,6 +81,7 @@ public static partial class ChoicePanelTemplates
         t.Register(DATING_APP_LIST_PANEL, (e, parent) => BuildDatingApp<DatingAppListPanel>(e, parent, DATING_APP_LIST_PANEL));
         t.Register(SOCIAL_MEDIA_PANEL, BuildSocialMedia);
         t.Register(SOCIAL_MEDIA_GALLERY_PANEL, (e, parent) => BuildGallery(e, parent, pictures, countVariable));
+        StoryOverlayTemplates.Register(engine);
     }
 
     /// <summary>Reads the content's game data from the read-only data folder; none (with a warning) when it is missing or unreadable.</summary>
