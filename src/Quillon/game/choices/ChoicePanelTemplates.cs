@@ -257,8 +257,9 @@ public static partial class ChoicePanelTemplates
         var panel = PanelRoot<T>(e, parent, name, out var root);
         panel.Vertical = true;
         var card = Card(e, root, "App", 1160f, 60f, 680f, 790f);
-        var bar = PanelArt.Box(e, "AppBar", card, 0, 0, 680, 96, PanelArt.ACCENT, 36);
+        // The square base first, so the rounded bar and its title draw over it.
         PanelArt.Box(e, "AppBarBase", card, 0, 60, 680, 36, PanelArt.ACCENT);
+        var bar = PanelArt.Box(e, "AppBar", card, 0, 0, 680, 96, PanelArt.ACCENT, 36);
         PanelArt.Label(e, "AppName", bar.GameObject, 170, 4, 340, 88, 46, text: "Hearthly", align: HorizontalAlignment.Center).FontStyle = FontStyle.Bold;
         panel.HeadingText = PanelArt.Label(e, "Heading", card, 40, 120, 600, 80, PanelArt.TEXT_HEADING, align: HorizontalAlignment.Center);
         panel.HeadingText.FontStyle = FontStyle.Bold;
