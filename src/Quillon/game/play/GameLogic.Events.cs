@@ -7,7 +7,7 @@ namespace Quillon.Game;
 /// The driver's side of the story events and scripted overlays: the overlays component dispatches
 /// the events; the driver lends it the active panel, the saved flags and the choice execution.
 /// </summary>
-public sealed partial class GameLogic : IStoryEventHost
+public sealed partial class GameLogic : IStoryEventHost, IChoicePanelHost, IStoryRecordSource
 {
     /// <summary>The scene's scripted overlays; without them every event goes to the active panel.</summary>
     public StoryOverlays? Overlays;

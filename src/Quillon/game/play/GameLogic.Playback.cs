@@ -128,7 +128,7 @@ public sealed partial class GameLogic
         }
     }
 
-    private void StartVideoPlayback(StoryNode node)
+    private bool StartVideoPlayback(StoryNode node)
     {
         var video = Video!;
         var name = VideoName(node.VideoFile);
@@ -138,7 +138,7 @@ public sealed partial class GameLogic
         if (!reuse && !video.Open(name, _Autoplay, loop))
         {
             Log.Error("Failed to open video: " + name);
-            return;
+            return false;
         }
         _Autoplay = false;
         CacheChoiceData(node);
@@ -150,6 +150,7 @@ public sealed partial class GameLogic
         {
             VideoFirstFrame(video);
         }
+        return true;
     }
 
     private ChoicePanel? FindPanel(string? name)
@@ -602,13 +603,16 @@ public sealed partial class GameLogic
         }
     }
 
-    /// <summary>The download screen's Continue: opens the awaited video, which cuts in when ready.</summary>
+    /// <summary>
+    /// The download screen's Continue: opens the awaited video, which cuts in when ready. A second
+    /// press before that video's first frame finds nothing left to open and does nothing.
+    /// </summary>
     public void StreamingInstallContinue()
     {
         _Autoplay = true;
-        if (_StreamingInstallNode != null)
+        if (_StreamingInstallNode != null && StartVideoPlayback(_StreamingInstallNode))
         {
-            StartVideoPlayback(_StreamingInstallNode);
+            _StreamingInstallNode = null;
         }
     }
 

@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Text;
 using Quillon.Core;
-using Quillon.Game.PlayPending;
 using Quillon.Localization;
 using Quillon.Platform;
 using Quillon.Skein;

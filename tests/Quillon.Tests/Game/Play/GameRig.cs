@@ -4,7 +4,9 @@ using Quillon.Game;
 using Quillon.Platform;
 using Quillon.Platform.Media;
 using Quillon.Skein;
+using Quillon.Tests.Panels;
 using Quillon.Tests.Video;
+using Quillon.UI;
 using Quillon.Video;
 
 namespace Quillon.Tests.Game.Play;
@@ -20,20 +22,30 @@ internal sealed class GameRig : IDisposable
 
     private readonly Dictionary<ScriptedVideoPlayer, Film> _Films = new();
 
-    public GameRig(Document document, LogCapture log, Action<GameRig>? before = null)
+    public GameRig(Document document, LogCapture log, Action<GameRig>? before = null, Action<GameLogic>? configure = null,
+        Func<Quillon.Platform.Engine, GameLogic>? build = null)
     {
         Log = log;
         (Host, Players) = VideoTextureTests.MakeHost(log);
         Document = document;
+        var engine = Host.Engine;
+        TestLocalization.Register(engine);
+        InputSystem.RegisterTemplate(engine.Templates);
+        HUDTemplates.Register(engine);
+        StoreServices.Register(engine, analytics: Analytics);
+        engine.Scenes.Register(SceneManager.LOADING_SCENE, _ => engine.CreateObject("Loading"));
+        engine.Scenes.Register(GameLogic.FRONTEND_SCENE, _ => engine.CreateObject("FrontendMarker"));
         var saves = SaveManager.Instance!;
         saves.Options = OptionsData.Default();
         saves.StoryData = new StoryData();
         before?.Invoke(this);
-        Game = Host.Engine.Construct(() => Build(Host.Engine));
+        Game = Host.Engine.Construct(() => build != null ? build(Host.Engine) : Build(Host.Engine, configure));
         Game.Story!.OnEvent += e => Events.Add((e.Event, Video.CurrentTime, e.Skip));
     }
 
     public HeadlessHost Host { get; }
+
+    public RecordingAnalytics Analytics { get; } = new();
 
     public LogCapture Log { get; }
 
@@ -64,7 +76,7 @@ internal sealed class GameRig : IDisposable
 
     public static Document Compile(string source) => StoryCompiler.Compile(StorySourceParser.ParseText("test.story", source, validate: false));
 
-    private GameLogic Build(Quillon.Platform.Engine engine)
+    private GameLogic Build(Quillon.Platform.Engine engine, Action<GameLogic>? configure)
     {
         var root = engine.CreateObject("Game");
         root.GetOrAddRect().Stretch();
@@ -87,6 +99,7 @@ internal sealed class GameRig : IDisposable
         game.DefaultPanel = MakePanel(engine, layout, "Default", requiresInput: false);
         game.DebugPanel = MakePanel(engine, layout, "Debug", requiresInput: true);
         game.OtherPanels.Add(MakePanel(engine, layout, "Selection", requiresInput: true));
+        configure?.Invoke(game);
         return game;
     }
 
@@ -233,5 +246,48 @@ internal sealed class GameRig : IDisposable
             Started = false;
             Finished = false;
         }
+    }
+}
+
+/// <summary>An analytics service that keeps the names of the events it was given.</summary>
+internal sealed class RecordingAnalytics : IAnalyticsService
+{
+    public List<string> Events { get; } = new();
+
+    public string PrivacyUrl => "";
+
+    public string ConsentStatusKey => "consent";
+
+    public IKeyValueStore Preferences { get; } = new MemoryStore();
+
+    public void SetCollectionEnabled(bool enabled, Action? done) => done?.Invoke();
+
+    public void InitializeCore(Action<Exception?> done) => done(null);
+
+    public void CheckForRequiredConsents(Action<IReadOnlyList<string>?, Exception?> done) => done([], null);
+
+    public void OptOut()
+    {
+    }
+
+    public void RecordEvent(string name, IReadOnlyDictionary<string, object?> parameters) => Events.Add(name);
+
+    public void Poll()
+    {
+    }
+}
+
+internal sealed class MemoryStore : IKeyValueStore
+{
+    private readonly HashSet<string> _Keys = new();
+
+    public bool HasKey(string key) => _Keys.Contains(key);
+
+    public void SetString(string key, string value) => _Keys.Add(key);
+
+    public void DeleteKey(string key) => _Keys.Remove(key);
+
+    public void Save()
+    {
     }
 }

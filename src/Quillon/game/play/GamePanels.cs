@@ -1,0 +1,246 @@
+using Quillon.Content;
+using Quillon.Localization;
+using Quillon.Platform;
+using Quillon.Skein;
+using static Quillon.Game.GameSceneUi;
+
+namespace Quillon.Game;
+
+/// <summary>
+/// The choice panels of the game scene, one per node style. Each is an inactive full-screen object
+/// named after the node parameter "UI" that selects it, with its own subtitle box.
+/// </summary>
+public static class GamePanels
+{
+    private static readonly Color _Indicator = new(1f, 1f, 1f, 1f);
+
+    private static GameObject PanelObject(Engine engine, GameObject parent, string name)
+    {
+        var o = Stretched(engine, name, parent);
+        o.AddComponent<UIGroup>();
+        return o;
+    }
+
+    private static T Finish<T>(Engine engine, GameObject o, T panel) where T : ChoicePanel
+    {
+        panel.SubtitlePanel = SubtitleBoxFor(engine, o);
+        return panel;
+    }
+
+    /// <summary>A dark card behind the interface of the input panels.</summary>
+    private static GameObject Card(Engine engine, GameObject panel, float x, float y, float width, float height)
+    {
+        var card = Node(engine, "Card", panel, x, y, width, height);
+        Image(card, CardFace);
+        return card;
+    }
+
+    /// <summary>The timed panel: a row of buttons above a timer bar, low on the screen.</summary>
+    public static DefaultChoicePanel Default(Engine engine, GameObject parent)
+    {
+        var o = PanelObject(engine, parent, "DefaultPanel");
+        var panel = o.AddComponent<DefaultChoicePanel>();
+        panel.RequiresInput = false;
+        panel.ButtonParent = ButtonContainer<HorizontalLayoutGroup>(engine, o, 120f, 770f, 1680f, 96f, 40f, ChildAlignment.MiddleCenter);
+        panel.ButtonPrefab = engine.Templates.Load(CHOICE_BUTTON_TEMPLATE);
+        Timer(engine, o, panel, 560f, 886f, 800f);
+        return Finish(engine, o, panel);
+    }
+
+    /// <summary>The node's title and notes on black, in place of a missing video, with its choices at the right.</summary>
+    public static DebugPanel Debug(Engine engine, GameObject parent)
+    {
+        var o = PanelObject(engine, parent, "DebugPanel");
+        var panel = o.AddComponent<DebugPanel>();
+        Image(Stretched(engine, "Backdrop", o), Color.Black);
+        panel.TitleText = Text<UIRichText>(engine, o, "Title", 120f, 100f, 1000f, 90f, HEADING_FONT);
+        var body = Text<UIRichText>(engine, o, "Body", 120f, 220f, 1000f, 660f, BODY_FONT);
+        body.VerticalAlignment = VerticalAlignment.Top;
+        body.Color = MutedText;
+        panel.BodyText = body;
+        panel.Vertical = true;
+        panel.ShowDefaultButton = true;
+        panel.ButtonParent = ButtonContainer<VerticalLayoutGroup>(engine, o, 1160f, 220f, 640f, 660f, 20f, ChildAlignment.UpperCenter);
+        panel.ButtonPrefab = engine.Templates.Load(CHOICE_BUTTON_TEMPLATE);
+        return Finish(engine, o, panel);
+    }
+
+    /// <summary>A vertical list on a card at the left; selecting the first entry tints the video.</summary>
+    public static SelectionPanel Selection(Engine engine, GameObject parent)
+    {
+        var o = PanelObject(engine, parent, "Selection");
+        var panel = o.AddComponent<SelectionPanel>();
+        panel.Vertical = true;
+        Card(engine, o, 96f, 200f, 856f, 620f);
+        panel.ButtonParent = ButtonContainer<VerticalLayoutGroup>(engine, o, 144f, 248f, 760f, 524f, 24f, ChildAlignment.MiddleCenter);
+        panel.ButtonPrefab = engine.Templates.Load(LIST_BUTTON_TEMPLATE);
+        return Finish(engine, o, panel);
+    }
+
+    /// <summary>The date planner: a counter and five progress marks above the list of dates.</summary>
+    public static DateSelectionPanel DateSelection(Engine engine, GameObject parent)
+    {
+        var o = PanelObject(engine, parent, "DateSelection");
+        var panel = o.AddComponent<DateSelectionPanel>();
+        panel.Vertical = true;
+        var card = Card(engine, o, 96f, 120f, 856f, 780f);
+        Text<UIText>(engine, card, "Heading", 48f, 32f, 500f, 70f, HEADING_FONT, text: "Plan a date");
+        panel.Counter = Text<UIRichText>(engine, card, "Counter", 560f, 32f, 248f, 70f, HEADING_FONT, HorizontalAlignment.Right);
+        for (var i = 0; i < panel.CounterTotal; i++)
+        {
+            var mark = Node(engine, "Indicator" + i, card, 48f + i * 156f, 126f, 136f, 14f);
+            panel.Indicators.Add(Image(mark, _Indicator));
+        }
+        panel.ActiveColor = Accent;
+        panel.NotCompletedColor = new Color(1f, 1f, 1f, 0.25f);
+        panel.ButtonParent = ButtonContainer<VerticalLayoutGroup>(engine, o, 144f, 290f, 760f, 570f, 20f, ChildAlignment.UpperCenter);
+        panel.ButtonPrefab = engine.Templates.Load(LIST_BUTTON_TEMPLATE);
+        return Finish(engine, o, panel);
+    }
+
+    private static void DatingAppParts(Engine engine, GameObject o, DatingAppPanel panel, float buttonsTop)
+    {
+        var card = Card(engine, o, 96f, 96f, 856f, 888f);
+        var heading = Text<LocalizedRichText>(engine, card, "Heading", 48f, 40f, 760f, 80f, HEADING_FONT);
+        panel.HeadingText = heading;
+        var labels = new List<LocalizedRichText>();
+        var icons = new List<UIImage>();
+        string[] steps = ["App_Heading_Photo", "App_Heading_Bio", "App_Heading_Prompt"];
+        for (var i = 0; i < steps.Length; i++)
+        {
+            var icon = Node(engine, "StepIcon" + i, card, 48f, 156f + i * 64f, 36f, 36f);
+            icons.Add(Image(icon, Color.White));
+            var label = Text<LocalizedRichText>(engine, card, "Step" + i, 104f, 146f + i * 64f, 700f, 56f, SMALL_FONT);
+            label.LocalizationId = steps[i];
+            labels.Add(label);
+        }
+        panel.InstructionLabels = [.. labels];
+        panel.InstructionIcons = [.. icons];
+        panel.ActiveColor = Accent;
+        panel.NotCompletedColor = MutedText;
+        panel.Vertical = true;
+        panel.ButtonParent = ButtonContainer<VerticalLayoutGroup>(engine, o, 144f, buttonsTop, 760f, 980f - buttonsTop - 40f, 20f, ChildAlignment.UpperCenter);
+        panel.ButtonPrefab = engine.Templates.Load(LIST_BUTTON_TEMPLATE);
+    }
+
+    /// <summary>The dating-app profile editor: a heading from the node, three set-up steps and the options.</summary>
+    public static DatingAppPanel DatingApp(Engine engine, GameObject parent)
+    {
+        var o = PanelObject(engine, parent, "DatingApp");
+        var panel = o.AddComponent<DatingAppPanel>();
+        DatingAppParts(engine, o, panel, 380f);
+        return Finish(engine, o, panel);
+    }
+
+    /// <summary>The dating-app list: as the editor, with the choice "Back" on its own button (also the Back action).</summary>
+    public static DatingAppListPanel DatingAppList(Engine engine, GameObject parent)
+    {
+        var o = PanelObject(engine, parent, "DatingAppList");
+        var panel = o.AddComponent<DatingAppListPanel>();
+        DatingAppParts(engine, o, panel, 380f);
+        var back = ChoiceButtonObject(engine, o, 240f, 80f);
+        back.Name = "BackButton";
+        back.GetOrAddRect().SetTopLeft(1000f, 96f, 240f, 80f);
+        var backButton = back.GetComponent<ChoiceButton>()!;
+        backButton.Text!.LocalizationId = "Gallery_Back";
+        panel.BackButton = backButton;
+        back.SetActive(false);
+        return Finish(engine, o, panel);
+    }
+
+    private static void SocialMediaParts(Engine engine, GameObject card, SocialMediaPanel panel)
+    {
+        panel.Counter = Text<UIRichText>(engine, card, "Counter", 560f, 32f, 248f, 70f, HEADING_FONT, HorizontalAlignment.Right);
+        panel.Indicator1 = Image(Node(engine, "Indicator1", card, 48f, 126f, 370f, 14f), _Indicator);
+        panel.Indicator2 = Image(Node(engine, "Indicator2", card, 438f, 126f, 370f, 14f), _Indicator);
+        panel.ActiveColor = Accent;
+        panel.NotCompletedColor = new Color(1f, 1f, 1f, 0.25f);
+    }
+
+    /// <summary>A social-media feed step: a two-step progress and the list of replies.</summary>
+    public static SocialMediaPanel SocialMedia(Engine engine, GameObject parent)
+    {
+        var o = PanelObject(engine, parent, "SocialMedia");
+        var panel = o.AddComponent<SocialMediaPanel>();
+        var card = Card(engine, o, 96f, 120f, 856f, 780f);
+        Text<UIText>(engine, card, "Heading", 48f, 32f, 500f, 70f, HEADING_FONT, text: "Hearthly");
+        SocialMediaParts(engine, card, panel);
+        panel.Vertical = true;
+        panel.ButtonParent = ButtonContainer<VerticalLayoutGroup>(engine, o, 144f, 290f, 760f, 570f, 20f, ChildAlignment.UpperCenter);
+        panel.ButtonPrefab = engine.Templates.Load(LIST_BUTTON_TEMPLATE);
+        return Finish(engine, o, panel);
+    }
+
+    /// <summary>The gallery: the bio, a grid of photos to like and the button that asks for a second date.</summary>
+    public static SocialMediaGalleryPanel SocialMediaGallery(Engine engine, GameObject parent, Document? document, GameData? data, string dataRoot)
+    {
+        var o = PanelObject(engine, parent, "SocialMediaGallery");
+        var panel = o.AddComponent<SocialMediaGalleryPanel>();
+        panel.Document = document;
+        panel.CountVariable = data?.GalleryCountVariable ?? "";
+        var card = Card(engine, o, 96f, 60f, 1728f, 860f);
+        SocialMediaParts(engine, card, panel);
+        panel.Counter!.GameObject.GetOrAddRect().SetTopLeft(1432f, 32f, 248f, 70f);
+        panel.Indicator2!.GameObject.GetOrAddRect().SetTopLeft(438f, 126f, 370f, 14f);
+
+        var buttons = Node(engine, "GalleryButtons", card, 0f, 0f, 1728f, 860f);
+        buttons.AddComponent<UIGroup>();
+        panel.PredefinedButtonParent = buttons.GetOrAddRect();
+
+        var bio = ChoiceButtonObject(engine, buttons, 520f, 88f);
+        bio.Name = "Bio";
+        bio.GetOrAddRect().SetTopLeft(48f, 24f, 520f, 88f);
+        bio.GetComponent<ChoiceButton>()!.Text!.LocalizationId = "Gallery_Bio";
+        panel.BioButton = bio.GetComponent<ChoiceButton>();
+
+        var pictures = data?.GalleryPictures ?? [];
+        for (var i = 0; i < Math.Max(pictures.Count, 6); i++)
+        {
+            var column = i % 3;
+            var row = i / 3;
+            var photo = ButtonObject<SocialMediaButton>(engine, buttons, "Photo" + i, 500f, 300f);
+            photo.GetOrAddRect().SetTopLeft(48f + column * 556f, 170f + row * 330f, 500f, 300f);
+            var button = photo.GetComponent<SocialMediaButton>()!;
+            if (i < pictures.Count)
+            {
+                var path = Path.Combine(dataRoot, pictures[i]);
+                if (File.Exists(path))
+                {
+                    var face = photo.GetComponent<UIImage>()!;
+                    face.Sprite = Sprite.FromFile(path);
+                    face.Color = Color.White;
+                    face.PreserveAspect = true;
+                }
+            }
+            else
+            {
+                photo.SetActive(false);
+            }
+            var like = Node(engine, "Like", photo, 420f, 220f, 64f, 64f);
+            button.LikeImage = Image(like, new Color(1f, 1f, 1f, 0.35f));
+            button.LikeImage.GameObject.AddComponent<LikeTint>().Button = button;
+            panel.ImageButtons.Add(button);
+        }
+
+        var date = ChoiceButtonObject(engine, buttons, 560f, 88f);
+        date.Name = "Date";
+        date.GetOrAddRect().SetTopLeft(1120f, 24f, 560f, 88f);
+        date.GetComponent<ChoiceButton>()!.Text!.LocalizationId = "Gallery_Date";
+        panel.DateButton = date.GetComponent<ChoiceButton>();
+        return Finish(engine, o, panel);
+    }
+
+    /// <summary>Colours a photo's like mark by its liked state (the mark has no pictures of its own).</summary>
+    public sealed class LikeTint : Component
+    {
+        public SocialMediaButton? Button;
+
+        protected override void LateUpdate()
+        {
+            if (Button != null && GetComponent<UIImage>() is { } image)
+            {
+                image.Color = Button.Liked ? Accent : new Color(1f, 1f, 1f, 0.35f);
+            }
+        }
+    }
+}

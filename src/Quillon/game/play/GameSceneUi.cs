@@ -1,0 +1,189 @@
+using System.Numerics;
+using Quillon.Localization;
+using Quillon.Platform;
+using Quillon.UI;
+
+namespace Quillon.Game;
+
+/// <summary>The look of the game scene: colours, sizes and small builders for its elements on the 1920x1080 canvas.</summary>
+public static class GameSceneUi
+{
+    public const string CHOICE_BUTTON_TEMPLATE = "GameChoiceButton";
+    public const string LIST_BUTTON_TEMPLATE = "GameListButton";
+    public const string DEBUG_BUTTON_TEMPLATE = "GameDebugButton";
+
+    public const float BUTTON_FONT = 40f;
+    public const float HEADING_FONT = 56f;
+    public const float BODY_FONT = 38f;
+    public const float SMALL_FONT = 30f;
+
+    public static readonly Color ButtonFace = new(0.07f, 0.08f, 0.11f, 0.84f);
+    public static readonly Color CardFace = new(0.05f, 0.06f, 0.09f, 0.88f);
+    public static readonly Color Accent = new(0.96f, 0.55f, 0.36f, 1f);
+    public static readonly Color TextColor = new(0.97f, 0.97f, 0.98f, 1f);
+    public static readonly Color MutedText = new(0.75f, 0.77f, 0.82f, 1f);
+    public static readonly Color SubtitleBox = new(0f, 0f, 0f, 0.78f);
+
+    /// <summary>Registers the button templates the scene clones.</summary>
+    public static void RegisterTemplates(Engine engine)
+    {
+        engine.Templates.Register(CHOICE_BUTTON_TEMPLATE, (e, parent) => ChoiceButtonObject(e, parent, 560f, 96f));
+        engine.Templates.Register(LIST_BUTTON_TEMPLATE, (e, parent) => ChoiceButtonObject(e, parent, 760f, 92f));
+        engine.Templates.Register(DEBUG_BUTTON_TEMPLATE, (e, parent) => DebugButtonObject(e, parent));
+    }
+
+    public static GameObject Node(Engine engine, string name, GameObject? parent, float x, float y, float width, float height)
+    {
+        var o = engine.CreateObject(name, parent);
+        o.GetOrAddRect().SetTopLeft(x, y, width, height);
+        return o;
+    }
+
+    public static GameObject Stretched(Engine engine, string name, GameObject? parent)
+    {
+        var o = engine.CreateObject(name, parent);
+        o.GetOrAddRect().Stretch();
+        return o;
+    }
+
+    public static UIImage Image(GameObject o, Color color, bool raycast = false)
+    {
+        var image = o.AddComponent<UIImage>();
+        image.Color = color;
+        image.RaycastTarget = raycast;
+        return image;
+    }
+
+    public static T Text<T>(Engine engine, GameObject parent, string name, float x, float y, float width, float height, float size,
+        HorizontalAlignment align = HorizontalAlignment.Left, string text = "") where T : UITextBase, new()
+    {
+        var o = Node(engine, name, parent, x, y, width, height);
+        var label = o.AddComponent<T>();
+        label.FontSize = size;
+        label.Color = TextColor;
+        label.Alignment = align;
+        label.VerticalAlignment = VerticalAlignment.Middle;
+        label.Wrap = true;
+        label.RaycastTarget = false;
+        label.Text = text;
+        return label;
+    }
+
+    /// <summary>A button object: a face, a <see cref="ChoiceButton"/> and a centred localised label.</summary>
+    public static GameObject ChoiceButtonObject(Engine engine, GameObject? parent, float width, float height) =>
+        ButtonObject<ChoiceButton>(engine, parent, "ChoiceButton", width, height, (button, label) => button.Text = label);
+
+    public static GameObject ButtonObject<T>(Engine engine, GameObject? parent, string name, float width, float height,
+        Action<T, LocalizedRichText>? bind = null) where T : ButtonControl, new()
+    {
+        var o = engine.CreateObject(name, parent);
+        o.GetOrAddRect().SizeDelta = new Vector2(width, height);
+        var layout = o.AddComponent<LayoutElement>();
+        layout.PreferredWidth = width;
+        layout.PreferredHeight = height;
+        var face = Image(o, ButtonFace, raycast: true);
+        var button = o.AddComponent<T>();
+        button.TargetGraphic = face;
+        var labelObject = Stretched(engine, "Label", o);
+        var label = labelObject.AddComponent<LocalizedRichText>();
+        label.FontSize = BUTTON_FONT;
+        label.Color = TextColor;
+        label.Alignment = HorizontalAlignment.Center;
+        label.VerticalAlignment = VerticalAlignment.Middle;
+        label.RaycastTarget = false;
+        bind?.Invoke(button, label);
+        return o;
+    }
+
+    private static GameObject DebugButtonObject(Engine engine, GameObject? parent)
+    {
+        var o = engine.CreateObject("DebugButton", parent);
+        o.GetOrAddRect().SizeDelta = new Vector2(640f, 56f);
+        var layout = o.AddComponent<LayoutElement>();
+        layout.PreferredWidth = 640f;
+        layout.PreferredHeight = 56f;
+        var face = Image(o, ButtonFace, raycast: true);
+        var button = o.AddComponent<UIButton>();
+        button.TargetGraphic = face;
+        var label = Stretched(engine, "Label", o).AddComponent<UIText>();
+        label.FontSize = SMALL_FONT;
+        label.Color = TextColor;
+        label.Alignment = HorizontalAlignment.Left;
+        label.VerticalAlignment = VerticalAlignment.Middle;
+        label.RaycastTarget = false;
+        return o;
+    }
+
+    /// <summary>A platform button with a plain label, for the scene's own controls.</summary>
+    public static UIButton PlainButton(Engine engine, GameObject parent, string name, string text, float x, float y, float width, float height, Action click)
+    {
+        var o = Node(engine, name, parent, x, y, width, height);
+        var face = Image(o, ButtonFace, raycast: true);
+        var button = o.AddComponent<UIButton>();
+        button.TargetGraphic = face;
+        button.OnClick.AddListener(click);
+        var label = Stretched(engine, "Label", o).AddComponent<UIText>();
+        label.FontSize = SMALL_FONT;
+        label.Color = TextColor;
+        label.Alignment = HorizontalAlignment.Center;
+        label.VerticalAlignment = VerticalAlignment.Middle;
+        label.RaycastTarget = false;
+        label.Text = text;
+        return button;
+    }
+
+    /// <summary>The subtitle box of a panel: a dark box near the bottom with large centred text (46 px at medium size).</summary>
+    public static Quillon.Subtitles.SubtitlePanel SubtitleBoxFor(Engine engine, GameObject panel)
+    {
+        var root = Node(engine, "Subtitles", panel, 0f, 0f, 1920f, 1080f);
+        var subtitles = root.AddComponent<Quillon.Subtitles.SubtitlePanel>();
+        var box = Node(engine, "SubtitleBackground", root, 210f, 932f, 1500f, 118f);
+        subtitles.BackgroundImage = Image(box, SubtitleBox);
+        var text = Stretched(engine, "SubtitleText", box).AddComponent<UIRichText>();
+        text.Color = TextColor;
+        text.Alignment = HorizontalAlignment.Center;
+        text.VerticalAlignment = VerticalAlignment.Middle;
+        text.Wrap = true;
+        text.AutoSize = true;
+        text.FontSizeMin = 24f;
+        text.FontSizeMax = Quillon.Subtitles.SubtitlePanel.AUTHORED_SIZE_MEDIUM;
+        text.FontSize = Quillon.Subtitles.SubtitlePanel.AUTHORED_SIZE_MEDIUM;
+        text.RaycastTarget = false;
+        subtitles.Text = text;
+        subtitles.FontSizeSmall = Quillon.Subtitles.SubtitlePanel.AUTHORED_SIZE_SMALL;
+        subtitles.FontSizeMedium = Quillon.Subtitles.SubtitlePanel.AUTHORED_SIZE_MEDIUM;
+        subtitles.FontSizeLarge = Quillon.Subtitles.SubtitlePanel.AUTHORED_SIZE_LARGE;
+        box.SetActive(false);
+        return subtitles;
+    }
+
+    /// <summary>A horizontal timer bar: its parent (hidden in streamer mode), the running bar and its fill.</summary>
+    public static void Timer(Engine engine, GameObject panel, ChoicePanel target, float x, float y, float width)
+    {
+        var parent = Node(engine, "Timer", panel, x, y, width, 12f);
+        var background = Stretched(engine, "TimerBackground", parent);
+        Image(background, new Color(1f, 1f, 1f, 0.22f));
+        var fill = Stretched(engine, "TimerFill", background);
+        var fillImage = Image(fill, Accent);
+        fillImage.Type = ImageType.Filled;
+        fillImage.FillMethod = FillMethod.Horizontal;
+        fillImage.FillOrigin = FillOrigin.Left;
+        fillImage.FillAmount = 1f;
+        background.SetActive(false);
+        target.TimerParent = parent;
+        target.TimerBackground = background;
+        target.TimerFill = fillImage;
+    }
+
+    /// <summary>A button container with its own UI group and a layout group.</summary>
+    public static T ButtonContainer<T>(Engine engine, GameObject panel, float x, float y, float width, float height, float spacing, ChildAlignment align)
+        where T : LayoutGroup, new()
+    {
+        var o = Node(engine, "Buttons", panel, x, y, width, height);
+        o.AddComponent<UIGroup>();
+        var group = o.AddComponent<T>();
+        group.Spacing = spacing;
+        group.ChildAlignment = align;
+        return group;
+    }
+}
