@@ -416,3 +416,34 @@ public sealed class ChoicePanelDisplayTests : IDisposable
         Assert.Same(panel.Buttons[selected].GameObject, events.CurrentSelectedGameObject);
     }
 }
+
+public sealed class ChoiceButtonAudioTests
+{
+    [Fact]
+    public void Press_and_selection_play_their_clips_on_the_menu_audio_after_the_subscribers()
+    {
+        using var log = Log.Capture();
+        using var host = new HeadlessHost(logger: log.Logger);
+        Quillon.Tests.Panels.TestLocalization.Register(host.Engine);
+        HUDTemplates.Register(host.Engine);
+        Assert.NotNull(HUD.Instance);
+        var events = HUD.Instance!.GetComponentInChildren<EventSystem>()!;
+        var button = host.Engine.CreateObject("B").AddComponent<ChoiceButton>();
+        button.Index = 4;
+        button.PressedAudio = new NullAudioDevice.NullClip("press", 0.2f);
+        button.SelectedAudio = new NullAudioDevice.NullClip("select", 0.1f);
+        var seen = new List<string>();
+        button.OnPressed += i => seen.Add("pressed " + i + " after " + host.Audio.Played.Count(p => p.Clip == "press"));
+        button.OnSelected += i => seen.Add("selected " + i);
+
+        events.SetSelected(button.GameObject);
+        button.Press();
+
+        Assert.Equal(["selected 4", "pressed 4 after 0"], seen);
+        Assert.Contains(host.Audio.Played, p => p.Clip == "press");
+        Assert.Contains(host.Audio.Played, p => p.Clip == "select");
+        button.ClearEvents();
+        button.Press();
+        Assert.Equal(2, seen.Count);
+    }
+}
