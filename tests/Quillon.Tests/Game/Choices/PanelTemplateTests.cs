@@ -59,6 +59,7 @@ public sealed class PanelTemplateTests : IDisposable
         Assert.All(panels.OtherPanels, p => Assert.True(p.RequiresInput));
         var gallery = Assert.IsType<SocialMediaGalleryPanel>(panels.OtherPanels.Single(p => p.GameObject.Name == "SocialMediaGalleryPanel"));
         Assert.Equal(4, gallery.ImageButtons.Count);
+        Assert.IsType<Quillon.UI.SnappingScrollRect>(gallery.ScrollArea);
         Assert.Equal("likes-id", gallery.CountVariable);
     }
 
