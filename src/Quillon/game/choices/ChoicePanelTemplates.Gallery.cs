@@ -25,7 +25,7 @@ public static partial class ChoicePanelTemplates
         1f,
         0.12f);
 
-    private static GameObject BuildGallery(Engine e, GameObject? parent, IReadOnlyList<string> pictures, string countVariable)
+    private static GameObject BuildGallery(Engine e, GameObject? parent, IReadOnlyList<string?> pictures, string countVariable)
     {
         var panel = PanelRoot<SocialMediaGalleryPanel>(e, parent, SOCIAL_MEDIA_GALLERY_PANEL, out var root);
         panel.Vertical = false;

@@ -68,7 +68,7 @@ public static partial class ChoicePanelTemplates
     {
         ArgumentNullException.ThrowIfNull(engine);
         var root = engine.Platform.Paths.ReadOnlyDataPath;
-        var pictures = data?.GalleryPictures.Select(p => Path.Combine(root, p)).ToList() ?? [];
+        var pictures = data?.GalleryPictures.Select(p => InsideContent(root, p)).ToList() ?? [];
         var countVariable = data?.GalleryCountVariable ?? "";
         var t = engine.Templates;
         t.Register(BUTTON, (e, parent) => ButtonObject(e, parent, DEFAULT_BUTTON_W, DEFAULT_BUTTON_H, HorizontalAlignment.Center));
@@ -82,6 +82,23 @@ public static partial class ChoicePanelTemplates
         t.Register(SOCIAL_MEDIA_PANEL, BuildSocialMedia);
         t.Register(SOCIAL_MEDIA_GALLERY_PANEL, (e, parent) => BuildGallery(e, parent, pictures, countVariable));
         StoryOverlayTemplates.Register(engine);
+    }
+
+    /// <summary>A picture path of the game data inside the content folder; a path that leaves it is refused (none, with a warning).</summary>
+    internal static string? InsideContent(string root, string relative)
+    {
+        var full = Path.GetFullPath(Path.Combine(root, relative));
+        var rootFull = Path.GetFullPath(root);
+        if (!rootFull.EndsWith(Path.DirectorySeparatorChar))
+        {
+            rootFull += Path.DirectorySeparatorChar;
+        }
+        if (full.StartsWith(rootFull, StringComparison.Ordinal))
+        {
+            return full;
+        }
+        Log.Warning("[ChoicePanelTemplates] Gallery picture outside the content folder ignored: " + relative);
+        return null;
     }
 
     /// <summary>Reads the content's game data from the read-only data folder; none (with a warning) when it is missing or unreadable.</summary>

@@ -92,6 +92,20 @@ public sealed class PanelTemplateTests : IDisposable
         Assert.Equal(6, ((SocialMediaGalleryPanel)panels.OtherPanels.Single(p => p is SocialMediaGalleryPanel)).ImageButtons.Count);
     }
 
+    [Theory]
+    [InlineData("Pictures/Gallery_1.png", true)]
+    [InlineData("../outside.png", false)]
+    [InlineData("/etc/passwd", false)]
+    public void Gallery_pictures_must_lie_inside_the_content_folder(string relative, bool kept)
+    {
+        var root = Path.Combine(Path.GetTempPath(), "quillon-content");
+
+        var path = ChoicePanelTemplates.InsideContent(root, relative);
+
+        Assert.Equal(kept, path != null);
+        Assert.Equal(kept ? 0 : 1, _Log.Warnings.Count());
+    }
+
     [Fact]
     public void The_overlays_take_the_text_ids_and_flag_lists_of_the_content()
     {
