@@ -115,8 +115,11 @@ public sealed class PanelTemplateTests : IDisposable
         Assert.Equal("Winner_Odette", overlays.WinnerOdetteLocId);
         Assert.Equal(["b", "c"], overlays.Date2HarlanVariables);
         Assert.Equal(["d"], overlays.Date3HarlanVariables);
-        Assert.NotNull(overlays.ScorePanel);
-        Assert.NotNull(overlays.WinnerPanel);
+        // Every overlay element of the template is wired.
+        foreach (var field in typeof(StoryOverlays).GetFields().Where(f => !f.IsLiteral && !f.IsStatic && f.FieldType.IsClass))
+        {
+            Assert.True(field.GetValue(overlays) != null, field.Name + " is not set");
+        }
         Assert.NotNull(overlays.PhoneCallHarlan!.GetComponent<UIAnimator>());
     }
 }
