@@ -175,7 +175,7 @@ public static class StoryOverlayTemplates
     private static void BuildFailAndRiddle(Engine e, GameObject root, StoryOverlays o)
     {
         var fail = PanelArt.Box(e, "FailMessagePanel", root, 460, 300, 1000, 260, PanelArt.CARD, 40).GameObject;
-        PanelArt.Box(e, "Stripe", fail, 0, 0, 1000, 12, new Color(0.95f, 0.32f, 0.32f), 6);
+        PanelArt.Box(e, "Stripe", fail, 40, 0, 920, 8, new Color(0.95f, 0.32f, 0.32f), 4);
         PanelArt.Plain(e, "Mark", fail, 40, 60, 120, 140, 110, color: new Color(0.95f, 0.32f, 0.32f)).Text = "!";
         o.FailMessageText = PanelArt.Label(e, "FailMessageText", fail, 170, 40, 790, 180, 46);
         fail.SetActive(false);
