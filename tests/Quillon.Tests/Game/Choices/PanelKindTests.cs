@@ -302,6 +302,37 @@ public sealed class PanelKindTests : IDisposable
         Assert.Equal("The view\n\nSay something", panel.BodyText!.Text);
     }
 
+    [Fact]
+    public void Debug_panel_scrolls_its_body_with_the_mouse_wheel_within_its_ends()
+    {
+        var panel = ChoicesTestPanel<DebugPanel>(p =>
+        {
+            var view = _Host.Engine.CreateObject("View", p.GameObject);
+            view.GetOrAddRect().SetTopLeft(0, 0, 400, 200);
+            var scroll = view.AddComponent<UIScrollRect>();
+            scroll.Horizontal = false;
+            scroll.MovementType = MovementType.Clamped;
+            var content = _Host.Engine.CreateObject("Content", view).GetOrAddRect();
+            content.SetTopLeft(0, 0, 400, 1200);
+            scroll.Viewport = view.GetOrAddRect();
+            scroll.Content = content;
+            p.BodyTextScroll = scroll;
+        });
+        var scroll = panel.BodyTextScroll!;
+        panel.Show(null);
+        scroll.VerticalNormalizedPosition = 0.5f;
+
+        _Host.Input.ScrollWheel(new System.Numerics.Vector2(0f, 2f));
+        _Host.Step();
+        Assert.Equal(0.7f, scroll.VerticalNormalizedPosition, 3);
+        _Host.Input.ScrollWheel(new System.Numerics.Vector2(0f, 30f));
+        _Host.Step();
+        Assert.Equal(1f, scroll.VerticalNormalizedPosition, 3);
+        _Host.Input.ScrollWheel(new System.Numerics.Vector2(0f, -30f));
+        _Host.Step();
+        Assert.Equal(0f, scroll.VerticalNormalizedPosition, 3);
+    }
+
     private T ChoicesTestPanel<T>(Action<T> configure) where T : ChoicePanel, new()
     {
         var panel = GameTestKit.Panel(_Host, configure);
