@@ -12,9 +12,10 @@ public sealed class FlowCommands : ICommandProvider
     {
         var data = new Argument<string>("data") { Description = "Read-only data folder (Packs/, streaming-install.json)." };
         var shots = new Option<string>("--shots") { Description = "Folder for splash1.png, splash2.png, loading.png, frontend.png.", Required = true };
-        var command = new Command("flow-shots", "Run splash, loading screen and front end; save a picture of each.") { data, shots };
+        var intoGame = new Option<bool>("--into-game") { Description = "Then start a new game from the main menu, and pause it (game.png, paused.png)." };
+        var command = new Command("flow-shots", "Run splash, loading screen and front end; save a picture of each.") { data, shots, intoGame };
         command.Hidden = true;
-        command.SetAction(r => Run(r.GetValue(data)!, r.GetValue(shots)!));
+        command.SetAction(r => Run(r.GetValue(data)!, r.GetValue(shots)!, r.GetValue(intoGame)));
         yield return command;
         var shot = new Option<string>("--shot") { Description = "Where to save the picture.", Required = true };
         var blur = new Command("hud-blur-shot", "Pause over a sharp-edged scene and save the blurred backdrop under a sharp menu.") { shot };
@@ -58,6 +59,7 @@ public sealed class FlowCommands : ICommandProvider
             running = engine;
             UI.MobileMode.IsActive = false;
             GameFlow.Register(engine);
+            GameServices.Register(engine, Path.Combine(AppContext.BaseDirectory, "assets", "prompts"));
             HUDMenuHost.RegisterPanel(engine, "PauseMenu", context =>
             {
                 var panel = context.Engine.CreateObject("PauseMenu", context.MenuRoot);
@@ -66,7 +68,12 @@ public sealed class FlowCommands : ICommandProvider
                 var square = context.Engine.CreateObject("Square", panel);
                 square.GetOrAddRect().SetTopLeft(1400f, 200f, 200f, 200f);
                 square.AddComponent<UIImage>().Color = Color.White;
-                return panel.AddComponent<UI.BasePanel>();
+                var basePanel = panel.AddComponent<UI.BasePanel>();
+                basePanel.ShowSubmitButton = true;
+                basePanel.SubmitButtonLocalizationId = "@Resume";
+                basePanel.ShowCancelButton = true;
+                basePanel.CancelButtonLocalizationId = "@Back";
+                return basePanel;
             });
             engine.Scenes.Register("BlurCheck", _ =>
             {
@@ -81,7 +88,7 @@ public sealed class FlowCommands : ICommandProvider
         });
     }
 
-    private static int Run(string data, string shots)
+    private static int Run(string data, string shots, bool intoGame)
     {
         Directory.CreateDirectory(shots);
         Engine? running = null;
@@ -92,7 +99,7 @@ public sealed class FlowCommands : ICommandProvider
             Title = "Quillon flow",
             PersistentDataPath = Path.Combine(shots, "user"),
             ReadOnlyDataPath = Path.GetFullPath(data),
-            MaxFrames = 60 * 60,
+            MaxFrames = 60 * 120,
             AfterFrameDrawn = (frame, save) =>
             {
                 var engine = running;
@@ -104,8 +111,11 @@ public sealed class FlowCommands : ICommandProvider
                 var scene = engine.Scenes.Active.Name;
                 var faded = hud.FadeScreen.Color.A <= 0.01f;
                 var video = engine.Scenes.Active.Find<VideoTexture>();
+                var game = engine.Scenes.Active.Find<VideoTextureSequence>();
                 string? step = scene switch
                 {
+                    GameScene.SCENE_NAME when saved.Contains("game") && hud.MenuScreenGroup?.Alpha >= 1f && !hud.IsPauseTransitionRunning => "paused",
+                    GameScene.SCENE_NAME when game?.Texture != null && faded && engine.Time.TimeScale > 0f => "game",
                     GameFlow.STARTUP_SCENE when video?.Texture != null && faded => video.Filename == SplashScreen.FIRST_VIDEO ? "splash1" : "splash2",
                     GameFlow.LOADING_SCENE when faded => "loading",
                     GameFlow.FRONTEND_SCENE when video?.Texture != null && faded && hud.MenuScreenGroup?.Alpha >= 1f => "frontend",
@@ -117,11 +127,23 @@ public sealed class FlowCommands : ICommandProvider
                 }
                 // A few frames into each step, so the picture has settled.
                 seen.TryAdd(step, frame);
-                if (frame - seen[step] >= 6 && save(Path.Combine(shots, step + ".png")))
+                // The pause menu's panel fades in after the menu group: give it half a second more.
+                var settle = step == "paused" ? 36 : 6;
+                if (frame - seen[step] >= settle && save(Path.Combine(shots, step + ".png")))
                 {
                     saved.Add(step);
                     Console.WriteLine("Saved " + step);
-                    if (step == "frontend")
+                    if (step == "frontend" && intoGame)
+                    {
+                        var menu = hud.Menu?.Panels.OfType<MainMenuPanel>().FirstOrDefault();
+                        menu?.StartNewGame();
+                        Console.WriteLine(menu == null ? "No main menu" : "New game");
+                    }
+                    else if (step == "game")
+                    {
+                        hud.PauseGame(PauseMenuPanel.PANEL_NAME);
+                    }
+                    else if (step == (intoGame ? "paused" : "frontend"))
                     {
                         engine.Application.Quit();
                     }
@@ -135,6 +157,7 @@ public sealed class FlowCommands : ICommandProvider
             GameServices.Register(engine, Path.Combine(AppContext.BaseDirectory, "assets", "prompts"));
             GameFlow.Register(engine);
             MenuScreens.Register(engine);
+            GameScene.Register(engine);
             engine.Scenes.LoadScene(engine.Scenes.BuildList[0]);
         });
     }

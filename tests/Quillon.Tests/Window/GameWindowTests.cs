@@ -23,7 +23,7 @@ public class GameWindowTests
         var content = ContentFolder();
         var dir = Directory.CreateTempSubdirectory("quillon-game-");
         var shot = Path.Combine(dir.FullName, "splash.png");
-        var run = AppProcess.Run(TimeSpan.FromSeconds(90), "play", "--frames", "150", "--screenshot", shot, "--data-dir", dir.FullName);
+        var run = AppProcess.Run(TimeSpan.FromSeconds(90), "play", "--frames", "300", "--screenshot", shot, "--data-dir", dir.FullName);
         Assert.True(run.ExitCode == 0, run.Stdout + run.Stderr);
         Assert.Contains("Opened '" + Path.Combine(content, "Packs", "Videos.zip") + "@", run.Stdout);
         Assert.DoesNotContain("Video not found", run.Stdout + run.Stderr);

@@ -76,3 +76,56 @@ public sealed class FlowWindowTests
         Assert.DoesNotContain("[SceneManager]", run.Stdout);
     }
 }
+
+public sealed class FlowIntoGameWindowTests
+{
+    private static string ContentFolder()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var built = Path.Combine(dir.FullName, "content", "build");
+            if (File.Exists(Path.Combine(built, "story.json")))
+            {
+                return built;
+            }
+        }
+        throw new InvalidOperationException("The demo content is not built: run ./quillon content build (./test.sh does).");
+    }
+
+    private static double MeanLuma(PngPixels p, double x0, double y0, double x1, double y1)
+    {
+        double sum = 0;
+        var n = 0;
+        for (var y = (int)(y0 * p.Height); y < (int)(y1 * p.Height); y += 2)
+        {
+            for (var x = (int)(x0 * p.Width); x < (int)(x1 * p.Width); x += 2)
+            {
+                var (r, g, b) = p[x, y];
+                sum += 0.2126 * r + 0.7152 * g + 0.0722 * b;
+                n++;
+            }
+        }
+        return sum / n;
+    }
+
+    [WindowFact]
+    public void FromTheMainMenuANewGameLoadsTheGameSceneAndPausingDimsItUnderThePauseMenu()
+    {
+        var content = ContentFolder();
+        var shots = Directory.CreateTempSubdirectory("quillon-flow-game-").FullName;
+        var run = AppProcess.Run(TimeSpan.FromSeconds(150), "flow-shots", content, "--shots", shots, "--into-game");
+        Assert.True(run.ExitCode == 0, run.Stdout + run.Stderr);
+        Assert.Contains("New game", run.Stdout);
+        Assert.Contains("[HUD] SceneLoaded Game", run.Stdout);
+        Assert.Contains("Saved paused", run.Stdout);
+        Assert.DoesNotContain("[SceneManager] Already loading", run.Stdout);
+
+        var game = PngPixels.Load(Path.Combine(shots, "game.png"));
+        var paused = PngPixels.Load(Path.Combine(shots, "paused.png"));
+        Assert.True(game.BrightShare(0, 0, 1, 1, 60) > 0.005, "the game scene shows nothing");
+        // Outside the pause panel the picture is dimmed; the panel itself carries bright labels.
+        Assert.True(MeanLuma(paused, 0.75, 0.2, 0.98, 0.8) < MeanLuma(game, 0.75, 0.2, 0.98, 0.8) * 0.75, "the paused backdrop is not dimmed");
+        var menuLabels = paused.BrightShare(0.35, 0.15, 0.65, 0.8, 180);
+        Assert.True(menuLabels > 0.003 && menuLabels > 5 * game.BrightShare(0.35, 0.15, 0.65, 0.8, 180), $"no pause menu ({menuLabels})");
+    }
+}
