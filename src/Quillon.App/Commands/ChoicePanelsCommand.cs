@@ -7,13 +7,11 @@ namespace Quillon.App.Commands;
 /// <summary>`choice-panels`: one of the game's choice panels (or the overlays) over a backdrop, with sample choices.</summary>
 public sealed class ChoicePanelsCommand : ICommandProvider
 {
-    public const string OVERLAYS = "Overlays";
-
     public IEnumerable<Command> CreateCommands()
     {
         var panel = new Option<string>("--panel")
         {
-            Description = "The panel to show: " + string.Join(", ", ChoicePanelPreview.PANELS) + ", or " + OVERLAYS + ".",
+            Description = "The panel to show: " + string.Join(", ", ChoicePanelPreview.PANELS) + ", or the overlays: " + string.Join(", ", ChoicePanelPreview.OVERLAY_SETS) + ".",
             DefaultValueFactory = _ => ChoicePanelTemplates.DEFAULT_PANEL,
         };
         var screenshot = new Option<string?>("--screenshot") { Description = "Save a PNG of the last frame to this path (with --frames)." };
@@ -29,9 +27,10 @@ public sealed class ChoicePanelsCommand : ICommandProvider
 
     private static int Run(string panel, string? screenshot, int frames, string? dataDir)
     {
-        if (panel != OVERLAYS && !ChoicePanelPreview.PANELS.Contains(panel))
+        var overlays = ChoicePanelPreview.OVERLAY_SETS.Contains(panel);
+        if (!overlays && !ChoicePanelPreview.PANELS.Contains(panel))
         {
-            Console.Error.WriteLine("--panel must be one of " + string.Join(", ", ChoicePanelPreview.PANELS) + ", " + OVERLAYS + "; got '" + panel + "'.");
+            Console.Error.WriteLine("--panel must be one of " + string.Join(", ", [.. ChoicePanelPreview.PANELS, .. ChoicePanelPreview.OVERLAY_SETS]) + "; got '" + panel + "'.");
             return 2;
         }
         if (frames < 0)
@@ -59,9 +58,9 @@ public sealed class ChoicePanelsCommand : ICommandProvider
         return host.Run(engine =>
         {
             GameServices.Register(engine, Path.Combine(AppContext.BaseDirectory, "assets", "prompts"));
-            if (panel == OVERLAYS)
+            if (overlays)
             {
-                ChoicePanelPreview.BuildOverlays(engine);
+                ChoicePanelPreview.BuildOverlays(engine, panel);
             }
             else
             {

@@ -98,22 +98,25 @@ public class ChoicePanel : Component
     /// <summary>The player's subtitle option as last handed over.</summary>
     public bool SubtitlesEnabled => _SubtitlesEnabled;
 
-    private long _BackCheckedFrame = -1;
+    private long _HandledFrame = -1;
 
     /// <summary>
-    /// True when the Back action was pressed this frame, answered once per frame (a panel hidden and
-    /// shown again within one frame may be updated twice in it).
+    /// True the first time it is asked in a frame: per-frame handling runs once even when the
+    /// engine updates a panel twice in one frame (after it was hidden and shown again within it).
     /// </summary>
-    protected bool BackPressedThisFrame()
+    protected bool FirstCallThisFrame()
     {
         var frame = Time.FrameCount;
-        if (frame == _BackCheckedFrame)
+        if (frame == _HandledFrame)
         {
             return false;
         }
-        _BackCheckedFrame = frame;
-        return InputSystem.Instance?.Back?.WasPressed == true;
+        _HandledFrame = frame;
+        return true;
     }
+
+    /// <summary>True when the Back action was pressed this frame.</summary>
+    protected static bool BackPressed() => InputSystem.Instance?.Back?.WasPressed == true;
 
     /// <summary>True while a button callback is set (between <see cref="ShowButtons"/> and the next configure).</summary>
     protected bool HasButtonCallback => _ButtonCallback != null;

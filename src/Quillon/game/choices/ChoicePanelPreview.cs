@@ -34,14 +34,36 @@ public static class ChoicePanelPreview
         return panel;
     }
 
-    /// <summary>Builds every overlay of the game scene in its shown state over a backdrop.</summary>
-    public static StoryOverlays BuildOverlays(Engine engine)
+    public const string OVERLAYS_CALLS = "Overlays";
+    public const string OVERLAYS_CARDS = "OverlaysRiddle";
+    public const string OVERLAYS_END = "OverlaysEnd";
+
+    public static readonly string[] OVERLAY_SETS = [OVERLAYS_CALLS, OVERLAYS_CARDS, OVERLAYS_END];
+
+    /// <summary>Builds the overlays of the game scene over a backdrop and shows one set of them.</summary>
+    public static StoryOverlays BuildOverlays(Engine engine, string set = OVERLAYS_CALLS)
     {
         ArgumentNullException.ThrowIfNull(engine);
         Backdrop(engine);
         var overlays = StoryOverlayTemplates.Instantiate(engine, null);
         overlays.Initialize(new PreviewHost());
-        overlays.ShowAllForPreview();
+        StoryNodeEvent E(string name, string? text = null) => new() { Event = name, StringValue = text };
+        switch (set)
+        {
+            case OVERLAYS_CARDS:
+                overlays.StoryEvent(E(StoryOverlays.EVENT_SHOW_RIDDLE, "Riddle_Anselm"));
+                overlays.StoryEvent(E(StoryOverlays.EVENT_SHOW_FAIL_MESSAGE, "Fail_Greer"));
+                overlays.FailMessagePanel?.GetOrAddRect().SetTopLeft(460, 640, 1000, 260);
+                break;
+            case OVERLAYS_END:
+                overlays.StoryEvent(E(StoryOverlays.EVENT_END_PANEL_SHOW, "End_Odette_1"));
+                overlays.StoryEvent(E(StoryOverlays.EVENT_END_PANEL_TEXT2, "End_Odette_2"));
+                overlays.StoryEvent(E(StoryOverlays.EVENT_END_PANEL_TEXT3, "End_Odette_3"));
+                break;
+            default:
+                overlays.ShowAllForPreview();
+                break;
+        }
         return overlays;
     }
 
@@ -71,7 +93,7 @@ public static class ChoicePanelPreview
                 return (Texts("Make my profile", "Maybe another night"), p);
             case ChoicePanelTemplates.DATE_SELECTION_PANEL:
                 Set("Progress", 2);
-                return (Texts("Climbing with Greer", "Museum night with Anselm", "Noodles with Marisol"), p);
+                return (Texts("Climbing with Greer", "Museum night with Anselm", "Noodles with Marisol", "Books with Odette", "Sketching with Solenne", "Stay in tonight"), p);
             case ChoicePanelTemplates.DATING_APP_PANEL:
                 Set("HeadingText", 0, "App_Heading_Photo");
                 Set("SetupProgress", 1);

@@ -25,7 +25,7 @@ public static partial class ChoicePanelTemplates
         1f,
         0.12f);
 
-    private static GameObject BuildGallery(Engine e, GameObject? parent, IReadOnlyList<string> pictures, string countVariable)
+    private static GameObject BuildGallery(Engine e, GameObject? parent, IReadOnlyList<string?> pictures, string countVariable)
     {
         var panel = PanelRoot<SocialMediaGalleryPanel>(e, parent, SOCIAL_MEDIA_GALLERY_PANEL, out var root);
         panel.Vertical = false;
@@ -40,7 +40,8 @@ public static partial class ChoicePanelTemplates
         backButton.OnPressed += _ => panel.PressBackButton();
 
         var view = PanelArt.Rect(e, "Scroll", card, 40, 300, 1640, TILE + 2 * FRAME + 40);
-        var scroll = view.AddComponent<UIScrollRect>();
+        // Swipes settle on a tile, which then takes the selection.
+        var scroll = view.AddComponent<Quillon.UI.SnappingScrollRect>();
         scroll.Vertical = false;
         scroll.MovementType = MovementType.Clamped;
         var viewport = e.CreateObject("Viewport", view);

@@ -40,7 +40,7 @@ public class DatingAppListPanel : DatingAppPanel
 
     protected override void Update()
     {
-        if (BackPressedThisFrame())
+        if (FirstCallThisFrame() && BackPressed())
         {
             PressBackButton();
         }

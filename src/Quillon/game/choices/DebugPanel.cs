@@ -43,7 +43,7 @@ public class DebugPanel : ChoicePanel
 
     protected override void Update()
     {
-        if (BodyTextScroll == null)
+        if (BodyTextScroll == null || !FirstCallThisFrame())
         {
             return;
         }

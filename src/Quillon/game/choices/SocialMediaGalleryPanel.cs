@@ -99,7 +99,7 @@ public class SocialMediaGalleryPanel : SocialMediaPanel
 
     protected override void Update()
     {
-        if (BackPressedThisFrame())
+        if (FirstCallThisFrame() && BackPressed())
         {
             PressBackButton();
         }

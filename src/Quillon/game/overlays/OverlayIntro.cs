@@ -9,7 +9,10 @@ public sealed class OverlayIntro : Component
 
     public string ClipName = CLIP_IN;
 
-    protected override void OnEnable()
+    protected override void OnEnable() => Play();
+
+    /// <summary>Plays the entrance clip now (also for an object that is already active).</summary>
+    public void Play()
     {
         var animator = GetComponent<UIAnimator>();
         if (animator != null && animator.HasClip(ClipName))

@@ -175,10 +175,11 @@ public static class StoryOverlayTemplates
     private static void BuildFailAndRiddle(Engine e, GameObject root, StoryOverlays o)
     {
         var fail = PanelArt.Box(e, "FailMessagePanel", root, 460, 300, 1000, 260, PanelArt.CARD, 40).GameObject;
-        PanelArt.Box(e, "Stripe", fail, 0, 0, 1000, 12, new Color(0.95f, 0.32f, 0.32f), 6);
+        PanelArt.Box(e, "Stripe", fail, 40, 0, 920, 8, new Color(0.95f, 0.32f, 0.32f), 4);
         PanelArt.Plain(e, "Mark", fail, 40, 60, 120, 140, 110, color: new Color(0.95f, 0.32f, 0.32f)).Text = "!";
         o.FailMessageText = PanelArt.Label(e, "FailMessageText", fail, 170, 40, 790, 180, 46);
         fail.SetActive(false);
+        o.FailMessagePanel = fail;
 
         var riddle = PanelArt.Box(e, "RiddlePanel", root, 410, 220, 1100, 360, new Color(0.14f, 0.11f, 0.2f, 0.94f), 44).GameObject;
         PanelArt.Plain(e, "Mark", riddle, 0, 26, 1100, 90, 80, color: PanelArt.ACCENT_SOFT).Text = "?";
@@ -186,6 +187,7 @@ public static class StoryOverlayTemplates
         o.RiddleText.FontStyle = FontStyle.Italic;
         Animate(riddle, new Vector2(0f, 60f), StoryOverlays.TRIGGER_OUT, 0.6f);
         riddle.SetActive(false);
+        o.RiddlePanel = riddle;
     }
 
     private static void BuildTutorial(Engine e, GameObject root, StoryOverlays o)

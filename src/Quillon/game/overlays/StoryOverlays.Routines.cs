@@ -205,7 +205,18 @@ public partial class StoryOverlays
     {
         // A pending close of either call is abandoned.
         this.SafeStopRoutine(ref _PhoneCallRoutine);
-        call?.SetActive(true);
+        if (call == null)
+        {
+            return;
+        }
+        if (call.ActiveSelf)
+        {
+            // Reopened while it was closing: bring it back whole instead of leaving it faded out.
+            call.GetComponent<UIAnimator>()?.ResetTrigger(TRIGGER_CLOSE);
+            call.GetComponent<OverlayIntro>()?.Play();
+            return;
+        }
+        call.SetActive(true);
     }
 
     /// <summary>Closes a call: with its "Close" animation and a one-second wait, or at once.</summary>

@@ -280,6 +280,66 @@ public sealed class PanelKindTests : IDisposable
         Assert.Equal(expected, DebugPanel.BodyOf(new NodeData { Description = description, Body = body }));
     }
 
+    [Fact]
+    public void Debug_panel_shows_the_current_node_title_and_texts()
+    {
+        var t = new Quillon.Tests.StoryEngine.TestStory();
+        t.Chapter("c1", "n");
+        var node = t.Node("c1", "n");
+        node.Title = "Rooftop";
+        node.Description = "The view";
+        node.Body = "Say something";
+        var (story, _) = t.Begin();
+        var panel = ChoicesTestPanel<DebugPanel>(p =>
+        {
+            p.TitleText = _Host.Engine.CreateObject("Title", p.GameObject).AddComponent<UIRichText>();
+            p.BodyText = _Host.Engine.CreateObject("Body", p.GameObject).AddComponent<UIRichText>();
+        });
+
+        panel.Configure(story, GameTestKit.Choices(true), null);
+
+        Assert.Equal("Rooftop", panel.TitleText!.Text);
+        Assert.Equal("The view\n\nSay something", panel.BodyText!.Text);
+    }
+
+    [Fact]
+    public void Debug_panel_scrolls_its_body_with_the_mouse_wheel_within_its_ends()
+    {
+        var panel = ChoicesTestPanel<DebugPanel>(p =>
+        {
+            var view = _Host.Engine.CreateObject("View", p.GameObject);
+            view.GetOrAddRect().SetTopLeft(0, 0, 400, 200);
+            var scroll = view.AddComponent<UIScrollRect>();
+            scroll.Horizontal = false;
+            scroll.MovementType = MovementType.Clamped;
+            var content = _Host.Engine.CreateObject("Content", view).GetOrAddRect();
+            content.SetTopLeft(0, 0, 400, 1200);
+            scroll.Viewport = view.GetOrAddRect();
+            scroll.Content = content;
+            p.BodyTextScroll = scroll;
+        });
+        var scroll = panel.BodyTextScroll!;
+        panel.Show(null);
+        scroll.VerticalNormalizedPosition = 0.5f;
+
+        _Host.Input.ScrollWheel(new System.Numerics.Vector2(0f, 2f));
+        _Host.Step();
+        Assert.Equal(0.7f, scroll.VerticalNormalizedPosition, 3);
+        _Host.Input.ScrollWheel(new System.Numerics.Vector2(0f, 30f));
+        _Host.Step();
+        Assert.Equal(1f, scroll.VerticalNormalizedPosition, 3);
+        _Host.Input.ScrollWheel(new System.Numerics.Vector2(0f, -30f));
+        _Host.Step();
+        Assert.Equal(0f, scroll.VerticalNormalizedPosition, 3);
+    }
+
+    private T ChoicesTestPanel<T>(Action<T> configure) where T : ChoicePanel, new()
+    {
+        var panel = GameTestKit.Panel(_Host, configure);
+        panel.Initialize();
+        return panel;
+    }
+
     private static Story TinyStory()
     {
         var t = new Quillon.Tests.StoryEngine.TestStory();

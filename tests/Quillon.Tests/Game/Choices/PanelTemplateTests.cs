@@ -59,6 +59,7 @@ public sealed class PanelTemplateTests : IDisposable
         Assert.All(panels.OtherPanels, p => Assert.True(p.RequiresInput));
         var gallery = Assert.IsType<SocialMediaGalleryPanel>(panels.OtherPanels.Single(p => p.GameObject.Name == "SocialMediaGalleryPanel"));
         Assert.Equal(4, gallery.ImageButtons.Count);
+        Assert.IsType<Quillon.UI.SnappingScrollRect>(gallery.ScrollArea);
         Assert.Equal("likes-id", gallery.CountVariable);
     }
 
@@ -91,6 +92,20 @@ public sealed class PanelTemplateTests : IDisposable
         Assert.Equal(6, ((SocialMediaGalleryPanel)panels.OtherPanels.Single(p => p is SocialMediaGalleryPanel)).ImageButtons.Count);
     }
 
+    [Theory]
+    [InlineData("Pictures/Gallery_1.png", true)]
+    [InlineData("../outside.png", false)]
+    [InlineData("/etc/passwd", false)]
+    public void Gallery_pictures_must_lie_inside_the_content_folder(string relative, bool kept)
+    {
+        var root = Path.Combine(Path.GetTempPath(), "quillon-content");
+
+        var path = ChoicePanelTemplates.InsideContent(root, relative);
+
+        Assert.Equal(kept, path != null);
+        Assert.Equal(kept ? 0 : 1, _Log.Warnings.Count());
+    }
+
     [Fact]
     public void The_overlays_take_the_text_ids_and_flag_lists_of_the_content()
     {
@@ -100,8 +115,11 @@ public sealed class PanelTemplateTests : IDisposable
         Assert.Equal("Winner_Odette", overlays.WinnerOdetteLocId);
         Assert.Equal(["b", "c"], overlays.Date2HarlanVariables);
         Assert.Equal(["d"], overlays.Date3HarlanVariables);
-        Assert.NotNull(overlays.ScorePanel);
-        Assert.NotNull(overlays.WinnerPanel);
+        // Every overlay element of the template is wired.
+        foreach (var field in typeof(StoryOverlays).GetFields().Where(f => !f.IsLiteral && !f.IsStatic && f.FieldType.IsClass))
+        {
+            Assert.True(field.GetValue(overlays) != null, field.Name + " is not set");
+        }
         Assert.NotNull(overlays.PhoneCallHarlan!.GetComponent<UIAnimator>());
     }
 }

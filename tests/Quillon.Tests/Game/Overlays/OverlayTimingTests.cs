@@ -231,3 +231,65 @@ public sealed class OverlayTimingTests : IDisposable
         Assert.InRange(music.Volume, 0.4f, 0.6f);
     }
 }
+
+public sealed class OverlayTemplateBehaviourTests : IDisposable
+{
+    private readonly LogCapture _Log = Log.Capture();
+    private readonly HeadlessHost _Host;
+    private readonly StoryOverlays _Overlays;
+
+    public OverlayTemplateBehaviourTests()
+    {
+        _Host = new HeadlessHost(logger: _Log.Logger);
+        Quillon.UI.InputSystem.RegisterTemplate(_Host.Engine.Templates);
+        Quillon.UI.SpriteManager.RegisterTemplate(_Host.Engine.Templates, null);
+        GameTestKit.Localization(_Host.Engine, "PhoneCall_Harlan", "PhoneCall_Lenka", "Riddle_Anselm");
+        _Overlays = StoryOverlayTemplates.Instantiate(_Host.Engine, null, null);
+        _Overlays.Initialize(new FakeHost());
+    }
+
+    public void Dispose()
+    {
+        _Host.Dispose();
+        _Log.Dispose();
+    }
+
+    private void Fire(string name, string? text = null) => _Overlays.StoryEvent(Event(name, text: text));
+
+    [Fact]
+    public void A_call_reopened_while_closing_comes_back_whole()
+    {
+        var group = _Overlays.PhoneCallHarlan!.GetComponent<UIGroup>()!;
+        Fire("Open Call Pop Up Harlan");
+        _Host.RunFor(0.5);
+        Assert.Equal(1f, group.Alpha, 3);
+
+        Fire("Close Call Pop Up Harlan");
+        _Host.RunFor(0.6);
+        Assert.True(group.Alpha < 0.1f);
+        Fire("Open Call Pop Up Harlan");
+        _Host.RunFor(1.5);
+
+        Assert.True(_Overlays.PhoneCallHarlan.ActiveSelf);
+        Assert.Equal(1f, group.Alpha, 3);
+    }
+
+    [Fact]
+    public void A_riddle_shown_again_after_its_exit_enters_whole()
+    {
+        var group = _Overlays.RiddlePanel!.GetComponent<UIGroup>()!;
+        Fire("ShowRiddle", "Riddle_Anselm");
+        _Host.RunFor(0.5);
+        _Overlays.ClearNodeOverlays();
+        _Host.RunFor(2.5);
+        Assert.False(_Overlays.RiddlePanel.ActiveSelf);
+
+        Fire("ShowRiddle", "Riddle_Anselm");
+        _Host.RunFor(0.5);
+
+        Assert.Equal(1f, group.Alpha, 3);
+        Assert.Equal("en:Riddle_Anselm", _Overlays.RiddleText!.Text);
+        // The small table and the missing prompt pictures log their own lines; drawing and events must not fail.
+        Assert.DoesNotContain(_Log.Errors, e => e.StartsWith("Draw failed", StringComparison.Ordinal) || e.StartsWith("Unknown event", StringComparison.Ordinal));
+    }
+}
