@@ -206,3 +206,104 @@ public class LifecycleTests
         Assert.Null(host.Engine.Templates.Load("Other"));
     }
 }
+
+public class LifecycleRegressionTests
+{
+    private sealed class Counter : Component
+    {
+        public int Updates;
+
+        protected override void Update() => Updates++;
+    }
+
+    private sealed class GrowsWhenDrawn : Component, IDrawable
+    {
+        public void Draw(IRenderer renderer)
+        {
+            if (GameObject.GetComponent<Counter>() == null)
+            {
+                GameObject.AddComponent<Counter>();
+            }
+        }
+    }
+
+    [Fact]
+    public void An_object_hidden_and_shown_again_within_a_frame_still_updates_once_per_frame()
+    {
+        using var host = new HeadlessHost();
+        var counter = host.Engine.CreateObject("c").AddComponent<Counter>();
+        host.Step();
+        counter.GameObject.SetActive(false);
+        counter.GameObject.SetActive(true);
+        counter.Enabled = false;
+        counter.Enabled = true;
+        var before = counter.Updates;
+        host.Step(3);
+        Assert.Equal(before + 3, counter.Updates);
+    }
+
+    [Fact]
+    public void A_component_added_while_its_object_draws_is_no_error()
+    {
+        using var log = Log.Capture();
+        using var host = new HeadlessHost(logger: log.Logger);
+        host.Engine.CreateObject("g").AddComponent<GrowsWhenDrawn>();
+        host.Step(2);
+        Assert.Empty(log.Errors);
+    }
+
+    private sealed class VolumeRecordingDevice : IAudioDevice
+    {
+        public readonly List<Voice> Voices = new();
+
+        public bool IsReady => true;
+
+        public float MasterVolume { get; set; } = 1f;
+
+        public bool Paused { get; set; }
+
+        public IAudioClip? LoadClip(string path) => null;
+
+        public IAudioVoice Play(IAudioClip clip, float volume, bool loop, bool ignorePause)
+        {
+            var v = new Voice { Volume = volume };
+            Voices.Add(v);
+            return v;
+        }
+
+        public IAudioStream CreateStream(int sampleRate, int channels) => new NullAudioDevice().CreateStream(sampleRate, channels);
+
+        public void Update()
+        {
+        }
+
+        public sealed class Voice : IAudioVoice
+        {
+            public bool IsPlaying => true;
+
+            public float Volume { get; set; }
+
+            public bool IgnorePause { get; set; }
+
+            public void Stop()
+            {
+            }
+        }
+    }
+
+    [Fact]
+    public void Changing_a_source_volume_reaches_the_clip_that_plays()
+    {
+        var device = new VolumeRecordingDevice();
+        var engine = new Quillon.Platform.Engine(new EnginePlatform(device, new HeadlessInput(), new HeadlessRenderer(), new HeadlessApplication(),
+            new AppPaths(Path.GetTempPath(), Path.GetTempPath())));
+        engine.MakeCurrent();
+        var source = engine.CreateObject("music").AddComponent<AudioSource>();
+        source.Clip = new NullAudioDevice.NullClip("theme", 10f);
+        source.Volume = 0.8f;
+        source.Play();
+        source.Volume = 0.2f;
+        Assert.Equal(0.2f, Assert.Single(device.Voices).Volume);
+        engine.Shutdown();
+    }
+}

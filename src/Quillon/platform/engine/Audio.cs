@@ -177,7 +177,21 @@ public sealed class AudioSource : Component
 
     public IAudioClip? Clip { get; set; }
 
-    public float Volume { get; set; } = 1f;
+    private float _Volume = 1f;
+
+    /// <summary>The source's volume; a change reaches the clip already playing.</summary>
+    public float Volume
+    {
+        get => _Volume;
+        set
+        {
+            _Volume = value;
+            if (_Main != null)
+            {
+                _Main.Volume = value;
+            }
+        }
+    }
 
     public bool Loop { get; set; }
 

@@ -36,6 +36,7 @@ public abstract class Component
     internal bool StartCalled;
     internal bool EnableCalled;
     internal bool AwakePending;
+    internal bool InUpdateList;
 
     public bool IsDestroying { get; internal set; }
 

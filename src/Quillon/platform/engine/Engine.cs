@@ -285,8 +285,11 @@ public sealed class Engine
             return;
         }
         var handledChildren = false;
-        foreach (var c in gameObject.Components)
+        var components = gameObject.Components;
+        // By index: drawing may add a component (a graphic gets its rectangle on first use).
+        for (var index = 0; index < components.Count; index++)
         {
+            var c = components[index];
             if (c is IDrawable d && c.IsActiveAndEnabled)
             {
                 try
@@ -364,7 +367,12 @@ public sealed class Engine
     private void CallOnEnable(Component c)
     {
         c.EnableCalled = true;
-        _Enabled.Add(c);
+        // Disabled and enabled again before the list was compacted: it is still listed once.
+        if (!c.InUpdateList)
+        {
+            c.InUpdateList = true;
+            _Enabled.Add(c);
+        }
         if (!c.StartCalled)
         {
             _PendingStart.Add(c);
@@ -479,7 +487,15 @@ public sealed class Engine
     {
         if (_EnabledDirty)
         {
-            _Enabled.RemoveAll(c => !c.EnableCalled);
+            _Enabled.RemoveAll(static c =>
+            {
+                if (c.EnableCalled)
+                {
+                    return false;
+                }
+                c.InUpdateList = false;
+                return true;
+            });
             _EnabledDirty = false;
         }
         var snapshot = _Enabled.ToArray();
