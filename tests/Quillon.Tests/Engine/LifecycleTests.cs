@@ -307,3 +307,30 @@ public class LifecycleRegressionTests
         engine.Shutdown();
     }
 }
+
+public class DeactivationOrderTests
+{
+    private sealed class HidesChildOnDisable : Component
+    {
+        public GameObject? Child;
+
+        protected override void OnDisable() => Child?.SetActive(false);
+    }
+
+    [Fact]
+    public void A_child_deactivated_by_its_parent_while_the_parent_goes_inactive_is_still_disabled()
+    {
+        using var host = new HeadlessHost();
+        var events = new List<string>();
+        Probe.Events = events;
+        var parent = host.Engine.CreateObject("parent");
+        var child = host.Engine.CreateObject("child", parent);
+        child.AddComponent<Probe>();
+        parent.AddComponent<HidesChildOnDisable>().Child = child;
+        parent.SetActive(false);
+        Assert.Contains("child:OnDisable", events);
+        parent.SetActive(true);
+        child.SetActive(true);
+        Assert.Equal(2, events.Count(e => e == "child:OnEnable"));
+    }
+}

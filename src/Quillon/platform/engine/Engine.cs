@@ -457,12 +457,11 @@ public sealed class Engine
                 CallOnDisable(c);
             }
         }
+        // Every child, even one whose own flag a callback above just cleared: what matters is
+        // whether its components were enabled, not the flag as it is now.
         foreach (var child in o.Children.ToArray())
         {
-            if (child.ActiveSelf)
-            {
-                DeactivateRecursive(child);
-            }
+            DeactivateRecursive(child);
         }
     }
 
