@@ -28,7 +28,7 @@ public static class GameSceneUi
     public static void RegisterTemplates(Engine engine)
     {
         engine.Templates.Register(CHOICE_BUTTON_TEMPLATE, (e, parent) => ChoiceButtonObject(e, parent, 560f, 96f));
-        engine.Templates.Register(LIST_BUTTON_TEMPLATE, (e, parent) => ChoiceButtonObject(e, parent, 760f, 92f));
+        engine.Templates.Register(LIST_BUTTON_TEMPLATE, (e, parent) => ChoiceButtonObject(e, parent, 760f, 80f));
         engine.Templates.Register(DEBUG_BUTTON_TEMPLATE, (e, parent) => DebugButtonObject(e, parent));
     }
 
