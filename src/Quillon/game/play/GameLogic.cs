@@ -205,14 +205,13 @@ public sealed partial class GameLogic : Component
             return;
         }
         _Subscribed = false;
-        var hud = HUD.Instance is { } live && live == _Hud ? live : null;
-        if (hud == null)
+        // While the application quits the HUD is gone or going; asking for it would only try to make a new one.
+        if (Engine.IsQuitting || HUDManager.IsQuitting || _Hud == null || !_Hud.IsAlive || HUD.Instance != _Hud)
         {
-            // The application is quitting: the services are gone or going.
             return;
         }
-        hud.OnPause -= GamePaused;
-        hud.OnUnpause -= GameUnpaused;
+        _Hud.OnPause -= GamePaused;
+        _Hud.OnUnpause -= GameUnpaused;
         if (_SaveManager != null)
         {
             _SaveManager.OptionsDataChanged -= OptionsChanged;

@@ -105,7 +105,9 @@ public static class GameSceneUi
         var face = Image(o, ButtonFace, raycast: true);
         var button = o.AddComponent<UIButton>();
         button.TargetGraphic = face;
-        var label = Stretched(engine, "Label", o).AddComponent<UIText>();
+        var labelObject = engine.CreateObject("Label", o);
+        labelObject.GetOrAddRect().Stretch(20f, 0f, 20f, 0f);
+        var label = labelObject.AddComponent<UIText>();
         label.FontSize = SMALL_FONT;
         label.Color = TextColor;
         label.Alignment = HorizontalAlignment.Left;
