@@ -103,6 +103,7 @@ public static class GameScene
             b.onClick.AddListener(() => game?.SkipButtonPressed());
         });
         skip.GetOrAddRect().SetTopLeft(1920f - 72f - 96f - 24f - 220f, 80f, 220f, 80f);
+        skip.SetActive(false);
 
         GameObject? mobile = null;
         if (MobileMode.IsActive)
