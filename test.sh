@@ -7,7 +7,8 @@ source scripts/prereqs.sh
 ensure_dotnet
 ensure_packages "${RUNTIME_PACKAGES[@]}" "${CONTENT_PACKAGES[@]}" "${TEST_PACKAGES[@]}"
 dotnet build Quillon.slnx -c Release -nologo -v q -clp:ErrorsOnly
-# Build the quillon program the tests call as a subprocess.
+# Build the quillon program the tests call as a subprocess, and the demo content the game tests play.
 ./quillon --version >/dev/null
+./quillon content status --quiet || ./quillon content build
 xvfb-run -a -s "-screen 0 1280x720x24" \
   dotnet test Quillon.slnx -c Release --no-build -nologo "$@"

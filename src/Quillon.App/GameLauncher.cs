@@ -24,6 +24,8 @@ public static class GameLauncher
             VideoScenes.UseFFmpegPlayers(engine);
             // The start-up flow first: the build's first scene is the splash screen.
             GameFlow.Register(engine);
+            MenuScreens.Register(engine);
+            GameScene.Register(engine);
             GameServices.Register(engine, Path.Combine(AppContext.BaseDirectory, "assets", "prompts"));
             engine.Scenes.LoadScene(engine.Scenes.BuildList[0]);
             AnalyticsManager.Init();

@@ -134,6 +134,7 @@ public sealed class FlowCommands : ICommandProvider
             VideoScenes.UseFFmpegPlayers(engine);
             GameServices.Register(engine, Path.Combine(AppContext.BaseDirectory, "assets", "prompts"));
             GameFlow.Register(engine);
+            MenuScreens.Register(engine);
             engine.Scenes.LoadScene(engine.Scenes.BuildList[0]);
         });
     }

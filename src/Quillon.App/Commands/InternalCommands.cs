@@ -23,7 +23,22 @@ public sealed class InternalCommands : ICommandProvider
         var tint = new Option<string?>("--tint") { Description = "Tint colour r,g,b,a blended over the picture." };
         var still = new Command("video-still", "Show a clip through the renderer, brightness pass and tint, and save one frame.") { stillFolder, stillName, shot, brightness, tint };
         still.SetAction(r => ShowStill(r.GetValue(stillFolder)!, r.GetValue(stillName)!, r.GetValue(shot)!, r.GetValue(brightness), r.GetValue(tint)));
-        var group = new Command("internal", "Commands for the test suite.") { cut, still };
+        var frames = new Option<int>("--frames") { Description = "Frames to run.", DefaultValueFactory = _ => 90 };
+        var placeholderShot = new Option<string?>("--screenshot") { Description = "Save the last frame here." };
+        var placeholderData = new Option<string?>("--data-dir") { Description = "Folder for the log." };
+        var placeholder = new Command("placeholder", "Show the placeholder title screen in the window.") { frames, placeholderShot, placeholderData };
+        placeholder.SetAction(r => new DesktopHost(new DesktopHostOptions
+        {
+            MaxFrames = r.GetValue(frames),
+            ScreenshotPath = r.GetValue(placeholderShot),
+            ScreenshotFrame = r.GetValue(frames),
+            PersistentDataPath = r.GetValue(placeholderData),
+        }).Run(engine =>
+        {
+            Game.PlaceholderScreen.Register(engine);
+            engine.Scenes.LoadScene(Game.PlaceholderScreen.SCENE_NAME);
+        }));
+        var group = new Command("internal", "Commands for the test suite.") { cut, still, placeholder };
         group.Hidden = true;
         yield return group;
     }

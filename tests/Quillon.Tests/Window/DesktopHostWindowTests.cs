@@ -10,10 +10,10 @@ public class DesktopHostWindowTests
         var dir = Directory.CreateTempSubdirectory("quillon-window-");
         var shot = Path.Combine(dir.FullName, "start.png");
         var early = Path.Combine(dir.FullName, "early.png");
-        var run = AppProcess.Run(TimeSpan.FromSeconds(60), "play", "--frames", "90", "--screenshot", shot, "--data-dir", dir.FullName);
+        var run = AppProcess.Run(TimeSpan.FromSeconds(60), "internal", "placeholder", "--frames", "90", "--screenshot", shot, "--data-dir", dir.FullName);
         Assert.True(run.ExitCode == 0, run.Stderr + run.Stdout);
         Assert.Contains("Screenshot saved", run.Stdout);
-        var earlyRun = AppProcess.Run(TimeSpan.FromSeconds(60), "play", "--frames", "3", "--screenshot", early, "--data-dir", dir.FullName);
+        var earlyRun = AppProcess.Run(TimeSpan.FromSeconds(60), "internal", "placeholder", "--frames", "3", "--screenshot", early, "--data-dir", dir.FullName);
         Assert.Equal(0, earlyRun.ExitCode);
 
         var picture = PngPixels.Load(shot);

@@ -12,7 +12,7 @@ namespace Quillon.Game;
 /// (or the statistics screen after a finished story, then asks the store for a review) and tints
 /// the menu video for the statistics screen.
 /// </summary>
-public sealed class Frontend : Component
+public sealed class Frontend : Component, IMenuVideoTint
 {
     public const string MENU_VIDEO = "MainMenu";
     public const string MAIN_MENU_PANEL = "MainMenu";
@@ -20,6 +20,9 @@ public sealed class Frontend : Component
     public const string PRESENCE = "Presence_MainMenu";
     public const string DST_COLOR = "_DstColor";
     public const float TINT_DURATION = 0.25f;
+
+    /// <summary>Longest wait (real seconds) for the menu video's first picture before the menus open anyway.</summary>
+    public const double MENU_VIDEO_TIMEOUT = 5.0;
 
     private sealed class Flags
     {
@@ -98,9 +101,15 @@ public sealed class Frontend : Component
         }
         else
         {
-            while (!_VideoStarted)
+            // A video that opened but never shows a picture (a broken file) must not hold the menus back.
+            var deadline = Time.RealTime + MENU_VIDEO_TIMEOUT;
+            while (!_VideoStarted && Time.RealTime < deadline)
             {
                 yield return Wait.NextFrame;
+            }
+            if (!_VideoStarted)
+            {
+                Log.Warning("[Frontend] Menu video did not start");
             }
         }
         Music?.Play();

@@ -16,6 +16,10 @@ public static class GameFlow
     /// <summary>Optional menu music in the read-only data (the menu video's own sound plays as well).</summary>
     public static readonly string[] MUSIC_FILES = { "Audio/MainMenu.ogg", "Audio/MainMenu.wav" };
 
+    /// <summary>Text id of the loading screen's label.</summary>
+    public const string LOADING_TEXT_ID = "Loading";
+
+    private static readonly Color _LoadingLabel = new(0.85f, 0.85f, 0.88f, 1f);
     private static readonly Color _LoadingTrack = new(1f, 1f, 1f, 0.18f);
     private static readonly Color _LoadingFill = new(0.96f, 0.96f, 0.98f, 1f);
 
@@ -59,6 +63,14 @@ public static class GameFlow
         var root = engine.CreateObject("Loading");
         root.GetOrAddRect().Stretch();
         root.AddComponent<UIImage>().Color = Color.Black;
+        var label = engine.CreateObject("LoadingLabel", root);
+        label.GetOrAddRect().SetTopLeft(460f, 860f, 1000f, 60f);
+        var text = label.AddComponent<Localization.LocalizedText>();
+        text.FontSize = 36f;
+        text.Color = _LoadingLabel;
+        text.Alignment = HorizontalAlignment.Center;
+        text.RaycastTarget = false;
+        text.LocalizationId = LOADING_TEXT_ID;
         var track = engine.CreateObject("LoadingTrack", root);
         track.GetOrAddRect().SetTopLeft(660f, 940f, 600f, 10f);
         track.AddComponent<UIImage>().Color = _LoadingTrack;

@@ -29,13 +29,13 @@ public static class MenuLayout
     public static readonly Color MUTED_TEXT = new(0.72f, 0.74f, 0.8f, 1f);
     public static readonly Color DIM = new(0f, 0f, 0f, 0.7f);
 
-    /// <summary>Button and row tints: the selected one at full accent, the others dark.</summary>
+    /// <summary>Button and row colours (over a white plate): the selected one in the accent, the others dark slate.</summary>
     public static readonly ColorBlock BUTTON_COLORS = new(
-        new Color(0.22f, 0.22f, 0.26f, 0.9f),
-        new Color(0.55f, 0.55f, 0.6f, 1f),
-        new Color(0.8f, 0.8f, 0.8f, 1f),
-        new Color(1f, 1f, 1f, 1f),
-        new Color(0.18f, 0.18f, 0.2f, 0.45f),
+        new Color(0.17f, 0.18f, 0.24f, 0.92f),
+        new Color(0.27f, 0.28f, 0.36f, 0.96f),
+        new Color(0.72f, 0.32f, 0.3f, 1f),
+        ACCENT,
+        new Color(0.14f, 0.14f, 0.17f, 0.5f),
         1f,
         0.08f);
 
@@ -107,7 +107,7 @@ public static class MenuLayout
         element.PreferredWidth = width;
         element.PreferredHeight = BUTTON_HEIGHT;
         var image = o.AddComponent<UIImage>();
-        image.Color = ACCENT;
+        image.Color = Color.White;
         var button = o.AddComponent<T>();
         button.TargetGraphic = image;
         button.Colors = BUTTON_COLORS;
@@ -139,7 +139,7 @@ public static class MenuLayout
         element.PreferredHeight = ROW_HEIGHT;
         element.PreferredWidth = width;
         var plate = row.AddComponent<UIImage>();
-        plate.Color = ACCENT;
+        plate.Color = Color.White;
         Text(engine, row, "Name", 32, 0, 620, ROW_HEIGHT, ROW_TEXT_SIZE, labelId);
         return (row, plate);
     }
@@ -181,7 +181,7 @@ public static class MenuLayout
     {
         var (row, plate) = Row(engine, column, name, labelId);
         var widget = Rect(engine, row, "Slider", 700, 8, 540, ROW_HEIGHT - 16);
-        var track = Box(engine, widget, "Track", 0, 20, 400, 20, WIDGET);
+        var track = Box(engine, widget, "Track", 0, 20, 400, 20, new Color(1f, 1f, 1f, 0.16f));
         var slider = track.GameObject.AddComponent<UISlider>();
         var fillArea = engine.CreateObject("Fill area", track.GameObject).GetOrAddRect();
         fillArea.Stretch();
@@ -192,7 +192,8 @@ public static class MenuLayout
         var handle = Box(engine, handleArea.GameObject, "Handle", 0, 0, 0, 0, TEXT);
         handle.RectTransform.AnchorMin = Vector2.Zero;
         handle.RectTransform.AnchorMax = Vector2.One;
-        handle.RectTransform.SizeDelta = new Vector2(20, 28);
+        handle.RectTransform.Pivot = new Vector2(0.5f, 0.5f);
+        handle.RectTransform.SizeDelta = new Vector2(20, 20);
         slider.FillRect = fill.RectTransform;
         slider.HandleRect = handle.RectTransform;
         slider.TargetGraphic = handle;

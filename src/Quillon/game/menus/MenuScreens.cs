@@ -5,8 +5,9 @@ using Quillon.UI;
 namespace Quillon.Game;
 
 /// <summary>
-/// The menu screens the HUD hosts, built in code on the 1920x1080 canvas: "MainMenu", "Options",
-/// "PauseMenu", "StatsScreen" and the press-start screen. The statistics characters and the
+/// The menu screens the HUD hosts, built in code on the 1920x1080 canvas: "MainMenu", "Options"
+/// (one list on the desktop; switches and pop-ups on the touch layout), "Subtitles" (the touch
+/// layout's subtitle options), "PauseMenu", "StatsScreen" and the press-start screen. The statistics characters and the
 /// question ids come from "game-data.json" and the story from "story.json" in the read-only data
 /// folder, read once when the HUD is built.
 /// </summary>
@@ -19,7 +20,10 @@ public static class MenuScreens
     {
         ArgumentNullException.ThrowIfNull(engine);
         HUDMenuHost.RegisterPanel(engine, MainMenuPanel.PANEL_NAME, context => BuildMainMenu(context, Data(context.Engine)));
-        HUDMenuHost.RegisterPanel(engine, OptionsPanel.PANEL_NAME, context => OptionsScreens.BuildOptions(context, Data(context.Engine)));
+        HUDMenuHost.RegisterPanel(engine, OptionsPanel.PANEL_NAME, context => context.Mobile
+            ? MobileOptionsScreens.BuildOptions(context, Data(context.Engine))
+            : OptionsScreens.BuildOptions(context, Data(context.Engine)));
+        HUDMenuHost.RegisterPanel(engine, SubtitleOptionsPanel.PANEL_NAME, MobileOptionsScreens.BuildSubtitles);
         HUDMenuHost.RegisterPanel(engine, PauseMenuPanel.PANEL_NAME, BuildPauseMenu);
         HUDMenuHost.RegisterPanel(engine, StatsPanel.PANEL_NAME, context => StatsScreen.Build(context, Data(context.Engine), Story(context.Engine)));
         HUDMenuHost.RegisterPressStartScreen(engine, context => PressStartPanel.Build(context.Engine, null));
@@ -82,7 +86,7 @@ public static class MenuScreens
         ArgumentNullException.ThrowIfNull(data);
         var engine = context.Engine;
         var root = MenuLayout.PanelRoot(context, MainMenuPanel.PANEL_NAME);
-        MenuLayout.Box(engine, root, "Backdrop", 100, 0, 720, 1080, MenuLayout.PANEL_BACKGROUND);
+        MenuLayout.Box(engine, root, "Backdrop", 0, 0, 860, 1080, MenuLayout.PANEL_BACKGROUND);
         var title = MenuLayout.Text(engine, root, "Title", 160, 110, 640, 120, 88, MenuLayout.TextId("MainMenu_Title", "Second Swipe"));
         title.FontStyle = FontStyle.Bold;
         var panel = root.AddComponent<MainMenuPanel>();

@@ -11,7 +11,7 @@ namespace Quillon.Game;
 /// </summary>
 public sealed class PlaceholderScreen : Component
 {
-    public const string SCENE_NAME = "Startup";
+    public const string SCENE_NAME = "Placeholder";
 
     public UIGroup? Group;
     public float FadeDuration = 1.0f;

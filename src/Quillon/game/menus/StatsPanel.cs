@@ -250,19 +250,27 @@ public class StatsPanel : BasePanel
             VideoTotal = d1.Total + d2.Total + d3.Total,
             VideoViewed = d1.Viewed + d2.Viewed + d3.Viewed,
             DatesDiscovered = d3.Viewed > 0 ? 3 : d2.Viewed > 0 ? 2 : d1.Viewed > 0 ? 1 : 0,
-            Confidence = state.GetIntVariable(character.Confidence, 0),
-            Kindness = state.GetIntVariable(character.Kindness, 0),
-            Humour = state.GetIntVariable(character.Humour, 0),
-            Unique = state.GetIntVariable(character.UniqueAttribute, 0),
+            Confidence = Number(state, character.Confidence),
+            Kindness = Number(state, character.Kindness),
+            Humour = Number(state, character.Humour),
+            Unique = Number(state, character.UniqueAttribute),
         };
         for (var k = 1; k <= CharacterDetails.ACHIEVEMENT_COUNT; k++)
         {
-            var earned = state.GetBoolVariable(character.AchievementVariable(k), false)
+            var earned = Flag(state, character.AchievementVariable(k))
                 || character.AchievementNodes(k).Any(state.NodeVisited);
             cache.SetAchievement(k, earned);
         }
         return cache;
     }
+
+    // A character may name variables a story does not have: they count as 0 and false, quietly.
+    private static StoryStateVariable? Find(StoryState state, string id) =>
+        string.IsNullOrEmpty(id) ? null : state.Variables.FirstOrDefault(v => v.Id == id);
+
+    private static int Number(StoryState state, string id) => Find(state, id)?.NumberValue ?? 0;
+
+    private static bool Flag(StoryState state, string id) => Find(state, id)?.BooleanValue ?? false;
 
     /// <summary>(viewed, total) distinct video names of a chapter's Video nodes, the menu video left out; (0, 0) for an unknown chapter.</summary>
     public static (int Viewed, int Total) CountNodes(Document? document, StoryState state, string chapterId)

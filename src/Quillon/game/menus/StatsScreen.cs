@@ -70,7 +70,7 @@ public static class StatsScreen
             var character = panel.Characters[i];
             var page = MenuLayout.Rect(engine, content, "Page " + i, 0, i * PAGE_HEIGHT, PAGE_WIDTH, PAGE_HEIGHT);
             var plate = page.AddComponent<UIImage>();
-            plate.Color = MenuLayout.ACCENT;
+            plate.Color = Color.White;
             var button = page.AddComponent<StatsNavButton>();
             button.TargetGraphic = plate;
             button.Colors = MenuLayout.BUTTON_COLORS;

@@ -26,7 +26,20 @@ public partial class StoryOverlays
         {
             MobileTutorialIcon.Sprite = mobileSprite;
         }
+        ShowTutorialIconForLayout();
         this.RestartRoutine(ref _TutorialRoutine, ShowTutorialRoutine());
+    }
+
+    /// <summary>The touch layout shows the on-screen control's icon, the others the button prompt (when both share a place).</summary>
+    private void ShowTutorialIconForLayout()
+    {
+        if (MobileTutorialIcon == null || TutorialSprite == null)
+        {
+            return;
+        }
+        var mobile = MobileMode.IsActive;
+        MobileTutorialIcon.GameObject.SetActive(mobile);
+        TutorialSprite.GameObject.SetActive(!mobile);
     }
 
     private IEnumerator ShowTutorialRoutine()
@@ -291,5 +304,40 @@ public partial class StoryOverlays
     {
         yield return _EndPanelGroup.FadeOut(END_PANEL_FADE_OUT);
         EndPanel?.SetActive(false);
+    }
+
+    // ---- Preview ----
+
+    /// <summary>Shows every overlay at once in its end state (for looking at the layout outside the game).</summary>
+    public void ShowAllForPreview()
+    {
+        PhoneCallHarlan?.SetActive(true);
+        TextMessageOdette?.SetActive(true);
+        ScorePanel?.SetActive(true);
+        SetText(HarlanScore, "2");
+        SetText(OdetteScore, "3");
+        if (WinnerText != null)
+        {
+            WinnerText.LocalizationId = WinnerOdetteLocId;
+        }
+        WinnerPanel?.SetActive(true);
+        WinnerPanel?.GetComponent<UIGroup>().ShowInstant();
+        if (RiddleText != null)
+        {
+            RiddleText.LocalizationId = "Riddle_Anselm";
+        }
+        if (TutorialBodyText != null)
+        {
+            TutorialBodyText.LocalizationId = TutorialStatsLocId;
+        }
+        if (MobileTutorialIcon != null)
+        {
+            MobileTutorialIcon.Sprite = MobileTutorialSpritePause;
+        }
+        ShowTutorialIconForLayout();
+        TutorialPanel?.SetActive(true);
+        TutorialPanel?.GetComponent<UIGroup>().ShowInstant();
+        SkipCreditsPanel?.SetActive(true);
+        SkipCreditsPanel?.GetComponent<UIGroup>().ShowInstant();
     }
 }

@@ -46,7 +46,7 @@ internal sealed class FlowRig : IDisposable
             return p;
         };
         MobileMode.IsActive = false;
-        TestLocalization.Register(Host.Engine);
+        FlowLocalization.Register(Host.Engine);
         InputSystem.RegisterTemplate(Host.Engine.Templates);
         Quillon.UI.SpriteManager.RegisterTemplate(Host.Engine.Templates, null);
         GameFlow.Register(Host.Engine);

@@ -120,6 +120,28 @@ public sealed class FlowTests
         Assert.Equal(requestError == ReviewErrorCode.NoError ? 2 : 1, reviews.Calls.Count);
     }
 
+    [Theory]
+    [InlineData(false, 40f)]
+    [InlineData(true, 70f)]
+    public void TheFrontEndLoadsTheSavedOptionsAppliesTheAnalyticsChoiceAndTheHudAppliesTheVolume(bool analytics, float volume)
+    {
+        using var rig = new FlowRig();
+        var save = SaveManager.Instance!;
+        save.Options = OptionsData.Default();
+        save.Options.Analytics = analytics;
+        save.Options.Volume = volume;
+        save.SaveOptionsData();
+        save.Options = null;
+        rig.Host.Audio.MasterVolume = 1f;
+        ToFrontend(rig);
+        rig.StartVideo();
+        Assert.True(rig.Until(() => rig.Journal.Contains("activate MainMenu")));
+        Assert.Equal(analytics, save.Options!.Analytics);
+        Assert.Equal(analytics, AnalyticsManager.Instance!.Enabled);
+        Assert.Equal(volume / 100f, rig.Host.Audio.MasterVolume, 3);
+        Assert.NotNull(save.StoryData);
+    }
+
     [Fact]
     public void AMissingMenuVideoIsLoggedAndTheMusicAndMenusStillStart()
     {
@@ -131,6 +153,18 @@ public sealed class FlowTests
         Assert.True(rig.Until(() => rig.Journal.Contains("activate MainMenu")));
         Assert.Contains("Menu video not found", rig.Log.Errors);
         Assert.Contains(rig.Host.Audio.Played, p => p.Clip == "MainMenu" && p.Loop);
+    }
+
+    [Fact]
+    public void AMenuVideoThatNeverStartsHoldsTheMenusOnlyForItsTimeout()
+    {
+        using var rig = new FlowRig();
+        ToFrontend(rig);
+        var entered = rig.Host.Time.RealTime;
+        Assert.True(rig.Until(() => rig.Journal.Contains("activate MainMenu")));
+        var waited = rig.Host.Time.RealTime - entered;
+        Assert.InRange(waited, Frontend.MENU_VIDEO_TIMEOUT, Frontend.MENU_VIDEO_TIMEOUT + HUD.MAIN_MENU_FADE + 0.5);
+        Assert.Contains("[Frontend] Menu video did not start", rig.Log.Warnings);
     }
 
     [Fact]

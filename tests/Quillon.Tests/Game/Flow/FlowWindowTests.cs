@@ -57,9 +57,21 @@ public sealed class FlowWindowTests
         // The bar's track: a faint line across the middle third, low on the screen.
         var track = loading[loading.Width / 2, (int)(loading.Height * 945.0 / 1080.0)];
         Assert.InRange((int)track.R, 25, 90);
-        Assert.Equal(0, loading.BrightShare(0, 0, 1, 0.8, 20));
+        Assert.Equal(0, loading.BrightShare(0, 0, 1, 0.75, 20));
         var frontend = PngPixels.Load(Path.Combine(shots, "frontend.png"));
-        AssertCentre(frontend, "front end", p => p.B > 200 && p.R < 40 && p.G < 40);
+        var videoOnRight = frontend[(int)(frontend.Width * 0.8), frontend.Height / 2];
+        Assert.True(videoOnRight.B > 200 && videoOnRight.R < 40 && videoOnRight.G < 40, $"front-end video: {videoOnRight}");
+        // The hosted main menu lies over the left part of the video.
+        var covered = 0;
+        for (var y = frontend.Height / 10; y < frontend.Height * 9 / 10; y += 4)
+        {
+            for (var x = frontend.Width / 20; x < frontend.Width * 2 / 5; x += 4)
+            {
+                var p = frontend[x, y];
+                covered += p.B > 200 && p.R < 40 && p.G < 40 ? 0 : 1;
+            }
+        }
+        Assert.True(covered > 0.3 * (frontend.Height * 8 / 10 / 4) * (frontend.Width * 7 / 20 / 4), $"menu covers {covered} samples");
         Assert.DoesNotContain("Menu video not found", run.Stdout);
         Assert.DoesNotContain("[SceneManager]", run.Stdout);
     }

@@ -28,7 +28,7 @@ public sealed class SceneManagerTests
         {
             Host = new HeadlessHost(logger: Log.Logger);
             MobileMode.IsActive = false;
-            TestLocalization.Register(Host.Engine);
+            FlowLocalization.Register(Host.Engine);
             HUDTemplates.Register(Host.Engine);
             Host.Engine.Scenes.Register("Start", _ => { });
             Host.Engine.Scenes.Register(SceneManager.LOADING_SCENE, _ =>

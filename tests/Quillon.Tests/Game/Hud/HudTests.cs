@@ -241,6 +241,23 @@ public sealed class HudTests
         Assert.Equal(Color.Black, hud.FadeScreen.Color);
     }
 
+    [Fact]
+    public void MenuClipsPlayOnceOverEachOtherAndAreHeardThroughThePause()
+    {
+        using var rig = new HudRig();
+        var hud = rig.Hud;
+        rig.Host.Step();
+        var path = Path.Combine(rig.Host.DataRoot, "click.wav");
+        Directory.CreateDirectory(rig.Host.DataRoot);
+        File.WriteAllBytes(path, new byte[44]);
+        var clip = rig.Host.Audio.LoadClip(path)!;
+        hud.PauseGame("PauseMenu");
+        hud.PlayAudioClip(clip);
+        hud.PlayAudioClip(clip);
+        hud.PlayAudioClip(null);
+        Assert.Equal(new[] { ("click", 1f, false, true), ("click", 1f, false, true) }, rig.Host.Audio.Played);
+    }
+
     [Theory]
     [InlineData(-1f, 2f)]
     [InlineData(0f, 2f)]

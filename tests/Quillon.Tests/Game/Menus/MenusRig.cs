@@ -89,10 +89,11 @@ internal sealed class MenusRig : IDisposable
     public TintRecorder? Tint;
     public LiveRecord? Live;
 
-    public MenusRig(string scene = "Frontend", MenuGameData? data = null, Document? story = null, bool consentRequired = false, bool liveRecord = false)
+    public MenusRig(string scene = "Frontend", MenuGameData? data = null, Document? story = null, bool consentRequired = false, bool liveRecord = false, bool mobile = false)
     {
         Log = Quillon.Platform.Log.Capture();
         Host = new HeadlessHost(logger: Log.Logger);
+        MobileMode.IsActive = mobile;
         Analytics.ConsentRequired = consentRequired;
         StoreServices.Register(Host.Engine, analytics: Analytics);
         LocalizationSystem.RegisterTemplate(Host.Engine.Templates, MakeTable);

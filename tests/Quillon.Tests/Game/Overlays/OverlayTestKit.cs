@@ -57,49 +57,57 @@ internal static class OverlayTestKit
         var e = host.Engine;
         var overlays = e.Construct(() =>
         {
-            var root = e.CreateObject("Overlays");
+            GameObject R(string name, GameObject? parent)
+            {
+                var g = e.CreateObject(name, parent);
+                g.GetOrAddRect();
+                return g;
+            }
+            var root = R("Overlays", null);
             var o = root.AddComponent<StoryOverlays>();
             GameObject Group(string name)
             {
-                var g = e.CreateObject(name, root);
+                var g = R(name, root);
                 g.AddComponent<UIGroup>();
                 return g;
             }
             o.TutorialPanel = Group("Tutorial");
-            o.TutorialBodyText = e.CreateObject("Body", o.TutorialPanel).AddComponent<LocalizedRichText>();
-            o.MobileTutorialIcon = e.CreateObject("Icon", o.TutorialPanel).AddComponent<UIImage>();
+            o.TutorialBodyText = R("Body", o.TutorialPanel).AddComponent<LocalizedRichText>();
+            o.MobileTutorialIcon = R("Icon", o.TutorialPanel).AddComponent<UIImage>();
             o.MobileTutorialSpritePause = Sprite.FromFile("pause.png");
             o.MobileTutorialSpriteSkip = Sprite.FromFile("skip.png");
             o.TutorialStatsLocId = "tut_stats";
             o.TutorialSkipLocId = "tut_skip";
             o.SkipCreditsPanel = Group("SkipCredits");
-            o.ScorePanel = e.CreateObject("Scores", root);
-            o.HarlanScore = e.CreateObject("H", o.ScorePanel).AddComponent<UIRichText>();
-            o.HarlanScoreFade = e.CreateObject("HF", o.ScorePanel).AddComponent<UIRichText>();
-            o.OdetteScore = e.CreateObject("O", o.ScorePanel).AddComponent<UIRichText>();
-            o.OdetteScoreFade = e.CreateObject("OF", o.ScorePanel).AddComponent<UIRichText>();
+            o.ScorePanel = R("Scores", root);
+            o.HarlanScore = R("H", o.ScorePanel).AddComponent<UIRichText>();
+            o.HarlanScoreFade = R("HF", o.ScorePanel).AddComponent<UIRichText>();
+            o.OdetteScore = R("O", o.ScorePanel).AddComponent<UIRichText>();
+            o.OdetteScoreFade = R("OF", o.ScorePanel).AddComponent<UIRichText>();
             o.WinnerPanel = Group("Winner");
-            o.WinnerText = e.CreateObject("WinnerText", o.WinnerPanel).AddComponent<LocalizedRichText>();
+            o.WinnerText = R("WinnerText", o.WinnerPanel).AddComponent<LocalizedRichText>();
+            o.WinnerPanel.SetActive(false);
             o.WinnerHarlanLocId = "win_harlan";
             o.WinnerOdetteLocId = "win_odette";
-            o.MenuMusic = e.CreateObject("Music", root).AddComponent<AudioSource>();
+            o.MenuMusic = R("Music", root).AddComponent<AudioSource>();
             o.MenuMusic.Clip = new NullAudioDevice.NullClip("menu", 60f);
-            o.FailMessagePanel = e.CreateObject("Fail", root);
-            o.FailMessageText = e.CreateObject("FailText", o.FailMessagePanel).AddComponent<LocalizedRichText>();
-            o.PhoneCallHarlan = e.CreateObject("CallHarlan", root);
+            o.MenuMusic.Loop = true;
+            o.FailMessagePanel = R("Fail", root);
+            o.FailMessageText = R("FailText", o.FailMessagePanel).AddComponent<LocalizedRichText>();
+            o.PhoneCallHarlan = R("CallHarlan", root);
             o.PhoneCallHarlan.AddComponent<UIAnimator>();
-            o.PhoneCallLenka = e.CreateObject("CallLenka", root);
+            o.PhoneCallLenka = R("CallLenka", root);
             o.PhoneCallLenka.AddComponent<UIAnimator>();
-            o.RiddlePanel = e.CreateObject("Riddle", root);
+            o.RiddlePanel = R("Riddle", root);
             o.RiddlePanel.AddComponent<UIAnimator>();
-            o.RiddleText = e.CreateObject("RiddleText", o.RiddlePanel).AddComponent<LocalizedRichText>();
-            o.TextMessageOdette = e.CreateObject("TextOdette", root);
-            o.TextMessageMarisol = e.CreateObject("TextMarisol", root);
+            o.RiddleText = R("RiddleText", o.RiddlePanel).AddComponent<LocalizedRichText>();
+            o.TextMessageOdette = R("TextOdette", root);
+            o.TextMessageMarisol = R("TextMarisol", root);
             o.EndPanel = Group("End");
-            o.EndPanelText1 = e.CreateObject("End1", o.EndPanel).AddComponent<LocalizedRichText>();
-            o.EndPanelText2 = e.CreateObject("End2", o.EndPanel).AddComponent<LocalizedRichText>();
+            o.EndPanelText1 = R("End1", o.EndPanel).AddComponent<LocalizedRichText>();
+            o.EndPanelText2 = R("End2", o.EndPanel).AddComponent<LocalizedRichText>();
             o.EndPanelText2.GameObject.AddComponent<UIGroup>();
-            o.EndPanelText3 = e.CreateObject("End3", o.EndPanel).AddComponent<LocalizedRichText>();
+            o.EndPanelText3 = R("End3", o.EndPanel).AddComponent<LocalizedRichText>();
             o.EndPanelText3.GameObject.AddComponent<UIGroup>();
             return o;
         });

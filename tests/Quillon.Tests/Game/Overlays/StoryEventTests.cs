@@ -2,6 +2,8 @@ using Quillon.Game;
 using Quillon.Platform;
 using Quillon.Skein;
 using Quillon.UI;
+using Variable = Quillon.Skein.Variable;
+using VariableType = Quillon.Skein.VariableType;
 using static Quillon.Tests.Game.Overlays.OverlayTestKit;
 
 namespace Quillon.Tests.Game.Overlays;
@@ -231,5 +233,76 @@ public sealed class StoryEventTests : IDisposable
         Assert.True(_Overlays.RiddlePanel!.ActiveSelf);
         Assert.Equal("riddle_2", _Overlays.RiddleText!.LocalizationId);
         Assert.Empty(_Log.Errors);
+    }
+}
+
+public sealed class AchievementFlagTests : IDisposable
+{
+    private readonly LogCapture _Log = Log.Capture();
+    private readonly HeadlessHost _Host;
+    private readonly FakeHost _Driver = new();
+    private readonly RecordingAnalytics _Analytics = new();
+    private readonly StoryOverlays _Overlays;
+    private readonly Quillon.Skein.Story _Story;
+    private readonly List<Variable> _Flags = new();
+
+    public AchievementFlagTests()
+    {
+        _Host = new HeadlessHost(logger: _Log.Logger);
+        StoreServices.Register(_Host.Engine, analytics: _Analytics);
+        GameTestKit.Localization(_Host.Engine, [.. StoryEventTests.KEYS, "Achievement_4_Name"]);
+        var t = new Quillon.Tests.StoryEngine.TestStory();
+        t.Chapter("c1", "n");
+        t.Node("c1", "n");
+        for (var i = 0; i < 3; i++)
+        {
+            _Flags.Add(t.Variable("Flag" + i, VariableType.Bool));
+        }
+        _Story = t.Start();
+        _Driver.Story = _Story;
+        _Overlays = OverlayTestKit.Build(_Host, _Driver);
+        _Overlays.Date2HarlanVariables = [_Flags[0].Id, _Flags[1].Id];
+        _Overlays.Date3LenkaVariables = [_Flags[2].Id];
+    }
+
+    private void Set(int flag, bool value)
+    {
+        _Story.SetBoolVariable(_Flags[flag].Id, value);
+        _Overlays.StoryVariableChanged(_Story.FindVariable(_Flags[flag].Id)!);
+    }
+
+    public void Dispose()
+    {
+        _Host.Dispose();
+        _Log.Dispose();
+    }
+
+    private IEnumerable<string> Unlocks => _Log.Infos.Where(i => i.StartsWith("[AchievementManager] UnlockAchievement", StringComparison.Ordinal));
+
+    [Fact]
+    public void The_achievement_unlocks_when_the_last_flag_of_its_list_becomes_true()
+    {
+        Set(1, true);
+        Assert.Empty(Unlocks);
+        Assert.Contains("StoryVariableChanged - Flag1", _Log.Infos);
+
+        Set(0, true);
+
+        Assert.Equal(["[AchievementManager] UnlockAchievement 4"], Unlocks);
+        var evt = Assert.Single(_Analytics.Events);
+        Assert.Equal("Achievement", evt.Name);
+        Assert.Equal("en:Achievement_4_Name", evt.Parameters["achievementName"]);
+        Set(1, true);
+        Assert.Equal(2, Unlocks.Count());
+    }
+
+    [Fact]
+    public void A_false_flag_unlocks_nothing_and_an_unlock_without_an_english_name_sends_no_analytics()
+    {
+        Set(2, true);
+        Set(1, false);
+
+        Assert.Equal(["[AchievementManager] UnlockAchievement 8"], Unlocks);
+        Assert.Empty(_Analytics.Events);
     }
 }

@@ -1,0 +1,248 @@
+using Quillon.Platform;
+using Quillon.UI;
+
+namespace Quillon.Game;
+
+/// <summary>
+/// The phone layout of the options: switches, a language pop-up, and a button to the subtitle
+/// options on a second panel ("Subtitles"). As on the desktop, volume and brightness apply live
+/// and the record is stored when the player leaves with Cancel, and also just before the subtitle
+/// panel opens.
+/// </summary>
+public class OptionsPanelMobile : BasePanel
+{
+    public const string HEADING_ID = "MainMenu_Options";
+
+    public NewGameDialog? NewGameDialog;
+    public string LocIdDeleteProgressWarning = "Options_DeleteProgressWarning";
+
+    private SliderControl? _Volume;
+    private LanguagePopupControl? _Language;
+    private SliderControl? _Brightness;
+    private SwitchControl? _StreamerMode;
+    private ButtonControl? _DeleteProgressButton;
+    private SwitchControl? _Analytics;
+    private ButtonControl? _PrivacyPolicy;
+    private bool _Subscribed;
+
+    protected override void Awake()
+    {
+        FindControl("Volume", out _Volume);
+        FindControl("Language", out _Language);
+        FindControl("Brightness", out _Brightness);
+        FindControl("StreamerMode", out _StreamerMode);
+        FindControl("DeleteProgress", out _DeleteProgressButton);
+        FindControl("Analytics", out _Analytics);
+        FindControl("PrivacyPolicy", out _PrivacyPolicy);
+        _PrivacyPolicy?.onClick.AddListener(AnalyticsManager.OpenPrivacyPolicy);
+    }
+
+    protected override void OnDestroy()
+    {
+        _PrivacyPolicy?.onClick.RemoveListener(AnalyticsManager.OpenPrivacyPolicy);
+    }
+
+    protected override void OnDisable()
+    {
+        NewGameDialog?.Hide();
+    }
+
+    public override void Activate()
+    {
+        var saves = SaveManager.Instance;
+        PopulateUIFromOptions(saves?.Options ?? OptionsData.Default());
+        var allowed = AnalyticsManager.Instance?.Allowed ?? false;
+        _Analytics?.GameObject.SetActive(allowed);
+        _PrivacyPolicy?.GameObject.SetActive(allowed);
+        _DeleteProgressButton?.GameObject.SetActive(OptionsPanel.InFrontend(Engine));
+        if (_DeleteProgressButton != null)
+        {
+            _DeleteProgressButton.Interactable = saves != null && saves.StoryDataIsValid();
+        }
+        Subscribe(true);
+        MobilePanelManager.SetHeading(Manager, HEADING_ID);
+        base.Activate();
+    }
+
+    public override void Deactivate()
+    {
+        NewGameDialog?.Hide();
+        base.Deactivate();
+        Subscribe(false);
+    }
+
+    private void Subscribe(bool on)
+    {
+        if (on == _Subscribed)
+        {
+            return;
+        }
+        _Subscribed = on;
+        if (on)
+        {
+            if (_Volume != null) _Volume.OnValueChanged += VolumeChanged;
+            if (_Brightness != null) _Brightness.OnValueChanged += BrightnessChanged;
+        }
+        else
+        {
+            if (_Volume != null) _Volume.OnValueChanged -= VolumeChanged;
+            if (_Brightness != null) _Brightness.OnValueChanged -= BrightnessChanged;
+        }
+    }
+
+    public void PopulateUIFromOptions(OptionsData options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        if (_Volume != null) _Volume.FloatValue = options.Volume;
+        if (_Language != null) _Language.LanguageId = options.Language;
+        if (_Brightness != null) _Brightness.FloatValue = options.Brightness;
+        if (_StreamerMode != null) _StreamerMode.BoolValue = options.StreamerMode;
+        if (_Analytics != null) _Analytics.BoolValue = options.Analytics;
+    }
+
+    public void VolumeChanged(float value) => Engine.Audio.MasterVolume = Math.Clamp(value / 100f, 0f, 1f);
+
+    public void BrightnessChanged(float value) => BrightnessAdjustment.Brightness = value * 0.01f;
+
+    /// <summary>Writes this panel's controls into the options (the subtitle options stay as they are), applies the analytics choice and stores.</summary>
+    public void SaveModifiedOptions()
+    {
+        var saves = SaveManager.Instance;
+        if (saves == null)
+        {
+            return;
+        }
+        var options = saves.Options ??= OptionsData.Default();
+        if (_Volume != null) options.Volume = _Volume.FloatValue;
+        if (_Language != null && _Language.LanguageId.Length > 0) options.Language = _Language.LanguageId;
+        if (_Brightness != null) options.Brightness = _Brightness.FloatValue;
+        if (_StreamerMode != null) options.StreamerMode = _StreamerMode.BoolValue;
+        if (_Analytics != null) options.Analytics = _Analytics.BoolValue;
+        var analytics = AnalyticsManager.Instance;
+        if (analytics != null)
+        {
+            analytics.Enabled = options.Analytics;
+        }
+        saves.SaveOptionsData();
+    }
+
+    /// <summary>Stores the options, then opens the subtitle options.</summary>
+    public void Subtitles()
+    {
+        SaveModifiedOptions();
+        Manager?.ShowPanel(SubtitleOptionsPanel.PANEL_NAME);
+    }
+
+    public void DeleteProgress()
+    {
+        if (NewGameDialog == null)
+        {
+            Log.Error("[OptionsPanelMobile] No dialog to confirm deleting progress");
+            return;
+        }
+        NewGameDialog.Show(LocIdDeleteProgressWarning, DeleteProgressCallback);
+    }
+
+    public void DeleteProgressCallback(bool result)
+    {
+        NewGameDialog?.Hide();
+        if (!result)
+        {
+            if (_DeleteProgressButton != null)
+            {
+                EventSystem.For(Engine)?.SetSelected(_DeleteProgressButton.GameObject);
+            }
+            return;
+        }
+        var saves = SaveManager.Instance;
+        if (saves != null)
+        {
+            saves.ClearStoryData(false);
+            saves.SaveStoryDataNow();
+        }
+        if (_DeleteProgressButton != null)
+        {
+            _DeleteProgressButton.Interactable = false;
+        }
+        SetupNavigation();
+        SelectFirstActiveControl();
+    }
+
+    public override void OnSubmit(BaseEventData? eventData)
+    {
+    }
+
+    public override void OnCancel(BaseEventData? eventData)
+    {
+        base.OnCancel(eventData);
+        SaveModifiedOptions();
+        Manager?.ShowPanel(OptionsPanel.InFrontend(Engine) ? MainMenuPanel.PANEL_NAME : PauseMenuPanel.PANEL_NAME);
+    }
+
+    public override void OnRestore(BaseEventData? eventData)
+    {
+        base.OnRestore(eventData);
+        PopulateUIFromOptions(OptionsData.Default());
+    }
+}
+
+/// <summary>The phone layout's subtitle options: a switch and three pop-ups; Cancel stores them and returns to "Options".</summary>
+public class SubtitleOptionsPanel : BasePanel
+{
+    public const string PANEL_NAME = "Subtitles";
+    public const string HEADING_ID = "Options_Subtitles";
+
+    private SwitchControl? _Subtitles;
+    private PopupControl? _SubtitleSize;
+    private PopupControl? _SubtitleBackground;
+    private PopupControl? _SubtitleForeground;
+
+    protected override void Awake()
+    {
+        FindControl("Subtitles", out _Subtitles);
+        FindControl("SubtitleSize", out _SubtitleSize);
+        FindControl("SubtitleBackground", out _SubtitleBackground);
+        FindControl("SubtitleForeground", out _SubtitleForeground);
+    }
+
+    public override void Activate()
+    {
+        base.Activate();
+        Populate(SaveManager.Instance?.Options ?? OptionsData.Default());
+        MobilePanelManager.SetHeading(Manager, HEADING_ID);
+    }
+
+    private void Populate(OptionsData options)
+    {
+        if (_Subtitles != null) _Subtitles.BoolValue = options.Subtitles;
+        if (_SubtitleSize != null) _SubtitleSize.Index = (int)options.SubtitleSize;
+        if (_SubtitleBackground != null) _SubtitleBackground.Index = (int)options.SubtitleBackground;
+        if (_SubtitleForeground != null) _SubtitleForeground.Index = (int)options.SubtitleForeground;
+    }
+
+    public override void OnSubmit(BaseEventData? eventData)
+    {
+    }
+
+    public override void OnCancel(BaseEventData? eventData)
+    {
+        base.OnCancel(eventData);
+        var saves = SaveManager.Instance;
+        if (saves != null)
+        {
+            var options = saves.Options ??= OptionsData.Default();
+            if (_Subtitles != null) options.Subtitles = _Subtitles.BoolValue;
+            if (_SubtitleSize != null) options.SubtitleSize = (SubtitleTextSize)_SubtitleSize.Index;
+            if (_SubtitleBackground != null) options.SubtitleBackground = (SubtitleBackground)_SubtitleBackground.Index;
+            if (_SubtitleForeground != null) options.SubtitleForeground = (SubtitleForeground)_SubtitleForeground.Index;
+            saves.SaveOptionsData();
+        }
+        Manager?.ShowPanel(OptionsPanel.PANEL_NAME);
+    }
+
+    public override void OnRestore(BaseEventData? eventData)
+    {
+        base.OnRestore(eventData);
+        Populate(OptionsData.Default());
+    }
+}

@@ -1,0 +1,77 @@
+using Quillon.Game;
+using Quillon.Localization;
+using Quillon.Platform;
+using Quillon.UI;
+
+namespace Quillon.Tests.Game.Menus;
+
+public sealed class MobileOptionsTests
+{
+    private static T Control<T>(BasePanel panel, string name) where T : BaseControl => (T)panel.ControlList.First(c => c.Name == name);
+
+    [Fact]
+    public void Opening_the_subtitle_panel_stores_the_main_options_and_its_Cancel_stores_the_subtitles_and_returns()
+    {
+        using var rig = new MenusRig(mobile: true);
+        var options = Assert.IsType<OptionsPanelMobile>(rig.ShowMenu("Options"));
+        Control<SliderControl>(options, "Volume").FloatValue = 35;
+        Control<SwitchControl>(options, "StreamerMode").BoolValue = true;
+        Assert.False(File.Exists(rig.OptionsFile));
+
+        Control<ButtonControl>(options, "SubtitleOptions").Press();
+        Assert.Equal((35f, true), (rig.Saves.Options!.Volume, rig.Saves.Options.StreamerMode));
+        Assert.Contains("\"Volume\":35", File.ReadAllText(rig.OptionsFile));
+        var subtitles = Assert.IsType<SubtitleOptionsPanel>(rig.WaitForPanel("Subtitles"));
+        Assert.True(Control<SwitchControl>(subtitles, "Subtitles").BoolValue);
+        Assert.Equal(1, Control<PopupControl>(subtitles, "SubtitleSize").Index);
+
+        Control<SwitchControl>(subtitles, "Subtitles").BoolValue = false;
+        Control<PopupControl>(subtitles, "SubtitleForeground").Index = 3;
+        rig.Press(Key.Escape);
+
+        Assert.Equal((false, SubtitleForeground.Green, 35f), (rig.Saves.Options.Subtitles, rig.Saves.Options.SubtitleForeground, rig.Saves.Options.Volume));
+        Assert.Contains("\"SubtitleForeground\":3", File.ReadAllText(rig.OptionsFile));
+        rig.WaitForPanel("Options");
+        rig.Press(Key.Escape);
+        rig.WaitForPanel("MainMenu");
+        Assert.Empty(rig.Log.Errors);
+    }
+
+    [Fact]
+    public void Picking_a_language_in_the_pop_up_switches_at_once_and_the_rows_name_each_language_in_itself()
+    {
+        using var rig = new MenusRig(mobile: true);
+        var options = rig.ShowMenu("Options");
+        var language = Control<LanguagePopupControl>(options, "Language");
+        Assert.Equal("@English", ((LocalizedRichText)language.ItemLabelRichText!).LocalizationId);
+
+        language.Press();
+        var dialog = language.PopupDialog!;
+        Assert.Same(dialog.GameObject, rig.Selected);
+        Assert.Equal(new[] { "@English", "@Français", "@Deutsch" }, dialog.Items.Select(i => i.Label!.LocalizationId));
+        Assert.False(Control<SliderControl>(options, "Volume").IsActiveAndInteractable());
+
+        dialog.Items[1].Button!.Press();
+
+        Assert.Equal("fr", LocalizationSystem.Instance!.CurrentLanguage);
+        Assert.False(dialog.GameObject.ActiveSelf);
+        Assert.Same(language.GameObject, rig.Selected);
+        Assert.Equal("@Français", ((LocalizedRichText)language.ItemLabelRichText!).LocalizationId);
+        Assert.True(Control<SliderControl>(options, "Volume").IsActiveAndInteractable());
+        rig.Press(Key.Escape);
+        Assert.Equal("fr", rig.Saves.Options!.Language);
+    }
+
+    [Fact]
+    public void Restore_on_the_phone_options_applies_the_default_volume_live_without_storing()
+    {
+        using var rig = new MenusRig(mobile: true);
+        rig.Saves.Options!.Volume = 20;
+        var options = rig.ShowMenu("Options");
+        Assert.Equal(20f, Control<SliderControl>(options, "Volume").FloatValue);
+        rig.Press(Key.Delete);
+        Assert.Equal(1f, rig.Host.Audio.MasterVolume);
+        Assert.Equal(20f, rig.Saves.Options.Volume);
+        Assert.False(File.Exists(rig.OptionsFile));
+    }
+}
