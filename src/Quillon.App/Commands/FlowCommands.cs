@@ -58,6 +58,7 @@ public sealed class FlowCommands : ICommandProvider
             running = engine;
             UI.MobileMode.IsActive = false;
             GameFlow.Register(engine);
+            GameServices.Register(engine, Path.Combine(AppContext.BaseDirectory, "assets", "prompts"));
             HUDMenuHost.RegisterPanel(engine, "PauseMenu", context =>
             {
                 var panel = context.Engine.CreateObject("PauseMenu", context.MenuRoot);
@@ -66,7 +67,12 @@ public sealed class FlowCommands : ICommandProvider
                 var square = context.Engine.CreateObject("Square", panel);
                 square.GetOrAddRect().SetTopLeft(1400f, 200f, 200f, 200f);
                 square.AddComponent<UIImage>().Color = Color.White;
-                return panel.AddComponent<UI.BasePanel>();
+                var basePanel = panel.AddComponent<UI.BasePanel>();
+                basePanel.ShowSubmitButton = true;
+                basePanel.SubmitButtonLocalizationId = "@Resume";
+                basePanel.ShowCancelButton = true;
+                basePanel.CancelButtonLocalizationId = "@Back";
+                return basePanel;
             });
             engine.Scenes.Register("BlurCheck", _ =>
             {

@@ -100,12 +100,22 @@ public static class HUDTemplates
         var container = engine.CreateObject("Prompts", menuRoot);
         container.GetOrAddRect().SetTopLeft(0f, 1080f - 48f - height, 1920f, height);
         container.AddComponent<UIGroup>();
+        // The prompts a panel asks for line up from the right edge, whichever of them are shown.
+        var row = container.AddComponent<HorizontalLayoutGroup>();
+        row.ChildAlignment = ChildAlignment.MiddleRight;
+        row.Spacing = gap;
+        row.Padding = new Padding(72f, 72f, 0f, 0f);
+        row.ChildControlWidth = true;
+        row.ChildControlHeight = true;
         menu.ButtonContainer = container.GetOrAddRect();
         UIButton Prompt(string name, int slot, Action press, out LocalizedRichText label)
         {
             var o = engine.CreateObject(name + "Prompt", container);
             var x = 1920f - 72f - (3 - slot) * width - (2 - slot) * gap;
             o.GetOrAddRect().SetTopLeft(x, 0f, width, height);
+            var size = o.AddComponent<LayoutElement>();
+            size.PreferredWidth = width;
+            size.PreferredHeight = height;
             var image = o.AddComponent<UIImage>();
             image.Color = _Prompt;
             var button = o.AddComponent<UIButton>();

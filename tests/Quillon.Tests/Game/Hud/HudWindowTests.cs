@@ -29,6 +29,9 @@ public sealed class HudWindowTests
         // The menu's white square (x 933..1067, y 133..267 in the window) keeps full brightness and a hard edge.
         Assert.True(picture[1000, 200].R >= 250, "the menu is dimmed");
         Assert.True(Intermediate(picture, 200, 913, 953) <= 2, "the menu is blurred");
+        // The panel's two prompts line up from the right edge with readable labels.
+        Assert.True(picture.BrightShare(0.62, 0.88, 0.97, 0.96, 180) > 0.01, "no prompt labels");
+        Assert.Equal(0, picture.BrightShare(0.5, 0.88, 0.62, 0.96, 180));
         // No wrap-around at the window's borders.
         Assert.InRange((int)picture[1, 360].R, 95, 140);
         Assert.True(picture[1278, 360].R < 12);
