@@ -98,21 +98,22 @@ public static class MenuLayout
     }
 
     /// <summary>A menu button laid out by its parent's layout group: an accent plate with a centred label.</summary>
-    public static T Button<T>(Engine engine, GameObject parent, string name, string textId, Action onClick, float width = BUTTON_WIDTH)
+    public static T Button<T>(Engine engine, GameObject parent, string name, string textId, Action onClick, float width = BUTTON_WIDTH,
+        float height = BUTTON_HEIGHT, float textSize = BUTTON_TEXT_SIZE)
         where T : ButtonControl, new()
     {
         var o = engine.CreateObject(name, parent);
-        o.GetOrAddRect().SizeDelta = new Vector2(width, BUTTON_HEIGHT);
+        o.GetOrAddRect().SizeDelta = new Vector2(width, height);
         var element = o.AddComponent<LayoutElement>();
         element.PreferredWidth = width;
-        element.PreferredHeight = BUTTON_HEIGHT;
+        element.PreferredHeight = height;
         var image = o.AddComponent<UIImage>();
         image.Color = Color.White;
         var button = o.AddComponent<T>();
         button.TargetGraphic = image;
         button.Colors = BUTTON_COLORS;
         button.onClick.AddListener(onClick);
-        var label = Text(engine, o, "Label", 0, 0, width, BUTTON_HEIGHT, BUTTON_TEXT_SIZE, textId, HorizontalAlignment.Center);
+        var label = Text(engine, o, "Label", 0, 0, width, height, textSize, textId, HorizontalAlignment.Center);
         label.RectTransform.Stretch();
         return button;
     }

@@ -14,6 +14,9 @@ namespace Quillon.Game;
 public static class MenuScreens
 {
     public const string STORY_FILE = "story.json";
+    public const float MAIN_MENU_TOP = 500f;
+    public const float MAIN_MENU_BUTTON_WIDTH = 600f;
+    public const float MAIN_MENU_BUTTON_HEIGHT = 64f;
 
     /// <summary>Registers the panel builders with the HUD's menu host; call before the HUD is first used.</summary>
     public static void Register(Engine engine)
@@ -86,26 +89,27 @@ public static class MenuScreens
         ArgumentNullException.ThrowIfNull(data);
         var engine = context.Engine;
         var root = MenuLayout.PanelRoot(context, MainMenuPanel.PANEL_NAME);
-        MenuLayout.Box(engine, root, "Backdrop", 0, 0, 860, 1080, MenuLayout.PANEL_BACKGROUND);
-        var title = MenuLayout.Text(engine, root, "Title", 160, 110, 640, 120, 88, MenuLayout.TextId("MainMenu_Title", "Second Swipe"));
-        title.FontStyle = FontStyle.Bold;
+        // The menu film carries the title in the upper half; the buttons sit centred below it over a soft band.
+        MenuLayout.Box(engine, root, "Band", 0, MAIN_MENU_TOP - 30, 1920, 1080 - MAIN_MENU_TOP + 30, new Color(0.02f, 0.02f, 0.05f, 0.45f)).RaycastTarget = false;
         var panel = root.AddComponent<MainMenuPanel>();
         panel.FadeInDuration = 0.25f;
         panel.FadeOutDuration = 0.2f;
         panel.LocIdStartNewGameWarning = data.LocIdStartNewGameWarning;
-        var column = MenuLayout.Column(engine, root, "Buttons", 160, 290, MenuLayout.BUTTON_WIDTH, 700);
-        void Add(string name, string textId, Action click) =>
-            panel.ControlList.Add(MenuLayout.Button<ButtonControl>(engine, column, name, textId, click));
+        var column = MenuLayout.Column(engine, root, "Buttons", (1920 - MAIN_MENU_BUTTON_WIDTH) / 2, MAIN_MENU_TOP, MAIN_MENU_BUTTON_WIDTH, 1080 - MAIN_MENU_TOP, 10);
+        ButtonControl Add(string name, string textId, Action click)
+        {
+            var button = MenuLayout.Button<ButtonControl>(engine, column, name, textId, click, MAIN_MENU_BUTTON_WIDTH, MAIN_MENU_BUTTON_HEIGHT, MenuLayout.ROW_TEXT_SIZE);
+            panel.ControlList.Add(button);
+            return button;
+        }
         Add("LoadGame", "MainMenu_Continue", panel.LoadGame);
         Add("NewGame", "MainMenu_NewGame", panel.StartNewGame);
         Add("Options", "MainMenu_Options", panel.Options);
         Add("Stats", "MainMenu_Stats", panel.Stats);
         Add("Achievements", "MainMenu_Achievements", panel.GameCenter);
-        var tandem = MenuLayout.Button<ButtonControl>(engine, column, "Tandem", "MainMenu_OtherGame", panel.Tandem);
-        panel.ControlList.Add(tandem);
-        panel.TandemButton = tandem;
+        panel.TandemButton = Add("Tandem", "MainMenu_OtherGame", panel.Tandem);
         Add("Quit", "MainMenu_Quit", panel.ExitGame);
-        var version = MenuLayout.Plain(engine, root, "Version", 160, 1010, 400, 44, MenuLayout.SMALL_TEXT_SIZE - 4);
+        var version = MenuLayout.Plain(engine, root, "Version", 60, 1020, 400, 44, MenuLayout.SMALL_TEXT_SIZE - 4);
         version.Color = MenuLayout.MUTED_TEXT;
         panel.Version = version;
         panel.NewGameDialog = NewGameDialog.Build(engine, root, "NewGameDialog");

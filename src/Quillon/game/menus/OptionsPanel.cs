@@ -60,11 +60,12 @@ public class OptionsPanel : BasePanel
         NewGameDialog?.Hide();
     }
 
-    /// <summary>True while the front end is the running scene.</summary>
+    /// <summary>True while the front end (or its "_Mobile" variant, which the scene loader prefers when the build has one) is the running scene.</summary>
     public static bool InFrontend(Engine engine)
     {
+        ArgumentNullException.ThrowIfNull(engine);
         var scene = SceneManager.Instance?.CurrentScene ?? engine.Scenes.Active.Name;
-        return scene == FRONTEND_SCENE;
+        return scene == FRONTEND_SCENE || scene == FRONTEND_SCENE + SceneManager.MOBILE_SUFFIX;
     }
 
     public override void Activate()

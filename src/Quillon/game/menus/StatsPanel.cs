@@ -170,6 +170,11 @@ public class StatsPanel : BasePanel
 
     protected override void Update()
     {
+        if (ScrollRect is { IsDragging: true })
+        {
+            // The finger wins over a glide still running.
+            this.SafeStopRoutine(ref _ScrollCoroutine);
+        }
         if (!IsInteractable)
         {
             return;

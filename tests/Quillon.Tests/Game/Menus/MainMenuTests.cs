@@ -144,6 +144,20 @@ public sealed class MainMenuTests
     }
 
     [Fact]
+    public void Quit_fades_to_black_with_the_menu_and_then_quits()
+    {
+        using var rig = new MenusRig();
+        var menu = (MainMenuPanel)rig.ShowMenu("MainMenu");
+        Button(menu, "Quit").Press();
+        rig.Host.RunFor(0.5);
+        Assert.False(rig.Host.Application.QuitRequested);
+        Assert.InRange(rig.Hud.FadeScreen!.Color.A, 0.3f, 0.7f);
+        rig.Host.RunFor(0.6);
+        Assert.True(rig.Host.Application.QuitRequested);
+        Assert.False(rig.Hud.Menu!.GameObject.ActiveSelf);
+    }
+
+    [Fact]
     public void The_press_start_screen_is_shown_for_two_seconds_of_game_time()
     {
         using var rig = new MenusRig();

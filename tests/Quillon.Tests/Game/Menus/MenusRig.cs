@@ -113,6 +113,10 @@ internal sealed class MenusRig : IDisposable
             }
         });
         Host.Engine.Scenes.Register(SceneManager.LOADING_SCENE, _ => { });
+        if (scene.EndsWith(SceneManager.MOBILE_SUFFIX, StringComparison.Ordinal))
+        {
+            Host.Engine.Scenes.Register(scene, _ => Tint = Host.Engine.CreateObject("Menu video").AddComponent<TintRecorder>());
+        }
         Host.Engine.Scenes.LoadScene(scene);
         _ = AnalyticsManager.Instance;
         Host.Step();

@@ -42,6 +42,8 @@ public sealed class OptionsTests
         Control<ToggleControl>(panel, "Analytics").Index = 0;
         Control<ToggleControl>(panel, "Subtitles").Index = 0;
         Assert.Equal("fr", LocalizationSystem.Instance!.CurrentLanguage);
+        Assert.Equal("@Français", ((LocalizedRichText)Control<LanguageControl>(panel, "Language").ItemLabelRichText!).LocalizationId);
+        Assert.Equal("fr:Options_Volume", panel.ControlList[0].GameObject.Children.First(c => c.Name == "Name").GetComponent<LocalizedRichText>()!.Text);
         Assert.False(File.Exists(rig.OptionsFile));
 
         rig.Press(Key.Escape);
@@ -146,6 +148,7 @@ public sealed class OptionsTests
     [InlineData("Frontend", false, true, false)]
     [InlineData("Frontend", true, true, true)]
     [InlineData("Game", true, false, true)]
+    [InlineData("Frontend_Mobile", true, true, true)]
     public void The_delete_button_is_offered_only_in_the_front_end_and_usable_only_with_a_valid_story(string scene, bool progress, bool shown, bool interactable)
     {
         using var rig = new MenusRig(scene);

@@ -179,9 +179,9 @@ public sealed class StatsTests
         rig.SetProgress("d3", "k2", "n1");
         var panel = (StatsPanel)rig.ShowMenu("StatsScreen");
         var scroll = panel.ScrollRect!;
-        rig.Host.RunFor(0.3);
         Assert.Equal(1f, scroll.VerticalNormalizedPosition, 3);
 
+        // The drag starts while the opening glide still runs: the finger wins.
         var drag = new PointerEventData(rig.Events) { Button = PointerButton.Left };
         scroll.OnBeginDrag(drag);
         scroll.VerticalNormalizedPosition = 0.4f;
