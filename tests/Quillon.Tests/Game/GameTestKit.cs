@@ -26,7 +26,7 @@ internal static class GameTestKit
     }
 
     /// <summary>A panel object with a UI group, a vertical button container with its own group and a timer.</summary>
-    public static T Panel<T>(HeadlessHost host, Action<T>? configure = null, bool withTemplate = true) where T : ChoicePanel, new()
+    public static T Panel<T>(HeadlessHost host, Action<T>? configure = null, bool withTemplate = true, bool horizontal = false) where T : ChoicePanel, new()
     {
         var engine = host.Engine;
         return engine.Construct(() =>
@@ -38,7 +38,7 @@ internal static class GameTestKit
             var container = engine.CreateObject("Buttons", root);
             container.GetOrAddRect().Stretch();
             container.AddComponent<UIGroup>();
-            panel.ButtonParent = container.AddComponent<VerticalLayoutGroup>();
+            panel.ButtonParent = horizontal ? container.AddComponent<HorizontalLayoutGroup>() : container.AddComponent<VerticalLayoutGroup>();
             if (withTemplate)
             {
                 panel.ButtonPrefab = engine.Templates.Load(BUTTON_TEMPLATE) ?? ButtonTemplate(engine);

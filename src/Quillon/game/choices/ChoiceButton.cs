@@ -52,11 +52,11 @@ public class ChoiceButton : ButtonControl
         PlayClip(SelectedAudio);
     }
 
-    private void PlayClip(IAudioClip? clip)
+    private static void PlayClip(IAudioClip? clip)
     {
         if (clip != null)
         {
-            ChoiceAudio.Play(Engine, clip);
+            HUD.Instance?.PlayAudioClip(clip);
         }
     }
 
@@ -64,15 +64,5 @@ public class ChoiceButton : ButtonControl
     {
         base.OnSelect(eventData);
         GetComponentInParent<ChoicePanel>()?.SelectButton(this, eventData);
-    }
-}
-
-/// <summary>Plays the one-shot clips of the choice buttons on the menu audio (it keeps playing while paused).</summary>
-public static class ChoiceAudio
-{
-    public static void Play(Engine engine, IAudioClip clip)
-    {
-        ArgumentNullException.ThrowIfNull(engine);
-        engine.Audio.Play(clip, 1f, false, true);
     }
 }

@@ -71,7 +71,7 @@ public static class ChoicePanelPreview
                 return (Texts("Make my profile", "Maybe another night"), p);
             case ChoicePanelTemplates.DATE_SELECTION_PANEL:
                 Set("Progress", 2);
-                return (Texts("Climbing with Greer", "Museum night with Anselm", "Noodles with Marisol"), p);
+                return (Texts("Climbing with Greer", "Museum night with Anselm", "Noodles with Marisol", "Books with Odette", "Sketching with Solenne", "Stay in tonight"), p);
             case ChoicePanelTemplates.DATING_APP_PANEL:
                 Set("HeadingText", 0, "App_Heading_Photo");
                 Set("SetupProgress", 1);

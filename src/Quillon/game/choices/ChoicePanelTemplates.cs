@@ -48,13 +48,13 @@ public static partial class ChoicePanelTemplates
     /// <summary>Step labels of the dating-app set-up, in order.</summary>
     public static readonly string[] SETUP_STEPS = { "App_Heading_Photo", "App_Heading_Bio", "App_Heading_Prompt", "App_Heading_Matches" };
 
-    private const float DEFAULT_BUTTON_W = 520f;
+    private const float DEFAULT_BUTTON_W = 500f;
     private const float DEFAULT_BUTTON_H = 104f;
     private const float LIST_BUTTON_W = 560f;
     private const float LIST_BUTTON_H = 96f;
 
     /// <summary>
-    /// Registers every panel template. The gallery's photos and like-count variable come from the
+    /// Registers every panel template and the overlays' template ("StoryOverlays"). The gallery's photos and like-count variable come from the
     /// content's "game-data.json" in the read-only data folder when it is there.
     /// </summary>
     public static void Register(Engine engine)
@@ -81,6 +81,7 @@ public static partial class ChoicePanelTemplates
         t.Register(DATING_APP_LIST_PANEL, (e, parent) => BuildDatingApp<DatingAppListPanel>(e, parent, DATING_APP_LIST_PANEL));
         t.Register(SOCIAL_MEDIA_PANEL, BuildSocialMedia);
         t.Register(SOCIAL_MEDIA_GALLERY_PANEL, (e, parent) => BuildGallery(e, parent, pictures, countVariable));
+        StoryOverlayTemplates.Register(engine);
     }
 
     /// <summary>Reads the content's game data from the read-only data folder; none (with a warning) when it is missing or unreadable.</summary>
@@ -151,10 +152,20 @@ public static partial class ChoicePanelTemplates
         return group;
     }
 
-    private static void Subtitles(Engine e, ChoicePanel panel, GameObject root)
+    /// <summary>The panel's subtitles: centred at the bottom, or left of a card on the right side (<paramref name="beside"/>).</summary>
+    private static void Subtitles(Engine e, ChoicePanel panel, GameObject root, bool beside = false)
     {
         panel.SubtitlePanel = SubtitlePanel.Build(e, root);
+        if (beside)
+        {
+            var rect = panel.SubtitlePanel.GameObject.GetOrAddRect();
+            rect.SizeDelta = new Vector2(1000f, rect.SizeDelta.Y);
+            rect.AnchoredPosition = new Vector2(SIDE_SUBTITLE_CENTRE - 960f, rect.AnchoredPosition.Y);
+        }
     }
+
+    /// <summary>Horizontal centre of the subtitles beside a right-hand card.</summary>
+    private const float SIDE_SUBTITLE_CENTRE = 590f;
 
     /// <summary>A thin bar that empties as the choice window runs out.</summary>
     private static void Timer(Engine e, ChoicePanel panel, GameObject root, float x, float y, float w)
@@ -203,7 +214,11 @@ public static partial class ChoicePanelTemplates
     {
         var panel = PanelRoot<SelectionPanel>(e, parent, SELECTION_PANEL, out var root);
         panel.Vertical = true;
-        PanelArt.Box(e, "Shade", root, 0, 0, 900, 1080, new Color(0f, 0f, 0f, 0.35f));
+        for (var i = 0; i < 32; i++)
+        {
+            // A shade that fades out to the right, behind the title and the buttons.
+            PanelArt.Box(e, "Shade" + i, root, 0, 0, 520 + i * 20, 1080, new Color(0f, 0f, 0f, 0.018f));
+        }
         PanelArt.Label(e, "Title", root, 140, 250, 700, 120, PanelArt.TEXT_TITLE + 24, text: "Hearthly").FontStyle = FontStyle.Bold;
         PanelArt.Box(e, "Rule", root, 144, 380, 120, 6, PanelArt.ACCENT, 3);
         panel.ButtonParent = Container(e, root, 140f, 430f, 640f, 420f, true, 24f, ChildAlignment.UpperLeft);
@@ -216,7 +231,7 @@ public static partial class ChoicePanelTemplates
     {
         var panel = PanelRoot<DateSelectionPanel>(e, parent, DATE_SELECTION_PANEL, out var root);
         panel.Vertical = true;
-        var card = Card(e, root, "Board", 1180f, 90f, 660f, 740f);
+        var card = Card(e, root, "Board", 1180f, 60f, 660f, 960f);
         PanelArt.Label(e, "Heading", card, 48, 36, 400, 72, PanelArt.TEXT_HEADING, text: "Date planner").FontStyle = FontStyle.Bold;
         var pill = PanelArt.Box(e, "CounterPill", card, 476, 44, 136, 60, PanelArt.ACCENT, 30);
         panel.Counter = PanelArt.Plain(e, "Counter", pill.GameObject, 0, 0, 136, 60, 38);
@@ -231,9 +246,9 @@ public static partial class ChoicePanelTemplates
         panel.CompletedColor = PanelArt.DONE;
         panel.NotCompletedColor = PanelArt.MUTED;
         PanelArt.Box(e, "Rule", card, 48, 204, 564, 2, new Color(1f, 1f, 1f, 0.12f));
-        panel.ButtonParent = Container(e, card, 50f, 236f, LIST_BUTTON_W, 480f, true, 20f, ChildAlignment.UpperCenter);
+        panel.ButtonParent = Container(e, card, 50f, 236f, LIST_BUTTON_W, 700f, true, 20f, ChildAlignment.UpperCenter);
         panel.ButtonPrefab = e.Templates.Load(LIST_BUTTON);
-        Subtitles(e, panel, root);
+        Subtitles(e, panel, root, beside: true);
         return root;
     }
 
@@ -242,8 +257,9 @@ public static partial class ChoicePanelTemplates
         var panel = PanelRoot<T>(e, parent, name, out var root);
         panel.Vertical = true;
         var card = Card(e, root, "App", 1160f, 60f, 680f, 790f);
-        var bar = PanelArt.Box(e, "AppBar", card, 0, 0, 680, 96, PanelArt.ACCENT, 36);
+        // The square base first, so the rounded bar and its title draw over it.
         PanelArt.Box(e, "AppBarBase", card, 0, 60, 680, 36, PanelArt.ACCENT);
+        var bar = PanelArt.Box(e, "AppBar", card, 0, 0, 680, 96, PanelArt.ACCENT, 36);
         PanelArt.Label(e, "AppName", bar.GameObject, 170, 4, 340, 88, 46, text: "Hearthly", align: HorizontalAlignment.Center).FontStyle = FontStyle.Bold;
         panel.HeadingText = PanelArt.Label(e, "Heading", card, 40, 120, 600, 80, PanelArt.TEXT_HEADING, align: HorizontalAlignment.Center);
         panel.HeadingText.FontStyle = FontStyle.Bold;
@@ -274,7 +290,7 @@ public static partial class ChoicePanelTemplates
             list.BackButton.Colors = list.BackButton.Colors with { NormalColor = new Color(0f, 0f, 0f, 0.25f) };
             back.SetActive(false);
         }
-        Subtitles(e, panel, root);
+        Subtitles(e, panel, root, beside: true);
         return root;
     }
 
@@ -286,7 +302,7 @@ public static partial class ChoicePanelTemplates
         ProfileHeader(e, panel, card);
         panel.ButtonParent = Container(e, card, 50f, 300f, LIST_BUTTON_W, 360f, true, 20f, ChildAlignment.UpperCenter);
         panel.ButtonPrefab = e.Templates.Load(LIST_BUTTON);
-        Subtitles(e, panel, root);
+        Subtitles(e, panel, root, beside: true);
         return root;
     }
 

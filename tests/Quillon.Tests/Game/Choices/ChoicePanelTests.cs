@@ -300,3 +300,119 @@ public sealed class ChoicePanelTests : IDisposable
         Assert.Equal([0], second);
     }
 }
+
+public sealed class ChoicePanelDisplayTests : IDisposable
+{
+    private readonly LogCapture _Log = Log.Capture();
+    private readonly HeadlessHost _Host;
+
+    public ChoicePanelDisplayTests()
+    {
+        _Host = new HeadlessHost(logger: _Log.Logger);
+        GameTestKit.Localization(_Host.Engine, "x");
+    }
+
+    public void Dispose()
+    {
+        _Host.Dispose();
+        _Log.Dispose();
+    }
+
+    [Theory]
+    [InlineData(true, "Hello", true, true)]
+    [InlineData(true, "", true, false)]
+    [InlineData(false, "Hello", false, true)]
+    public void Subtitles_show_only_with_the_option_on_and_their_box_only_with_text(bool option, string text, bool panelActive, bool boxActive)
+    {
+        var panel = GameTestKit.Panel<ChoicePanel>(_Host, p => p.SubtitlePanel = Quillon.Subtitles.SubtitlePanel.Build(_Host.Engine, p.GameObject));
+        panel.Initialize();
+
+        panel.UpdateSubtitleSettings(new OptionsData { Subtitles = option, SubtitleSize = SubtitleTextSize.Large });
+        panel.UpdateSubtitleText(text);
+
+        Assert.Equal(panelActive, panel.SubtitlePanel!.GameObject.ActiveSelf);
+        Assert.Equal(boxActive, panel.SubtitlePanel.BackgroundImage!.GameObject.ActiveSelf);
+        Assert.Equal(text, panel.SubtitlePanel.Text!.Text);
+        Assert.Equal(Quillon.Subtitles.SubtitlePanel.AUTHORED_SIZE_LARGE, panel.SubtitlePanel.Text.FontSizeMax);
+        panel.Hide();
+        Assert.Equal("", panel.SubtitlePanel.Text.Text);
+    }
+
+    [Fact]
+    public void The_default_panel_resets_its_entrance_trigger_on_configure_and_sets_it_with_the_buttons()
+    {
+        var panel = GameTestKit.Panel<DefaultChoicePanel>(_Host, p =>
+        {
+            p.Animator = p.ButtonParent!.GameObject.AddComponent<UIAnimator>();
+            p.TriggerName = "Enter";
+        });
+        panel.Initialize();
+        panel.Animator!.SetTrigger("Enter");
+
+        panel.Configure(null, GameTestKit.Choices(true), null);
+        Assert.False(panel.Animator.GetTrigger("Enter"));
+        panel.Show(null);
+        panel.ShowButtons(_ => { });
+        Assert.True(panel.Animator.GetTrigger("Enter"));
+    }
+
+    private (ChoicePanel Panel, EventSystem Events) ScrollingPanel()
+    {
+        var events = GameTestKit.EventSystem(_Host);
+        var panel = GameTestKit.Panel<ChoicePanel>(_Host, p =>
+        {
+            var view = _Host.Engine.CreateObject("View", p.GameObject);
+            view.GetOrAddRect().SetTopLeft(0, 0, 500, 100);
+            var scroll = view.AddComponent<Quillon.UI.SnappingScrollRect>();
+            scroll.Vertical = false;
+            scroll.MovementType = MovementType.Clamped;
+            var content = p.ButtonParent!.GameObject;
+            content.SetParent(view);
+            var rect = content.GetOrAddRect();
+            rect.AnchorMin = System.Numerics.Vector2.Zero;
+            rect.AnchorMax = new System.Numerics.Vector2(0f, 1f);
+            rect.Pivot = new System.Numerics.Vector2(0f, 0.5f);
+            rect.SizeDelta = new System.Numerics.Vector2(2400f, 0f);
+            rect.AnchoredPosition = System.Numerics.Vector2.Zero;
+            scroll.Viewport = view.GetOrAddRect();
+            scroll.Content = rect;
+            p.ScrollArea = scroll;
+        }, horizontal: true);
+        panel.Initialize();
+        panel.Configure(null, GameTestKit.Choices(true, true, true, true, true), null);
+        panel.Show(null);
+        panel.ShowButtons(_ => { });
+        _Host.RunFor(0.5);
+        return (panel, events);
+    }
+
+    [Fact]
+    public void A_button_selected_from_the_keyboard_glides_into_view_but_a_pointer_selection_does_not()
+    {
+        var (panel, events) = ScrollingPanel();
+        var scroll = panel.ScrollArea!;
+        Assert.Equal(0f, scroll.HorizontalNormalizedPosition, 3);
+
+        events.SetSelectedGameObject(panel.Buttons[4].GameObject, new PointerEventData(events));
+        _Host.RunFor(0.5);
+        Assert.Equal(0f, scroll.HorizontalNormalizedPosition, 3);
+
+        events.SetSelectedGameObject(panel.Buttons[3].GameObject, new BaseEventData(events));
+        _Host.RunFor(0.5);
+        Assert.True(scroll.HorizontalNormalizedPosition > 0.3f);
+    }
+
+    [Theory]
+    [InlineData(2, 2)]
+    [InlineData(5, 0)]
+    [InlineData(-1, 0)]
+    public void A_snap_selects_the_button_it_rests_on_and_ignores_other_indexes(int snap, int selected)
+    {
+        var (panel, events) = ScrollingPanel();
+        Assert.Same(panel.Buttons[0].GameObject, events.CurrentSelectedGameObject);
+
+        panel.OnScrollSnap(snap);
+
+        Assert.Same(panel.Buttons[selected].GameObject, events.CurrentSelectedGameObject);
+    }
+}

@@ -280,6 +280,35 @@ public sealed class PanelKindTests : IDisposable
         Assert.Equal(expected, DebugPanel.BodyOf(new NodeData { Description = description, Body = body }));
     }
 
+    [Fact]
+    public void Debug_panel_shows_the_current_node_title_and_texts()
+    {
+        var t = new Quillon.Tests.StoryEngine.TestStory();
+        t.Chapter("c1", "n");
+        var node = t.Node("c1", "n");
+        node.Title = "Rooftop";
+        node.Description = "The view";
+        node.Body = "Say something";
+        var (story, _) = t.Begin();
+        var panel = ChoicesTestPanel<DebugPanel>(p =>
+        {
+            p.TitleText = _Host.Engine.CreateObject("Title", p.GameObject).AddComponent<UIRichText>();
+            p.BodyText = _Host.Engine.CreateObject("Body", p.GameObject).AddComponent<UIRichText>();
+        });
+
+        panel.Configure(story, GameTestKit.Choices(true), null);
+
+        Assert.Equal("Rooftop", panel.TitleText!.Text);
+        Assert.Equal("The view\n\nSay something", panel.BodyText!.Text);
+    }
+
+    private T ChoicesTestPanel<T>(Action<T> configure) where T : ChoicePanel, new()
+    {
+        var panel = GameTestKit.Panel(_Host, configure);
+        panel.Initialize();
+        return panel;
+    }
+
     private static Story TinyStory()
     {
         var t = new Quillon.Tests.StoryEngine.TestStory();
