@@ -14,11 +14,23 @@ public sealed class SubtitleTests : IDisposable
         _Log.Dispose();
     }
 
-    private static void WriteSrt(GameRig rig, string language, string video, string text)
+    private static void WriteSrt(GameRig rig, string language, string video, string text, string end)
     {
         var folder = Path.Combine(rig.Host.Engine.Platform.Paths.ReadOnlyDataPath, "Subtitles", language);
         Directory.CreateDirectory(folder);
-        File.WriteAllText(Path.Combine(folder, video + ".srt"), "1\n00:00:01,000 --> 00:00:03,000\n" + text + "\n\n");
+        File.WriteAllText(Path.Combine(folder, video + ".srt"), "1\n00:00:01,000 --> 00:00:" + end + ",000\n" + text + "\n\n");
+    }
+
+    /// <summary>The loader reads on a worker thread: frames of no time run until the lines are in.</summary>
+    private static void WaitForLines(GameRig rig, string first)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (rig.Game.Subtitles!.Subtitles.FirstOrDefault()?.Text != first)
+        {
+            Assert.True(DateTime.UtcNow < deadline, "subtitles not loaded");
+            Thread.Sleep(2);
+            rig.Host.Step(0);
+        }
     }
 
     [Fact]
@@ -28,10 +40,11 @@ public sealed class SubtitleTests : IDisposable
         var rig = _Rig = new GameRig(document, _Log, r =>
         {
             GameSceneUi.RegisterTemplates(r.Host.Engine);
-            WriteSrt(r, "en", "VidA", "Hello there");
-            WriteSrt(r, "fr", "VidA", "Bonjour");
+            WriteSrt(r, "en", "VidA", "Hello there", "03");
+            WriteSrt(r, "fr", "VidA", "Bonjour", "09");
         }, build: engine => GameScene.Build(engine, document));
         rig.RunToVideo("VidA");
+        WaitForLines(rig, "Hello there");
         var subtitles = rig.Game.DefaultPanel!.SubtitlePanel!;
         rig.RunToVideoTime(0.9);
         Assert.Equal("", subtitles.Text!.Text);
@@ -40,9 +53,15 @@ public sealed class SubtitleTests : IDisposable
         Assert.True(subtitles.BackgroundImage!.GameObject.ActiveSelf);
 
         Quillon.Localization.LocalizationSystem.Instance!.CurrentLanguage = "fr";
-        rig.RunToVideoTime(2.0);
-        Assert.Equal("Bonjour", subtitles.Text.Text);
-        rig.RunToVideoTime(3.1);
+        Assert.Equal("", subtitles.Text.Text);
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (subtitles.Text.Text != "Bonjour")
+        {
+            Assert.True(DateTime.UtcNow < deadline && rig.Video.CurrentTime < 8, "French line not shown by " + rig.Video.CurrentTime);
+            Thread.Sleep(2);
+            rig.Step();
+        }
+        rig.RunToVideoTime(9.1);
         Assert.Equal("", subtitles.Text.Text);
         Assert.False(subtitles.BackgroundImage.GameObject.ActiveSelf);
     }
