@@ -43,6 +43,9 @@ public sealed partial class GameLogic : Component
     public GameObject? SkipButton;
     public StreamingInstallPanel? StreamingInstallPanel;
 
+    /// <summary>How subtitle files are read; the subtitle loader service when not set.</summary>
+    public SubtitleSource.LoadFunction? SubtitleLoad;
+
     // Saved progress.
     private int _Decisions;
     private bool _SkipUnlocked;
@@ -116,7 +119,7 @@ public sealed partial class GameLogic : Component
             VideoRenderer.Material = _TintMaterial;
         }
 
-        _Subtitles = new SubtitleSource();
+        _Subtitles = SubtitleLoad != null ? new SubtitleSource(SubtitleLoad) : new SubtitleSource();
         _Subtitles.OnSubtitle += OnSubtitleChanged;
 
         foreach (var panel in AllPanels())
