@@ -55,6 +55,7 @@ public sealed partial class GameLogic : Component
     private Story? _Story;
     private SubtitleSource? _Subtitles;
     private bool _StoryFinished;
+    private bool _GameOver;
     private bool _VideoWasPlaying;
     private UIGroup? _LayoutParentGroup;
     private UIGroup? _MobileUIGroup;
@@ -417,8 +418,17 @@ public sealed partial class GameLogic : Component
         }
     }
 
+    /// <summary>
+    /// Ends the game once: a skip on a looping last video, or the end of a video during the scene
+    /// change, would otherwise report, save and load the front end a second time.
+    /// </summary>
     private void GameOver()
     {
+        if (_GameOver)
+        {
+            return;
+        }
+        _GameOver = true;
         AnalyticsManager.Instance?.SendEvent(AnalyticsManager.EVENT_GAME_OVER, null);
         _SkipUnlocked = true;
         SaveStoryData();

@@ -19,6 +19,7 @@ public sealed class LoopAndTintTests : IDisposable
           loop
           param UI "Selection"
           > "End" -> fin
+          default -> fin
         end fin "Fin" -> frontend
         """;
 
@@ -66,6 +67,22 @@ public sealed class LoopAndTintTests : IDisposable
 
         rig.Game.ChoiceButtonPressed(0);
         Assert.True(rig.RunUntil(() => rig.Analytics.Events.Contains("GameOver"), 1));
+    }
+
+    [Fact]
+    public void A_skip_that_finishes_the_story_on_a_looping_video_ends_the_game_once()
+    {
+        var rig = _Rig = new GameRig(GameRig.Compile(LOOP_STORY), _Log, _ => HUD.DebugMode = true);
+        rig.Durations["Loop"] = 5;
+        rig.RunToVideo("Loop");
+        rig.RunFor(0.5);
+        rig.Game.ChoiceButtonPressed(0);
+        rig.RunFor(0.5);
+        Assert.Equal("menu2", rig.CurrentNodeId);
+        rig.Game.SkipButtonPressed();
+        Assert.True(rig.RunUntil(() => rig.Host.Engine.Scenes.Active.Name == GameLogic.FRONTEND_SCENE, 10));
+        Assert.Equal(1, rig.Analytics.Events.Count(e => e == "GameOver"));
+        Assert.DoesNotContain(_Log.Errors, e => e.StartsWith("[SceneManager] Already loading", StringComparison.Ordinal));
     }
 
     [Fact]
