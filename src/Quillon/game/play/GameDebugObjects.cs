@@ -34,7 +34,7 @@ public sealed class GameDebugObjects
         extra.VerticalAlignment = VerticalAlignment.Top;
         var sliderObject = Node(engine, "Slider", readout, 24f, 284f, 1024f, 28f);
         Image(sliderObject, new Color(1f, 1f, 1f, 0.22f), raycast: true);
-        var fill = Node(engine, "Fill", sliderObject, 0f, 0f, 1024f, 28f);
+        var fill = Stretched(engine, "Fill", sliderObject);
         Image(fill, Accent);
         var slider = sliderObject.AddComponent<UISlider>();
         slider.FillRect = fill.GetOrAddRect();

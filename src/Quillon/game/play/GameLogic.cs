@@ -43,6 +43,9 @@ public sealed partial class GameLogic : Component
     public GameObject? SkipButton;
     public StreamingInstallPanel? StreamingInstallPanel;
 
+    /// <summary>How subtitle files are read; the subtitle loader service when not set.</summary>
+    public SubtitleSource.LoadFunction? SubtitleLoad;
+
     // Saved progress.
     private int _Decisions;
     private bool _SkipUnlocked;
@@ -52,6 +55,7 @@ public sealed partial class GameLogic : Component
     private Story? _Story;
     private SubtitleSource? _Subtitles;
     private bool _StoryFinished;
+    private bool _GameOver;
     private bool _VideoWasPlaying;
     private UIGroup? _LayoutParentGroup;
     private UIGroup? _MobileUIGroup;
@@ -116,7 +120,7 @@ public sealed partial class GameLogic : Component
             VideoRenderer.Material = _TintMaterial;
         }
 
-        _Subtitles = new SubtitleSource();
+        _Subtitles = SubtitleLoad != null ? new SubtitleSource(SubtitleLoad) : new SubtitleSource();
         _Subtitles.OnSubtitle += OnSubtitleChanged;
 
         foreach (var panel in AllPanels())
@@ -205,14 +209,13 @@ public sealed partial class GameLogic : Component
             return;
         }
         _Subscribed = false;
-        var hud = HUD.Instance is { } live && live == _Hud ? live : null;
-        if (hud == null)
+        // While the application quits the HUD is gone or going; asking for it would only try to make a new one.
+        if (Engine.IsQuitting || HUDManager.IsQuitting || _Hud == null || !_Hud.IsAlive || HUD.Instance != _Hud)
         {
-            // The application is quitting: the services are gone or going.
             return;
         }
-        hud.OnPause -= GamePaused;
-        hud.OnUnpause -= GameUnpaused;
+        _Hud.OnPause -= GamePaused;
+        _Hud.OnUnpause -= GameUnpaused;
         if (_SaveManager != null)
         {
             _SaveManager.OptionsDataChanged -= OptionsChanged;
@@ -415,8 +418,17 @@ public sealed partial class GameLogic : Component
         }
     }
 
+    /// <summary>
+    /// Ends the game once: a skip on a looping last video, or the end of a video during the scene
+    /// change, would otherwise report, save and load the front end a second time.
+    /// </summary>
     private void GameOver()
     {
+        if (_GameOver)
+        {
+            return;
+        }
+        _GameOver = true;
         AnalyticsManager.Instance?.SendEvent(AnalyticsManager.EVENT_GAME_OVER, null);
         _SkipUnlocked = true;
         SaveStoryData();

@@ -16,6 +16,7 @@ public static class GameOverlayObjects
     {
         var o = Node(engine, name, parent, x, y, width, height);
         Image(o, CardFace);
+        Image(Node(engine, "Accent", o, 0f, 0f, 10f, height), Accent);
         if (group)
         {
             o.AddComponent<UIGroup>();

@@ -93,14 +93,14 @@ public static class GamePanels
         }
         panel.ActiveColor = Accent;
         panel.NotCompletedColor = new Color(1f, 1f, 1f, 0.25f);
-        panel.ButtonParent = ButtonContainer<VerticalLayoutGroup>(engine, o, 144f, 290f, 760f, 570f, 20f, ChildAlignment.UpperCenter);
+        panel.ButtonParent = ButtonContainer<VerticalLayoutGroup>(engine, o, 144f, 290f, 760f, 580f, 14f, ChildAlignment.UpperCenter);
         panel.ButtonPrefab = engine.Templates.Load(LIST_BUTTON_TEMPLATE);
         return Finish(engine, o, panel);
     }
 
     private static void DatingAppParts(Engine engine, GameObject o, DatingAppPanel panel, float buttonsTop)
     {
-        var card = Card(engine, o, 96f, 96f, 856f, 888f);
+        var card = Card(engine, o, 96f, 96f, 856f, 800f);
         var heading = Text<LocalizedRichText>(engine, card, "Heading", 48f, 40f, 760f, 80f, HEADING_FONT);
         panel.HeadingText = heading;
         var labels = new List<LocalizedRichText>();
@@ -119,7 +119,7 @@ public static class GamePanels
         panel.ActiveColor = Accent;
         panel.NotCompletedColor = MutedText;
         panel.Vertical = true;
-        panel.ButtonParent = ButtonContainer<VerticalLayoutGroup>(engine, o, 144f, buttonsTop, 760f, 980f - buttonsTop - 40f, 20f, ChildAlignment.UpperCenter);
+        panel.ButtonParent = ButtonContainer<VerticalLayoutGroup>(engine, o, 144f, buttonsTop, 760f, 872f - buttonsTop, 14f, ChildAlignment.UpperCenter);
         panel.ButtonPrefab = engine.Templates.Load(LIST_BUTTON_TEMPLATE);
     }
 
@@ -128,7 +128,7 @@ public static class GamePanels
     {
         var o = PanelObject(engine, parent, "DatingApp");
         var panel = o.AddComponent<DatingAppPanel>();
-        DatingAppParts(engine, o, panel, 380f);
+        DatingAppParts(engine, o, panel, 480f);
         return Finish(engine, o, panel);
     }
 
@@ -137,7 +137,7 @@ public static class GamePanels
     {
         var o = PanelObject(engine, parent, "DatingAppList");
         var panel = o.AddComponent<DatingAppListPanel>();
-        DatingAppParts(engine, o, panel, 380f);
+        DatingAppParts(engine, o, panel, 480f);
         var back = ChoiceButtonObject(engine, o, 240f, 80f);
         back.Name = "BackButton";
         back.GetOrAddRect().SetTopLeft(1000f, 96f, 240f, 80f);
@@ -166,7 +166,7 @@ public static class GamePanels
         Text<UIText>(engine, card, "Heading", 48f, 32f, 500f, 70f, HEADING_FONT, text: "Hearthly");
         SocialMediaParts(engine, card, panel);
         panel.Vertical = true;
-        panel.ButtonParent = ButtonContainer<VerticalLayoutGroup>(engine, o, 144f, 290f, 760f, 570f, 20f, ChildAlignment.UpperCenter);
+        panel.ButtonParent = ButtonContainer<VerticalLayoutGroup>(engine, o, 144f, 290f, 760f, 580f, 14f, ChildAlignment.UpperCenter);
         panel.ButtonPrefab = engine.Templates.Load(LIST_BUTTON_TEMPLATE);
         return Finish(engine, o, panel);
     }
@@ -180,54 +180,48 @@ public static class GamePanels
         panel.CountVariable = data?.GalleryCountVariable ?? "";
         var card = Card(engine, o, 96f, 60f, 1728f, 860f);
         SocialMediaParts(engine, card, panel);
-        panel.Counter!.GameObject.GetOrAddRect().SetTopLeft(1432f, 32f, 248f, 70f);
-        panel.Indicator2!.GameObject.GetOrAddRect().SetTopLeft(438f, 126f, 370f, 14f);
+        panel.Counter!.GameObject.GetOrAddRect().SetTopLeft(1180f, 32f, 248f, 70f);
 
         var buttons = Node(engine, "GalleryButtons", card, 0f, 0f, 1728f, 860f);
         buttons.AddComponent<UIGroup>();
         panel.PredefinedButtonParent = buttons.GetOrAddRect();
 
-        var bio = ChoiceButtonObject(engine, buttons, 520f, 88f);
-        bio.Name = "Bio";
-        bio.GetOrAddRect().SetTopLeft(48f, 24f, 520f, 88f);
-        bio.GetComponent<ChoiceButton>()!.Text!.LocalizationId = "Gallery_Bio";
-        panel.BioButton = bio.GetComponent<ChoiceButton>();
+        // The bio and date buttons keep labels of their own: the panel's choices for them carry no text.
+        panel.BioButton = LabelledButton(engine, buttons, "Bio", "Gallery_Bio", 48f, 748f, 520f);
+        panel.DateButton = LabelledButton(engine, buttons, "Date", "Gallery_Date", 1728f - 48f - 600f, 748f, 600f);
 
+        const float PHOTO = 280f;
+        const float GAP = 48f;
+        var left = (1728f - 3 * PHOTO - 2 * GAP) / 2f;
         var pictures = data?.GalleryPictures ?? [];
         for (var i = 0; i < Math.Max(pictures.Count, 6); i++)
         {
-            var column = i % 3;
-            var row = i / 3;
-            var photo = ButtonObject<SocialMediaButton>(engine, buttons, "Photo" + i, 500f, 300f);
-            photo.GetOrAddRect().SetTopLeft(48f + column * 556f, 170f + row * 330f, 500f, 300f);
+            var photo = ButtonObject<SocialMediaButton>(engine, buttons, "Photo" + i, PHOTO, PHOTO);
+            photo.GetOrAddRect().SetTopLeft(left + i % 3 * (PHOTO + GAP), 160f + i / 3 * (PHOTO + 24f), PHOTO, PHOTO);
             var button = photo.GetComponent<SocialMediaButton>()!;
-            if (i < pictures.Count)
+            if (i < pictures.Count && Path.Combine(dataRoot, pictures[i]) is var path && File.Exists(path))
             {
-                var path = Path.Combine(dataRoot, pictures[i]);
-                if (File.Exists(path))
-                {
-                    var face = photo.GetComponent<UIImage>()!;
-                    face.Sprite = Sprite.FromFile(path);
-                    face.Color = Color.White;
-                    face.PreserveAspect = true;
-                }
+                var face = photo.GetComponent<UIImage>()!;
+                face.Sprite = Sprite.FromFile(path);
+                face.Color = Color.White;
             }
-            else
+            else if (i >= pictures.Count)
             {
                 photo.SetActive(false);
             }
-            var like = Node(engine, "Like", photo, 420f, 220f, 64f, 64f);
+            var like = Node(engine, "Like", photo, PHOTO - 72f, PHOTO - 72f, 56f, 56f);
             button.LikeImage = Image(like, new Color(1f, 1f, 1f, 0.35f));
-            button.LikeImage.GameObject.AddComponent<LikeTint>().Button = button;
+            like.AddComponent<LikeTint>().Button = button;
             panel.ImageButtons.Add(button);
         }
-
-        var date = ChoiceButtonObject(engine, buttons, 560f, 88f);
-        date.Name = "Date";
-        date.GetOrAddRect().SetTopLeft(1120f, 24f, 560f, 88f);
-        date.GetComponent<ChoiceButton>()!.Text!.LocalizationId = "Gallery_Date";
-        panel.DateButton = date.GetComponent<ChoiceButton>();
         return Finish(engine, o, panel);
+    }
+
+    private static ChoiceButton LabelledButton(Engine engine, GameObject parent, string name, string textId, float x, float y, float width)
+    {
+        var o = ButtonObject<ChoiceButton>(engine, parent, name, width, 88f, (_, label) => label.LocalizationId = textId);
+        o.GetOrAddRect().SetTopLeft(x, y, width, 88f);
+        return o.GetComponent<ChoiceButton>()!;
     }
 
     /// <summary>Colours a photo's like mark by its liked state (the mark has no pictures of its own).</summary>

@@ -102,14 +102,15 @@ public static class GameScene
             label.Text = "Skip";
             b.onClick.AddListener(() => game?.SkipButtonPressed());
         });
-        skip.GetOrAddRect().SetTopLeft(1920f - 72f - 220f, 72f, 220f, 80f);
+        skip.GetOrAddRect().SetTopLeft(1920f - 72f - 96f - 24f - 220f, 80f, 220f, 80f);
+        skip.SetActive(false);
 
         GameObject? mobile = null;
         if (MobileMode.IsActive)
         {
             mobile = Stretched(engine, "MobileUI", layout);
             mobile.AddComponent<UIGroup>();
-            PlainButton(engine, mobile, "PauseButton", "II", 72f, 72f, 96f, 96f, () => game?.PauseButtonPressed());
+            PlainButton(engine, mobile, "PauseButton", "II", 1920f - 72f - 96f, 72f, 96f, 96f, () => game?.PauseButtonPressed());
             skip.SetParent(mobile);
         }
 

@@ -28,7 +28,7 @@ public static class GameSceneUi
     public static void RegisterTemplates(Engine engine)
     {
         engine.Templates.Register(CHOICE_BUTTON_TEMPLATE, (e, parent) => ChoiceButtonObject(e, parent, 560f, 96f));
-        engine.Templates.Register(LIST_BUTTON_TEMPLATE, (e, parent) => ChoiceButtonObject(e, parent, 760f, 92f));
+        engine.Templates.Register(LIST_BUTTON_TEMPLATE, (e, parent) => ChoiceButtonObject(e, parent, 760f, 80f));
         engine.Templates.Register(DEBUG_BUTTON_TEMPLATE, (e, parent) => DebugButtonObject(e, parent));
     }
 
@@ -105,7 +105,9 @@ public static class GameSceneUi
         var face = Image(o, ButtonFace, raycast: true);
         var button = o.AddComponent<UIButton>();
         button.TargetGraphic = face;
-        var label = Stretched(engine, "Label", o).AddComponent<UIText>();
+        var labelObject = engine.CreateObject("Label", o);
+        labelObject.GetOrAddRect().Stretch(20f, 0f, 20f, 0f);
+        var label = labelObject.AddComponent<UIText>();
         label.FontSize = SMALL_FONT;
         label.Color = TextColor;
         label.Alignment = HorizontalAlignment.Left;

@@ -109,6 +109,24 @@ public sealed class GameLogicTests : IDisposable
     }
 
     [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void The_statistics_action_pauses_into_the_statistics_screen_unless_pause_was_pressed_in_the_same_frame(bool withPause, bool direct)
+    {
+        var rig = Start();
+        rig.RunToVideo("VidA");
+        if (withPause)
+        {
+            rig.Host.Input.PressKey(Key.Escape);
+        }
+        rig.Host.Input.PressKey(Key.S);
+        rig.Step();
+        Assert.Equal(0f, rig.Host.Time.TimeScale);
+        Assert.Equal(direct, StatsPanel.OpenedDirectly);
+        Assert.False(rig.Video.IsPlaying);
+    }
+
+    [Theory]
     [InlineData(150f, 1f)]
     [InlineData(-20f, 0f)]
     [InlineData(40f, 0.4f)]
