@@ -67,9 +67,12 @@ public sealed class VideoRendererUI : UIGraphic
         }
     }
 
-    protected override void Update()
+    /// <summary>
+    /// The per-frame check runs after every update of the frame, so a cut made by a source's update
+    /// (or by a handler of its finish) shows the new picture in the same frame.
+    /// </summary>
+    protected override void LateUpdate()
     {
-        base.Update();
         if (Source == null || !Source.IsPlaying)
         {
             return;

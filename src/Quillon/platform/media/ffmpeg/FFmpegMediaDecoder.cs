@@ -104,8 +104,14 @@ internal sealed unsafe class FFmpegMediaDecoder : IDisposable
     /// <summary>The demuxer reached the end and both decoders are drained.</summary>
     public bool InputEnded { get; private set; }
 
-    /// <summary>Timeline position where this pass over the media ends (its last picture's end or its sound's end).</summary>
-    public double EndTimeline => _LoopOffset + Math.Max(_VideoEnd, _AudioEnd);
+    /// <summary>
+    /// Timeline position where this pass over the media ends: its last picture's end when it has
+    /// pictures (a film cuts on the picture; the few milliseconds of codec padding an audio track
+    /// usually carries past it are dropped), otherwise its sound's end.
+    /// </summary>
+    public double EndTimeline => _LoopOffset + PassLength;
+
+    private double PassLength => _VideoIndex >= 0 && _VideoEnd > 0 ? _VideoEnd : _AudioEnd;
 
     /// <summary>Tags written into every produced frame so the player can drop stale ones.</summary>
     public int OpenGeneration { get; set; }
@@ -600,7 +606,7 @@ internal sealed unsafe class FFmpegMediaDecoder : IDisposable
     /// <summary>Starts the next pass of a looping media: its timeline continues after the current pass.</summary>
     public void RestartLoop()
     {
-        var length = Math.Max(_VideoEnd, _AudioEnd);
+        var length = PassLength;
         if (!(length > 0))
         {
             length = Info.Duration;
