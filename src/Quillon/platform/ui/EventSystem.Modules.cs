@@ -131,6 +131,9 @@ public abstract class BaseInputModule : Component
 /// </summary>
 public abstract class PointerInputModule : BaseInputModule
 {
+    /// <summary>Two presses on the same object closer than this (real seconds) count as a double click.</summary>
+    public float DoubleClickTime { get; set; } = 0.3f;
+
     private readonly Dictionary<int, PointerEventData> _PointerData = new();
     private readonly List<RaycastResult> _RaycastCache = new();
 
@@ -260,6 +263,73 @@ public abstract class PointerInputModule : BaseInputModule
         _PointerData.Clear();
         EventSystem?.SetSelectedGameObject(null, GetBaseEventData());
     }
+
+    /// <summary>
+    /// The press and release of one touch: enter and exit, pointer down and up, the click and its
+    /// count (<see cref="CountClick"/>), drag start, drop and end of drag.
+    /// </summary>
+    protected void ProcessTouchPress(PointerEventData data, bool pressed, bool released)
+    {
+        var current = data.PointerCurrentRaycast.GameObject;
+        if (pressed)
+        {
+            data.EligibleForClick = true;
+            data.Delta = Vector2.Zero;
+            data.Dragging = false;
+            data.UseDragThreshold = true;
+            data.PressPosition = data.Position;
+            data.PointerPressRaycast = data.PointerCurrentRaycast;
+            DeselectIfSelectionChanged(current, data);
+            if (data.PointerEnter != current)
+            {
+                HandlePointerExitAndEnter(data, current);
+                data.PointerEnter = current;
+            }
+            var newPressed = ExecuteEvents.ExecuteHierarchy(current, data, ExecuteEvents.PointerDownHandler)
+                ?? ExecuteEvents.GetEventHandler<IPointerClickHandler>(current);
+            CountClick(data, newPressed);
+            data.PointerPress = newPressed;
+            data.RawPointerPress = current;
+            data.PointerDrag = ExecuteEvents.GetEventHandler<IDragHandler>(current);
+            if (data.PointerDrag != null)
+            {
+                ExecuteEvents.Execute(data.PointerDrag, data, ExecuteEvents.InitializePotentialDragHandler);
+            }
+        }
+        if (released)
+        {
+            ExecuteEvents.Execute(data.PointerPress, data, ExecuteEvents.PointerUpHandler);
+            var clickHandler = ExecuteEvents.GetEventHandler<IPointerClickHandler>(current);
+            if (data.PointerPress != null && data.PointerPress == clickHandler && data.EligibleForClick)
+            {
+                ExecuteEvents.Execute(data.PointerPress, data, ExecuteEvents.PointerClickHandler);
+            }
+            else if (data.PointerDrag != null && data.Dragging)
+            {
+                ExecuteEvents.ExecuteHierarchy(current, data, ExecuteEvents.DropHandler);
+            }
+            data.EligibleForClick = false;
+            data.PointerPress = null;
+            data.RawPointerPress = null;
+            if (data.PointerDrag != null && data.Dragging)
+            {
+                ExecuteEvents.Execute(data.PointerDrag, data, ExecuteEvents.EndDragHandler);
+            }
+            data.Dragging = false;
+            data.PointerDrag = null;
+            // Every object that was entered is left again, not only the innermost handler.
+            HandlePointerExitAndEnter(data, null);
+            data.Hovered.Clear();
+        }
+    }
+
+    /// <summary>Sets the click count and time of a press: a second press on the same object soon after counts up.</summary>
+    protected virtual void CountClick(PointerEventData data, GameObject? pressObject)
+    {
+        var now = Time.RealTime;
+        data.ClickCount = pressObject != null && pressObject == data.LastPress && now - data.ClickTime < DoubleClickTime ? data.ClickCount + 1 : 1;
+        data.ClickTime = now;
+    }
 }
 
 /// <summary>
@@ -274,8 +344,6 @@ public sealed class DefaultInputModule : PointerInputModule
 
     public float RepeatRate { get; set; } = 0.1f;
 
-    /// <summary>Two clicks on the same object within this many unscaled seconds count as a double click.</summary>
-    public float DoubleClickTime { get; set; } = 0.3f;
 
     private MoveDirection _HeldDirection = MoveDirection.None;
     private double _NextMoveTime;
@@ -407,73 +475,6 @@ public sealed class DefaultInputModule : PointerInputModule
         if (input.IsKeyPressed(Key.Delete))
         {
             ExecuteEvents.Execute(target, GetBaseEventData(), ExecuteEvents.RestoreHandler);
-        }
-    }
-
-    private void ProcessTouchPress(PointerEventData data, bool pressed, bool released)
-    {
-        var current = data.PointerCurrentRaycast.GameObject;
-        if (pressed)
-        {
-            data.EligibleForClick = true;
-            data.Delta = Vector2.Zero;
-            data.Dragging = false;
-            data.UseDragThreshold = true;
-            data.PressPosition = data.Position;
-            data.PointerPressRaycast = data.PointerCurrentRaycast;
-            DeselectIfSelectionChanged(current, data);
-            if (data.PointerEnter != current)
-            {
-                HandlePointerExitAndEnter(data, current);
-                data.PointerEnter = current;
-            }
-            var newPressed = ExecuteEvents.ExecuteHierarchy(current, data, ExecuteEvents.PointerDownHandler)
-                ?? ExecuteEvents.GetEventHandler<IPointerClickHandler>(current);
-            var now = Time.RealTime;
-            if (newPressed != null && newPressed == data.LastPress && now - data.ClickTime < DoubleClickTime)
-            {
-                data.ClickCount++;
-            }
-            else
-            {
-                data.ClickCount = 1;
-            }
-            data.ClickTime = now;
-            data.PointerPress = newPressed;
-            data.RawPointerPress = current;
-            data.PointerDrag = ExecuteEvents.GetEventHandler<IDragHandler>(current);
-            if (data.PointerDrag != null)
-            {
-                ExecuteEvents.Execute(data.PointerDrag, data, ExecuteEvents.InitializePotentialDragHandler);
-            }
-        }
-        if (released)
-        {
-            ExecuteEvents.Execute(data.PointerPress, data, ExecuteEvents.PointerUpHandler);
-            var clickHandler = ExecuteEvents.GetEventHandler<IPointerClickHandler>(current);
-            if (data.PointerPress != null && data.PointerPress == clickHandler && data.EligibleForClick)
-            {
-                ExecuteEvents.Execute(data.PointerPress, data, ExecuteEvents.PointerClickHandler);
-            }
-            else if (data.PointerDrag != null && data.Dragging)
-            {
-                ExecuteEvents.ExecuteHierarchy(current, data, ExecuteEvents.DropHandler);
-            }
-            data.EligibleForClick = false;
-            data.PointerPress = null;
-            data.RawPointerPress = null;
-            if (data.PointerDrag != null && data.Dragging)
-            {
-                ExecuteEvents.Execute(data.PointerDrag, data, ExecuteEvents.EndDragHandler);
-            }
-            data.Dragging = false;
-            data.PointerDrag = null;
-            if (data.PointerEnter != null)
-            {
-                ExecuteEvents.ExecuteHierarchy(data.PointerEnter, data, ExecuteEvents.PointerExitHandler);
-            }
-            data.PointerEnter = null;
-            data.Hovered.Clear();
         }
     }
 }

@@ -260,64 +260,16 @@ public sealed partial class InputModule : PointerInputModule
         }
     }
 
-    private void ProcessTouchPress(PointerEventData data, bool pressed, bool released)
+    /// <summary>Click counts are kept per touch id, since a touch's record is dropped when it ends.</summary>
+    protected override void CountClick(PointerEventData data, GameObject? pressObject)
     {
-        var current = data.PointerCurrentRaycast.GameObject;
-        if (pressed)
-        {
-            data.EligibleForClick = true;
-            data.Delta = Vector2.Zero;
-            data.Dragging = false;
-            data.UseDragThreshold = true;
-            data.PressPosition = data.Position;
-            data.PointerPressRaycast = data.PointerCurrentRaycast;
-            DeselectIfSelectionChanged(current, data);
-            if (data.PointerEnter != current)
-            {
-                HandlePointerExitAndEnter(data, current);
-                data.PointerEnter = current;
-            }
-            var pressObject = ExecuteEvents.ExecuteHierarchy(current, data, ExecuteEvents.PointerDownHandler)
-                ?? ExecuteEvents.GetEventHandler<IPointerClickHandler>(current);
-            var now = Now;
-            var last = _LastPresses.GetValueOrDefault(data.PointerId);
-            data.ClickCount = pressObject != null && pressObject == last.Pressed && now - last.Time < DOUBLE_CLICK_TIME
-                ? last.Count + 1
-                : 1;
-            data.ClickTime = now;
-            _LastPresses[data.PointerId] = (pressObject, now, data.ClickCount);
-            data.PointerPress = pressObject;
-            data.RawPointerPress = current;
-            data.PointerDrag = ExecuteEvents.GetEventHandler<IDragHandler>(current);
-            if (data.PointerDrag != null)
-            {
-                ExecuteEvents.Execute(data.PointerDrag, data, ExecuteEvents.InitializePotentialDragHandler);
-            }
-        }
-        if (released)
-        {
-            ExecuteEvents.Execute(data.PointerPress, data, ExecuteEvents.PointerUpHandler);
-            var clickHandler = ExecuteEvents.GetEventHandler<IPointerClickHandler>(current);
-            if (data.PointerPress != null && data.PointerPress == clickHandler && data.EligibleForClick)
-            {
-                ExecuteEvents.Execute(data.PointerPress, data, ExecuteEvents.PointerClickHandler);
-            }
-            else if (data.PointerDrag != null && data.Dragging)
-            {
-                ExecuteEvents.ExecuteHierarchy(current, data, ExecuteEvents.DropHandler);
-            }
-            data.EligibleForClick = false;
-            data.PointerPress = null;
-            data.RawPointerPress = null;
-            if (data.PointerDrag != null && data.Dragging)
-            {
-                ExecuteEvents.Execute(data.PointerDrag, data, ExecuteEvents.EndDragHandler);
-            }
-            data.Dragging = false;
-            data.PointerDrag = null;
-            // Every object that was entered is left again, not only the innermost handler.
-            HandlePointerExitAndEnter(data, null);
-        }
+        var now = Now;
+        var last = _LastPresses.GetValueOrDefault(data.PointerId);
+        data.ClickCount = pressObject != null && pressObject == last.Pressed && now - last.Time < DOUBLE_CLICK_TIME
+            ? last.Count + 1
+            : 1;
+        data.ClickTime = now;
+        _LastPresses[data.PointerId] = (pressObject, now, data.ClickCount);
     }
 
     private static bool IsLive(GameObject? gameObject) => gameObject != null && gameObject.IsAlive;
