@@ -155,7 +155,7 @@ video m3_calls "Two phone calls"
   at 1 "Open Call Pop Up Harlan"
   at 7.3 "Close Call Pop Up Harlan"
   at 8.4 "Open Call Pop Up Lenka"
-  at 14.3 "Close Call Pop Up Lenka"
+  at 13.6 "Close Call Pop Up Lenka"
   default -> m3_rooftop
 
 video m3_rooftop "On the rooftop"

@@ -74,10 +74,8 @@ public sealed class GameSceneTests : IDisposable
         Assert.True(presses > 0);
         Assert.True(videos.Count >= 8, videos.Count + " videos");
         // The test's small text table, its missing subtitle files, prompt pictures and pack service are not what is
-        // checked here. The demo's phone-call film closes Lenka's call at 14.3 s of a 15 s video without choices,
-        // whose default is taken at 14 s: that event never fires (a content fault, reported).
-        string[] outside = ["[LocalizationSystem] Localized text not found", "[MonoSingletonPrefab] Prefab not found", "[SubtitleLoader] LoadAsync error",
-            "Event was never invoked: Two phone calls - Close Call Pop Up Lenka"];
+        // checked here; every story event of the demo must fire before its node moves on.
+        string[] outside = ["[LocalizationSystem] Localized text not found", "[MonoSingletonPrefab] Prefab not found", "[SubtitleLoader] LoadAsync error"];
         var errors = _Log.Errors.Where(e => !outside.Any(o => e.StartsWith(o, StringComparison.Ordinal))).ToList();
         Assert.True(errors.Count == 0, string.Join("\n", errors.Distinct().Take(20)));
     }
