@@ -37,7 +37,7 @@ ensure_dotnet() {
 }
 
 # Runtime libraries the game loads: FFmpeg 5.1 by soname, X11/GL for the window, fonts, speech for the demo's build step.
-RUNTIME_PACKAGES=(libavcodec59 libavformat59 libavutil57 libswscale6 libswresample4
+RUNTIME_PACKAGES=(libavcodec59 libavformat59 libavutil57 libswscale6 libswresample4 libglx-mesa0 libgl1-mesa-dri
   libgl1 libegl1 libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 libasound2 fonts-dejavu-core)
-CONTENT_PACKAGES=(ffmpeg espeak-ng fonts-dejavu-core fonts-noto-core)
+CONTENT_PACKAGES=(ffmpeg espeak-ng fonts-dejavu-core fonts-dejavu-extra)
 TEST_PACKAGES=(xvfb xauth libavcodec-dev libavformat-dev libavutil-dev libswscale-dev libswresample-dev gcc)

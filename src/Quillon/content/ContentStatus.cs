@@ -54,7 +54,7 @@ public static class ContentStatus
         {
             if (!File.Exists(font))
             {
-                throw new ContentException($"font '{font}' is missing (install fonts-dejavu-core)");
+                throw new ContentException($"font '{font}' is missing (install fonts-dejavu-core and fonts-dejavu-extra)");
             }
             sb.Append(Path.GetFileName(font)).Append(' ').Append(ContentBuilder.Sha256File(font)).Append('\n');
         }
