@@ -31,15 +31,22 @@ public class DesktopHostWindowTests
     [WindowFact]
     public void Audio_opens_on_an_available_device_and_without_one_the_game_warns_once_and_goes_on()
     {
+        // The paced server ./test.sh starts when there is one, else an ALSA null device in a private home.
         var home = Directory.CreateTempSubdirectory("quillon-audio-");
-        File.WriteAllText(Path.Combine(home.FullName, ".asoundrc"), "pcm.!default { type null }\n");
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER")))
+            File.WriteAllText(Path.Combine(home.FullName, ".asoundrc"), "pcm.!default { type null }\n");
         var env = new Dictionary<string, string> { ["HOME"] = home.FullName };
         var withDevice = AppProcess.RunWithEnvironment(TimeSpan.FromSeconds(60), null, env, "play", "--frames", "5", "--data-dir", home.FullName);
         Assert.Equal(0, withDevice.ExitCode);
         Assert.DoesNotContain("No audio device", withDevice.Stdout + withDevice.Stderr);
 
         var bare = Directory.CreateTempSubdirectory("quillon-noaudio-");
-        var env2 = new Dictionary<string, string> { ["HOME"] = bare.FullName, ["ALSA_CONFIG_PATH"] = Path.Combine(bare.FullName, "missing.conf") };
+        var env2 = new Dictionary<string, string>
+        {
+            ["HOME"] = bare.FullName,
+            ["ALSA_CONFIG_PATH"] = Path.Combine(bare.FullName, "missing.conf"),
+            ["PULSE_SERVER"] = "unix:" + Path.Combine(bare.FullName, "no-server"),
+        };
         var without = AppProcess.RunWithEnvironment(TimeSpan.FromSeconds(60), null, env2, "play", "--frames", "5", "--data-dir", bare.FullName);
         Assert.Equal(0, without.ExitCode);
         var output = without.Stdout + without.Stderr;
