@@ -48,6 +48,7 @@ TEST_PACKAGES=(xvfb xauth libavcodec-dev libavformat-dev libavutil-dev libswscal
 # When the server cannot start, it warns and leaves PULSE_SERVER unset (the tests then run without audio).
 TEST_AUDIO_DIR=""
 TEST_AUDIO_PID=""
+TEST_AUDIO_KEEPALIVE=""
 start_test_audio_server() {
   if ! command -v pulseaudio >/dev/null 2>&1; then
     echo "warning: pulseaudio is not installed; tests run without an audio output" >&2
@@ -67,6 +68,10 @@ start_test_audio_server() {
   for i in $(seq 100); do
     if [ -S "$TEST_AUDIO_DIR/native" ] && PULSE_SERVER="unix:$TEST_AUDIO_DIR/native" pactl info >/dev/null 2>&1; then
       export PULSE_SERVER="unix:$TEST_AUDIO_DIR/native"
+      # An idle null sink renders in 2 s blocks and only notices a new player at the next block, so
+      # sound would start up to 2 s late; one silent low-latency player keeps it running like a sound card.
+      pacat --playback --raw --format=s16le --rate=48000 --channels=2 --latency-msec=10 /dev/zero >/dev/null 2>&1 &
+      TEST_AUDIO_KEEPALIVE=$!
       echo "Audio: private PulseAudio null sink at $PULSE_SERVER"
       return 0
     fi
@@ -80,6 +85,11 @@ start_test_audio_server() {
 }
 
 stop_test_audio_server() {
+  if [ -n "$TEST_AUDIO_KEEPALIVE" ]; then
+    kill "$TEST_AUDIO_KEEPALIVE" 2>/dev/null || true
+    wait "$TEST_AUDIO_KEEPALIVE" 2>/dev/null || true
+    TEST_AUDIO_KEEPALIVE=""
+  fi
   if [ -n "$TEST_AUDIO_PID" ]; then
     kill "$TEST_AUDIO_PID" 2>/dev/null || true
     wait "$TEST_AUDIO_PID" 2>/dev/null || true
