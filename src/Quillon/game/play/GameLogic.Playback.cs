@@ -314,7 +314,7 @@ public sealed partial class GameLogic
                 _ReachedEnd = true;
                 if (!_ChoiceExecuted)
                 {
-                    if ((_ActivePanel != null && _ActivePanel.RequiresInput) || (_PauseChoices && _Choices.Count > 0 && _SelectedChoice == null))
+                    if (PanelWaitsForPress || (_PauseChoices && _Choices.Count > 0 && _SelectedChoice == null && PlayerCanPick))
                     {
                         _PauseWaiting = true;
                     }
@@ -445,7 +445,6 @@ public sealed partial class GameLogic
             Log.Error("Choice already made");
             return;
         }
-        HideChoiceButtons(false);
         StoryChoice? choice;
         var current = _Story!.CurrentChoices;
         if (index == -1)
@@ -461,6 +460,14 @@ public sealed partial class GameLogic
             Log.Error("Choice index out of range: " + index.ToString(CultureInfo.InvariantCulture));
             return;
         }
+        // Whatever route a press came by (a button, the Back action, a controller), a disabled
+        // choice is never taken: the buttons stay up for another pick.
+        if (choice is { Enabled: false })
+        {
+            Log.Error("Choice " + index.ToString(CultureInfo.InvariantCulture) + " (" + choice.Text + ") is disabled and cannot be taken");
+            return;
+        }
+        HideChoiceButtons(false);
         _SelectedChoice = choice;
         if (_ActivePanel != null && _ActivePanel.RequiresInput)
         {
@@ -494,6 +501,11 @@ public sealed partial class GameLogic
         if (choice == null)
         {
             Log.Error("No choice to execute");
+            // The window's end lets the video play out; its end (or a skip) closes the chapter.
+            if (skip)
+            {
+                EndChapterAtDeadEnd();
+            }
             return;
         }
         HideChoiceButtons(skip);
@@ -506,6 +518,54 @@ public sealed partial class GameLogic
         _VideoCanSkip = false;
         _Story!.MakeChoice(choice);
         _Decisions++;
+    }
+
+    /// <summary>The player has something to press: an enabled choice, or a default button with a default to take.</summary>
+    private bool PlayerCanPick
+    {
+        get
+        {
+            foreach (var c in _Choices)
+            {
+                if (c.enabled)
+                {
+                    return true;
+                }
+            }
+            return _ActivePanel != null && _ActivePanel.OffersDefaultButton && _Story?.DefaultChoice != null;
+        }
+    }
+
+    /// <summary>The active panel holds the node until a press, and the player has something to press.</summary>
+    private bool PanelWaitsForPress => _ActivePanel != null && _ActivePanel.RequiresInput && PlayerCanPick;
+
+    /// <summary>
+    /// A node with nothing to take: the chapter ends there. The story goes on with the next chapter
+    /// of the display order, or returns to the front end after the last one.
+    /// </summary>
+    private void EndChapterAtDeadEnd()
+    {
+        var node = _Story!.DebugGetCurrentNode();
+        var chapter = _Story.DebugGetCurrentChapter();
+        var order = _Story.DebugGetChapterList();
+        var at = order.FindIndex(c => ReferenceEquals(c, chapter));
+        var next = at >= 0 && at + 1 < order.Count ? order[at + 1] : null;
+        Log.Error("Node '" + (node?.Id ?? "none") + "' has no choice to take and no default: chapter '" + (chapter?.Id ?? "none") + "' ends here; "
+            + (next != null ? "going on with chapter '" + next.Id + "'" : "back to the front end"));
+        HideChoiceButtons(true);
+        _ChoiceExecuted = true;
+        _VideoCanSkip = false;
+        if (next != null)
+        {
+            _Autoplay = true;
+            _Story.DebugJumpToChapter(next.Id);
+            return;
+        }
+        if (!_GameOver)
+        {
+            _GameOver = true;
+            SceneManager.Instance?.LoadScene(FRONTEND_SCENE);
+        }
     }
 
     private void VideoFinished(VideoSourceComponent source)
@@ -523,7 +583,7 @@ public sealed partial class GameLogic
         }
         if (!source.IsLoading)
         {
-            if (_PauseWaiting || (_ActivePanel != null && _ActivePanel.RequiresInput))
+            if (_PauseWaiting || PanelWaitsForPress)
             {
                 _Autoplay = true;
                 return;

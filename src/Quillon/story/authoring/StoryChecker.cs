@@ -188,7 +188,11 @@ public sealed partial class StoryChecker
                     }
                     if (node.Links.Length == 0 && string.IsNullOrEmpty(node.DefaultTarget))
                     {
-                        Warn(at, "the Video node has no links and no default target: the story stops here");
+                        Error(at, "the Video node has no links and no default target: the game ends the chapter there");
+                    }
+                    else if (string.IsNullOrEmpty(node.DefaultTarget) && nodeLinks.Count > 0 && nodeLinks.All(l => l.Conditions.Length > 0))
+                    {
+                        Warn(at, "every choice of the Video node has a condition and there is no default target: when all are disabled the game ends the chapter there");
                     }
                     break;
                 case NodeType.Branch:
