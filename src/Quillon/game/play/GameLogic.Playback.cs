@@ -58,6 +58,8 @@ public sealed partial class GameLogic
     private bool _WaitForStreamingInstall;
     private Routine? _StreamingInstallRoutine;
     private StoryNode? _StreamingInstallNode;
+    private StoryNode? _AwaitedVideoNode;
+    private StoryNode? _MissingVideoNode;
 
     /// <summary>The panel on screen.</summary>
     public ChoicePanel? ActivePanel => _ActivePanel;
@@ -138,8 +140,10 @@ public sealed partial class GameLogic
         if (!reuse && !video.Open(name, _Autoplay, loop))
         {
             Log.Error("Failed to open video: " + name);
+            VideoMissing(node);
             return false;
         }
+        _AwaitedVideoNode = reuse ? null : node;
         _Autoplay = false;
         CacheChoiceData(node);
         _NextPanel = FindPanel(node.Parameters.GetStringParam(PARAM_UI, null));
@@ -199,8 +203,70 @@ public sealed partial class GameLogic
         }
     }
 
+    /// <summary>
+    /// A node's video cannot be played: with the debug menu on, the debug panel shows the node's
+    /// texts and choices in its place; otherwise the game moves on as if the video had ended, when
+    /// the video before it would have given way.
+    /// </summary>
+    private void VideoMissing(StoryNode node)
+    {
+        _AwaitedVideoNode = null;
+        CacheChoiceData(node);
+        _NextPanelParams = node.Parameters;
+        _MissingVideoNode = node;
+    }
+
+    /// <summary>Watches the awaited video for a failure and passes a missing one once the screen is free for it.</summary>
+    private void UpdateMissingVideo()
+    {
+        var video = Video!;
+        if (_AwaitedVideoNode != null && video.HasFailed)
+        {
+            Log.Error("Video '" + VideoName(_AwaitedVideoNode.VideoFile) + "' of node '" + _AwaitedVideoNode.Id + "' cannot be played");
+            video.InactivePlayer?.Stop();
+            VideoMissing(_AwaitedVideoNode);
+        }
+        if (_MissingVideoNode != null && (_Autoplay || !video.IsPlaying))
+        {
+            PassMissingVideo();
+        }
+    }
+
+    private void PassMissingVideo()
+    {
+        var node = _MissingVideoNode!;
+        _MissingVideoNode = null;
+        if (node.Id != _Story!.DebugGetCurrentNode()?.Id)
+        {
+            return;
+        }
+        if (HUD.DebugMode && DebugPanel != null)
+        {
+            _SelectedChoice = null;
+            _ChoiceExecuted = false;
+            _PauseWaiting = false;
+            _ReachedEnd = false;
+            _Autoplay = true;
+            ShowDebugPanel();
+            return;
+        }
+        Log.Info("Passing node '" + node.Id + "' without its video");
+        // The screen is free: the next video cuts in as soon as it is ready.
+        _Autoplay = true;
+        _Story.ResetEventTimer();
+        _Story.UpdateEventTimer(SKIP_EVENT_TIME, true);
+        var choice = _Story.DefaultChoice;
+        if (choice == null)
+        {
+            EndChapterAtDeadEnd();
+            return;
+        }
+        _Story.MakeChoice(choice);
+    }
+
     private void VideoFirstFrame(VideoSourceComponent source)
     {
+        _AwaitedVideoNode = null;
         var video = Video!;
         if (Time.TimeScale == 0f)
         {
@@ -300,6 +366,7 @@ public sealed partial class GameLogic
 
     private void UpdateStory()
     {
+        UpdateMissingVideo();
         var video = Video!;
         var duration = video.Duration;
         if (duration <= 0)
@@ -576,6 +643,11 @@ public sealed partial class GameLogic
             GameOver();
             return;
         }
+        if (_MissingVideoNode != null)
+        {
+            PassMissingVideo();
+            return;
+        }
         if (source.IsReady)
         {
             source.Play();
@@ -611,6 +683,7 @@ public sealed partial class GameLogic
 
     private IEnumerator WaitForVideo(VideoSourceComponent source)
     {
+        var warned = false;
         while (true)
         {
             if (source.IsReady)
@@ -618,7 +691,16 @@ public sealed partial class GameLogic
                 source.Play();
                 yield break;
             }
-            Log.Warning("Waiting for video to be ready");
+            if (source.HasFailed || _MissingVideoNode != null)
+            {
+                // The missing video is passed by UpdateMissingVideo.
+                yield break;
+            }
+            if (!warned)
+            {
+                Log.Warning("Waiting for video to be ready");
+                warned = true;
+            }
             yield return Wait.NextFrame;
         }
     }
