@@ -33,6 +33,8 @@ public sealed partial class GameLogic
 
     private StoryChoice? _SelectedChoice;
     private bool _CanShowChoices;
+    // A timed panel whose buttons are still to come (also while the panel fades in).
+    private bool _ChoicesPending;
     private bool _ChoiceExecuted;
     private double _ChoiceStartTime;
     private double _ChoiceEndTime;
@@ -339,6 +341,7 @@ public sealed partial class GameLogic
             _NextPanel = DefaultPanel;
         }
         _ActivePanel = _NextPanel;
+        _ChoicesPending = _ActivePanel != null && !_ActivePanel.RequiresInput && _Choices.Count > 0;
         if (_ActivePanel != null)
         {
             _ActivePanel.Configure(_Story!, _Choices, _NextPanelParams ?? new StoryParams());
@@ -407,7 +410,7 @@ public sealed partial class GameLogic
         }
         if (pressed && allowed)
         {
-            if (_CanShowChoices && video.CurrentTime < _ChoiceStartTime)
+            if (_ChoicesPending && video.CurrentTime < _ChoiceStartTime)
             {
                 if (video.CurrentTime < _ChoiceStartTime - SKIP_SEEK_MARGIN)
                 {
@@ -457,6 +460,7 @@ public sealed partial class GameLogic
             return;
         }
         _ButtonsActive = true;
+        _ChoicesPending = false;
         _ActivePanel.ShowButtons(ChoiceButtonPressed);
         this.RestartRoutine(ref _TimerRoutine, ButtonTimer(_ChoiceStartTime, _ChoiceEndTime));
     }
