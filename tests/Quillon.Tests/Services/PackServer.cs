@@ -49,6 +49,22 @@ internal sealed class PackServer : IDisposable
     /// <summary>The next pack body stops after this many bytes (once) and the connection stays open, silent.</summary>
     public long? StallNextBodyAfter { get; set; }
 
+    /// <summary>The next pack body ends cleanly (chunked, properly closed) after this many bytes (once).</summary>
+    public long? EndNextBodyCleanlyAfter { get; set; }
+
+    /// <summary>Pack requests number <paramref name="first"/> (counted from 0) to first + count - 1 are answered with <paramref name="status"/>.</summary>
+    public void FailPackRequests(int first, int count, int status = 500)
+    {
+        _FailFirst = first;
+        _FailCount = count;
+        _FailStatus = status;
+    }
+
+    private volatile int _FailFirst;
+    private volatile int _FailCount;
+    private volatile int _FailStatus = 500;
+    private int _PackRequests = -1;
+
     /// <summary>Answers range requests with the whole file and 200.</summary>
     public bool IgnoreRanges { get; set; }
 
@@ -136,6 +152,14 @@ internal sealed class PackServer : IDisposable
                 response.Close();
                 return;
             }
+            var isPack = path.EndsWith(".zip", StringComparison.Ordinal);
+            var index = isPack ? Interlocked.Increment(ref _PackRequests) : -1;
+            if (isPack && index >= _FailFirst && index < _FailFirst + _FailCount)
+            {
+                response.StatusCode = _FailStatus;
+                response.Close();
+                return;
+            }
             long from = 0;
             if (range != null && !IgnoreRanges)
             {
@@ -162,8 +186,15 @@ internal sealed class PackServer : IDisposable
             }
             response.AddHeader("Accept-Ranges", "bytes");
             var length = bytes.Length - from;
+            if (isPack && EndNextBodyCleanlyAfter is { } end && end < length)
+            {
+                EndNextBodyCleanlyAfter = null;
+                response.SendChunked = true;
+                response.OutputStream.Write(bytes, (int)from, (int)end);
+                response.Close();
+                return;
+            }
             response.ContentLength64 = length;
-            var isPack = path.EndsWith(".zip", StringComparison.Ordinal);
             if (isPack && StallNextBodyAfter is { } stall && stall < length)
             {
                 StallNextBodyAfter = null;
