@@ -112,7 +112,7 @@ public sealed class PackDeliveryTests : IDisposable
         {
             case Fault.DropMidBody: _Server.CutNextBodyAfter = 300_000; break;
             case Fault.CleanShortBody: _Server.EndNextBodyCleanlyAfter = 300_000; break;
-            case Fault.ServerErrorOnce: _Server.FailPackRequests(0, 1); break;
+            case Fault.ServerErrorOnce: _Server.FailPackRequests("Chapter1", 0, 1); break;
             case Fault.Stall: _Server.StallNextBodyAfter = 100_000; break;
         }
 
@@ -143,7 +143,7 @@ public sealed class PackDeliveryTests : IDisposable
     {
         using var delivery = Web();
         _Server.CutNextBodyAfter = 300_000;
-        _Server.FailPackRequests(1, 3);
+        _Server.FailPackRequests("Chapter1", 1, 3);
         var first = delivery.RetrieveAsync("Chapter1");
         DeliveryPump.Until(delivery, () => first.Status is PackStatus.Available or PackStatus.Failed);
 

@@ -52,18 +52,43 @@ internal sealed class PackServer : IDisposable
     /// <summary>The next pack body ends cleanly (chunked, properly closed) after this many bytes (once).</summary>
     public long? EndNextBodyCleanlyAfter { get; set; }
 
-    /// <summary>Pack requests number <paramref name="first"/> (counted from 0) to first + count - 1 are answered with <paramref name="status"/>.</summary>
-    public void FailPackRequests(int first, int count, int status = 500)
+    /// <summary>
+    /// The requests for NAME.zip number <paramref name="first"/> (counted from 0) to first + count - 1 are
+    /// answered with <paramref name="status"/>.
+    /// </summary>
+    public void FailPackRequests(string name, int first, int count, int status = 500)
     {
-        _FailFirst = first;
-        _FailCount = count;
-        _FailStatus = status;
+        _Failing = new Failing("/store/" + name + ".zip", first, count, status);
     }
 
-    private volatile int _FailFirst;
-    private volatile int _FailCount;
-    private volatile int _FailStatus = 500;
-    private int _PackRequests = -1;
+    private sealed record Failing(string Path, int First, int Count, int Status);
+
+    private volatile Failing? _Failing;
+
+    private readonly ConcurrentDictionary<string, int> _Served = new(StringComparer.Ordinal);
+
+    /// <summary>Pack requests wait, before anything is sent, until <see cref="Release"/>.</summary>
+    public void Hold() => _Held.Reset();
+
+    public void Release() => _Held.Set();
+
+    private readonly ManualResetEventSlim _Held = new(true);
+
+    /// <summary>
+    /// The next pack body pauses after this many bytes until <see cref="Resume"/>; then the connection is
+    /// dropped (<paramref name="thenDrop"/>) or the rest is sent.
+    /// </summary>
+    public void PauseNextBodyAfter(long bytes, bool thenDrop)
+    {
+        _PauseAfter = bytes;
+        _PauseThenDrop = thenDrop;
+    }
+
+    public void Resume() => _Paused.Set();
+
+    private long? _PauseAfter;
+    private bool _PauseThenDrop;
+    private readonly ManualResetEventSlim _Paused = new(false);
 
     /// <summary>Answers range requests with the whole file and 200.</summary>
     public bool IgnoreRanges { get; set; }
@@ -153,10 +178,14 @@ internal sealed class PackServer : IDisposable
                 return;
             }
             var isPack = path.EndsWith(".zip", StringComparison.Ordinal);
-            var index = isPack ? Interlocked.Increment(ref _PackRequests) : -1;
-            if (isPack && index >= _FailFirst && index < _FailFirst + _FailCount)
+            if (isPack)
             {
-                response.StatusCode = _FailStatus;
+                WaitHandle.WaitAny([_Held.WaitHandle, _Stopping.Token.WaitHandle]);
+            }
+            var index = _Served.AddOrUpdate(path, 0, (_, n) => n + 1);
+            if (_Failing is { } failing && failing.Path == path && index >= failing.First && index < failing.First + failing.Count)
+            {
+                response.StatusCode = failing.Status;
                 response.Close();
                 return;
             }
@@ -195,6 +224,21 @@ internal sealed class PackServer : IDisposable
                 return;
             }
             response.ContentLength64 = length;
+            if (isPack && _PauseAfter is { } pause && pause < length)
+            {
+                _PauseAfter = null;
+                response.OutputStream.Write(bytes, (int)from, (int)pause);
+                response.OutputStream.Flush();
+                WaitHandle.WaitAny([_Paused.WaitHandle, _Stopping.Token.WaitHandle]);
+                if (_PauseThenDrop)
+                {
+                    response.Abort();
+                    return;
+                }
+                response.OutputStream.Write(bytes, (int)(from + pause), (int)(length - pause));
+                response.Close();
+                return;
+            }
             if (isPack && StallNextBodyAfter is { } stall && stall < length)
             {
                 StallNextBodyAfter = null;
