@@ -152,9 +152,8 @@ public sealed class PackSettingsTests : IDisposable
         manager.Reinitialize();
         if (yes)
         {
-            _Host.RunFor(3, 0.1);
+            StepUntil(() => manager.IsFileAvailable("Date1"), "the chapter's pack again");
             Assert.False(dialog.IsWaiting);
-            Assert.True(manager.IsFileAvailable("Date1"));
         }
         else
         {
