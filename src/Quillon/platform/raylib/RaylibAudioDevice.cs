@@ -267,6 +267,9 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
 
         private const int RECENT_SUBMISSIONS = 16;
 
+        /// <summary>First guess of the time the device takes to pick up a started stream, before one is measured.</summary>
+        private const double FIRST_PICKUP_GUESS = 0.05;
+
         private readonly object _Gate = new();
         private readonly RaylibAudioDevice _Device;
         private readonly AudioStream _Stream;
@@ -285,6 +288,8 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         private bool _VolumeDirty;
         private bool _RestartPending;
         private bool _Started;
+        private readonly Stopwatch _SinceStart = new();
+        private double _Pickup = FIRST_PICKUP_GUESS;
         private bool _Disposed;
 
         public RaylibStream(RaylibAudioDevice device, int sampleRate, int channels)
@@ -401,6 +406,28 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
             }
         }
 
+        public double StartLatencySeconds
+        {
+            get
+            {
+                lock (_Gate)
+                {
+                    return _Pickup + OUTPUT_LATENCY_SECONDS;
+                }
+            }
+        }
+
+        public int Discard(int frames)
+        {
+            lock (_Gate)
+            {
+                var dropped = Math.Clamp(frames, 0, _RingCount / Channels);
+                _RingStart = (_RingStart + dropped * Channels) % _Ring.Length;
+                _RingCount -= dropped * Channels;
+                return dropped;
+            }
+        }
+
         public void Clear()
         {
             lock (_Gate)
@@ -467,6 +494,7 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
                     {
                         Raylib.PlayAudioStream(_Stream);
                         _Started = true;
+                        _SinceStart.Restart();
                     }
                     _SinceRefill.Start();
                     _DevicePlaying = true;
@@ -505,6 +533,13 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
                 }
                 _Submitted += STREAM_BUFFER_FRAMES;
                 _SinceRefill.Restart();
+                if (_Submitted == 3L * STREAM_BUFFER_FRAMES && _SinceStart.IsRunning)
+                {
+                    // The device finished the first sub-buffer: what it took beyond playing it is its pick-up time.
+                    var pickup = _SinceStart.Elapsed.TotalSeconds - (double)STREAM_BUFFER_FRAMES / SampleRate;
+                    _Pickup = 0.7 * _Pickup + 0.3 * Math.Clamp(pickup, 0, 0.25);
+                    _SinceStart.Reset();
+                }
             }
         }
 
