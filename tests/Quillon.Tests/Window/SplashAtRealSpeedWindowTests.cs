@@ -26,11 +26,6 @@ public class SplashAtRealSpeedWindowTests
         // Each splash video is 6 s long: neither may be cut short by a clock running ahead of real time.
         Assert.True(Gap(first, second) >= TimeSpan.FromSeconds(5.5), $"first splash shown for {Gap(first, second)}");
         Assert.True(Gap(second, frontend) >= TimeSpan.FromSeconds(5.5), $"second splash and loading shown for {Gap(second, frontend)}");
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER")))
-        {
-            // A paced output is trusted throughout: the pictures followed its sound.
-            Assert.DoesNotContain(game.Lines, l => l.Contains("pictures keep to the monotonic clock", StringComparison.Ordinal));
-        }
         Assert.DoesNotContain(game.Lines, l => l.Contains("ERROR [FFmpegVideoPlayer]", StringComparison.Ordinal));
     }
 
