@@ -7,13 +7,23 @@ public sealed class PlayCommands : ICommandProvider
 {
     public IEnumerable<Command> CreateCommands()
     {
-        var frames = new Option<int>("--frames") { Description = "Stop after this many frames (0: until the window closes)." };
-        var screenshot = new Option<string?>("--screenshot") { Description = "Save a PNG of the last frame (or of --screenshot-frame) to this path." };
-        var shotFrame = new Option<int>("--screenshot-frame") { Description = "The frame to capture with --screenshot." };
+        var capture = new CaptureOptions(defaultCondition: null);
         var dataDir = new Option<string?>("--data-dir") { Description = "Use this folder for saves and the log instead of the user's data directory." };
         var desktop = new Option<bool>("--desktop-layout") { Description = "Use the keyboard-and-controller layout instead of the touch layout (mouse clicks act as touches)." };
-        var play = new Command("play", "Play the game in a desktop window.") { frames, screenshot, shotFrame, dataDir, desktop };
-        play.SetAction(r => GameLauncher.Run(r.GetValue(frames), r.GetValue(screenshot), r.GetValue(shotFrame), r.GetValue(dataDir), r.GetValue(desktop)));
+        var play = new Command("play", "Play the game in a desktop window.") { dataDir, desktop };
+        foreach (var option in capture.All)
+        {
+            play.Options.Add(option);
+        }
+        play.SetAction(r =>
+        {
+            if (capture.Read(r, out var error) is not { } settings)
+            {
+                Console.Error.WriteLine(error);
+                return 2;
+            }
+            return GameLauncher.Run(settings, r.GetValue(dataDir), r.GetValue(desktop));
+        });
         yield return play;
     }
 }
