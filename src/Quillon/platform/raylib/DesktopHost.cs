@@ -11,13 +11,20 @@ public sealed record DesktopHostOptions
     public int Height { get; init; } = 720;
     public int TargetFps { get; init; } = 60;
 
-    /// <summary>Stop after this many frames (0: run until the window closes).</summary>
+    /// <summary>
+    /// Stop after this many frames (0: run until the window closes). With captures still waiting
+    /// at that point, the run fails and says which conditions never came.
+    /// </summary>
     public int MaxFrames { get; init; }
 
-    /// <summary>Save a PNG of this frame (with <see cref="ScreenshotFrame"/>).</summary>
-    public string? ScreenshotPath { get; init; }
+    /// <summary>Stop after this many real seconds (0: no limit); like <see cref="MaxFrames"/>, a failure while captures wait.</summary>
+    public double TimeoutSeconds { get; init; }
 
-    public int ScreenshotFrame { get; init; }
+    /// <summary>Moments to wait for: a picture and an action when a named condition first holds.</summary>
+    public IReadOnlyList<ConditionCapture> Captures { get; init; } = [];
+
+    /// <summary>Close the window once every capture came (when there are any).</summary>
+    public bool QuitWhenCaptured { get; init; } = true;
 
     public string? PersistentDataPath { get; init; }
 
@@ -45,6 +52,9 @@ public sealed record DesktopHostOptions
 /// </summary>
 public sealed class DesktopHost
 {
+    /// <summary>The condition that holds once the first frame was drawn.</summary>
+    public const string WINDOW_SHOWN = "window shown";
+
     private readonly DesktopHostOptions _Options;
 
     public DesktopHost(DesktopHostOptions options)
@@ -86,8 +96,19 @@ public sealed class DesktopHost
         var exit = 0;
         try
         {
+            if (_Options.Captures.Count > 0)
+            {
+                engine.Conditions.WatchLog(logger);
+            }
+            engine.Conditions.Define(WINDOW_SHOWN, () => engine.Time.FrameCount > 0);
             setup(engine);
-            exit = Loop(engine, application);
+            var watch = new ConditionWatch(engine, _Options.Captures);
+            if (watch.Prepare() is { } error)
+            {
+                logger.Error(error);
+                return 2;
+            }
+            exit = Loop(engine, application, watch);
         }
         catch (Exception ex)
         {
@@ -104,7 +125,7 @@ public sealed class DesktopHost
         return exit;
     }
 
-    private int Loop(Engine engine, DesktopApplication application)
+    private int Loop(Engine engine, DesktopApplication application, ConditionWatch watch)
     {
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed.TotalSeconds;
@@ -123,18 +144,32 @@ public sealed class DesktopHost
             Raylib.ClearBackground(Raylib_cs.Color.Black);
             engine.RunFrame(delta);
             frames++;
-            if (_Options.ScreenshotPath != null && frames == Math.Max(1, _Options.ScreenshotFrame))
-            {
-                SaveScreenshot(_Options.ScreenshotPath, engine.Logger);
-            }
             _Options.AfterFrameDrawn?.Invoke(frames, path => SaveScreenshot(path, engine.Logger));
+            var waiting = !watch.AllReached;
+            watch.AfterFrame(frames, clock.Elapsed.TotalSeconds, path => SaveScreenshot(path, engine.Logger));
             Raylib.EndDrawing();
-            if (_Options.MaxFrames > 0 && frames >= _Options.MaxFrames)
+            if (waiting && watch.AllReached && _Options.QuitWhenCaptured)
             {
                 break;
             }
+            var outOfFrames = _Options.MaxFrames > 0 && frames >= _Options.MaxFrames;
+            var outOfTime = _Options.TimeoutSeconds > 0 && clock.Elapsed.TotalSeconds >= _Options.TimeoutSeconds;
+            if (outOfFrames || outOfTime)
+            {
+                if (!watch.AllReached)
+                {
+                    engine.Logger.Error(watch.GiveUpMessage(frames, clock.Elapsed.TotalSeconds));
+                    return 3;
+                }
+                break;
+            }
         }
-        return 0;
+        if (!watch.AllReached)
+        {
+            engine.Logger.Error("The run ended before every condition came. " + watch.GiveUpMessage(frames, clock.Elapsed.TotalSeconds));
+            return 3;
+        }
+        return watch.SaveFailed ? 1 : 0;
     }
 
     private static bool SaveScreenshot(string path, Logger logger)
