@@ -309,6 +309,15 @@ public class StoryToolTests
         var missing = Cli("run", Fixture("absent.json"), "--choices", "1");
         Assert.Equal(2, missing.Code);
 
+        var notUtf8 = Path.Combine(Directory.CreateTempSubdirectory("quillon-utf8-").FullName, "bad.json");
+        File.WriteAllBytes(notUtf8, [.. "{\"StartChapter\": \""u8, 0xFF, 0xFE, .. "\"}"u8]);
+        foreach (var command in new[] { "check", "run" })
+        {
+            var unreadable = Cli(command, notUtf8);
+            Assert.Equal(2, unreadable.Code);
+            Assert.Equal("error: " + notUtf8 + ": $.StartChapter (line 1): The text cannot be read: it is not valid UTF-8.\n", unreadable.Err);
+        }
+
         var run = Cli("run", Fixture("date.json"), "--choices", "1,2");
         Assert.Equal(0, run.Code);
         Assert.EndsWith("== The end (2 moves)\n", run.Out, StringComparison.Ordinal);
