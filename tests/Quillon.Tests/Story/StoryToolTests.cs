@@ -334,6 +334,39 @@ public class StoryToolTests
         }
     }
 
+    [Fact]
+    public void Saving_a_snapshot_writes_through_links_and_devices_and_replaces_only_files()
+    {
+        var dir = Directory.CreateTempSubdirectory("quillon-save-").FullName;
+        var state = new StoryState { CurrentChapter = "c", CurrentNode = "n" };
+        var link = Path.Combine(dir, "null");
+        File.CreateSymbolicLink(link, "/dev/null");
+        var file = Path.Combine(dir, "state.json");
+        File.WriteAllText(file, "old");
+        var linkToFile = Path.Combine(dir, "state-link.json");
+        File.CreateSymbolicLink(linkToFile, file);
+
+        StoryStateJson.Save(state, link);
+        StoryStateJson.Save(state, file);
+        StoryStateJson.Save(new StoryState { CurrentChapter = "c", CurrentNode = "m" }, linkToFile);
+
+        Assert.Equal("/dev/null", new FileInfo(link).LinkTarget);
+        Assert.Equal(file, new FileInfo(linkToFile).LinkTarget);
+        Assert.Equal("m", StoryStateJson.Load(file).CurrentNode);
+        Assert.Equal(["null", "state-link.json", "state.json"], Directory.GetFiles(dir).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
+    public void A_run_saving_to_dash_prints_each_snapshot()
+    {
+        var output = new StringWriter { NewLine = "\n" };
+        var options = new StoryRunOptions { Choices = [1, 2], SavePath = StoryRunOptions.STANDARD_OUTPUT };
+
+        Assert.Equal(StoryRunner.EXIT_FINISHED, new StoryRunner(StoryDocumentJson.Load(Fixture("date.json")), options, output).Run());
+        // One at the start and one after each of the two moves.
+        Assert.Equal(3, output.ToString().Split('\n').Count(l => l.StartsWith("  \"CurrentChapter\"", StringComparison.Ordinal)));
+    }
+
     private sealed class PlaceAndMessage : IEqualityComparer<CheckFinding>
     {
         public bool Equals(CheckFinding? x, CheckFinding? y) =>

@@ -21,7 +21,10 @@ public sealed class StoryRunOptions
     /// <summary>How many play-throughs to play; each later one starts from the finished state of the one before.</summary>
     public int PlayThroughs { get; init; } = 1;
 
-    /// <summary>Write the snapshot here after every move.</summary>
+    /// <summary>The <see cref="SavePath"/> that writes the snapshots to the run's output.</summary>
+    public const string STANDARD_OUTPUT = "-";
+
+    /// <summary>Write the snapshot here after every move ("-": to the output).</summary>
     public string? SavePath { get; init; }
 
     /// <summary>Start from the snapshot in this file.</summary>
@@ -197,7 +200,11 @@ public sealed class StoryRunner
 
     private void AfterMove()
     {
-        if (_Options.SavePath is not null)
+        if (_Options.SavePath == StoryRunOptions.STANDARD_OUTPUT)
+        {
+            _Out.Write(StoryStateJson.ToJson(_Story.GetState()));
+        }
+        else if (_Options.SavePath is not null)
         {
             StoryStateJson.Save(_Story.GetState(), _Options.SavePath);
         }
