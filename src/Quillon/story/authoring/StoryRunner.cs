@@ -143,8 +143,8 @@ public sealed class StoryRunner
     {
         while (true)
         {
-            var state = _Story.GetState();
-            if (state.Finished)
+            // A snapshot copies every seen node: asking one per move would make a run quadratic.
+            if (_Story.IsFinished)
             {
                 var made = _Moves - _MovesBefore;
                 _Out.WriteLine("== The end (" + made.ToString(CultureInfo.InvariantCulture) + (made == 1 ? " move" : " moves") + ")");
@@ -211,8 +211,12 @@ public sealed class StoryRunner
         // A story that finished or rests at no node has no position to restore; it stops or starts over. One
         // that a cut-off loop left at a non-video node is not restored either: the snapshot does not hold the
         // event flags the walk left on that node.
+        if (!_Options.RestoreEveryMove)
+        {
+            return;
+        }
         var current = _Story.GetState();
-        if (!_Options.RestoreEveryMove || !current.CanContinue() || _Story.DebugGetCurrentNode()?.Type != NodeType.Video)
+        if (!current.CanContinue() || _Story.DebugGetCurrentNode()?.Type != NodeType.Video)
         {
             return;
         }
