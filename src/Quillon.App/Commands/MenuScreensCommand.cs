@@ -8,7 +8,7 @@ namespace Quillon.App.Commands;
 /// <summary>`menus`: the menu screens in a window over a plain backdrop, with the content folder's texts and statistics.</summary>
 public sealed class MenuScreensCommand : ICommandProvider
 {
-    private static readonly string[] _Panels = { MainMenuPanel.PANEL_NAME, OptionsPanel.PANEL_NAME, PauseMenuPanel.PANEL_NAME, StatsPanel.PANEL_NAME };
+    private static readonly string[] _Panels = { MainMenuPanel.PANEL_NAME, OptionsPanel.PANEL_NAME, PauseMenuPanel.PANEL_NAME, StatsPanel.PANEL_NAME, AchievementsPanel.PANEL_NAME };
 
     public IEnumerable<Command> CreateCommands()
     {
@@ -17,7 +17,7 @@ public sealed class MenuScreensCommand : ICommandProvider
         var frames = new Option<int>("--frames") { Description = "Render this many frames, then exit (0: until the window closes; 120 with --screenshot)." };
         var dataDir = new Option<string?>("--data-dir") { Description = "Use this folder for the saves and the log instead of the user's data directory." };
         var desktop = new Option<bool>("--desktop") { Description = "Use the desktop layout instead of the phone layout." };
-        var command = new Command("menus", "Show the menu screens (main menu, options, pause menu, statistics) in a window. Arrows move, Return submits, Escape goes back, Delete restores the defaults.")
+        var command = new Command("menus", "Show the menu screens (main menu, options, pause menu, statistics, achievements) in a window. Arrows move, Return submits, Escape goes back, Delete restores the defaults.")
         {
             panel, screenshot, frames, dataDir, desktop,
         };

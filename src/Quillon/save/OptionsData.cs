@@ -29,6 +29,12 @@ public sealed class OptionsData
     /// <summary>The player agrees to analytics.</summary>
     public bool Analytics = true;
 
+    /// <summary>Where the story's video packs are fetched from: an http or https address or a folder; empty for the bundled packs.</summary>
+    public string PackSource = "";
+
+    /// <summary>The connection is metered: the player is asked before packs download over it.</summary>
+    public bool MeteredConnection;
+
     /// <summary>A record with the defaults and the localisation's default language ("en" without the service).</summary>
     public static OptionsData Default()
     {
@@ -58,6 +64,8 @@ public sealed class OptionsData
             SaveJson.WriteFloat(writer, nameof(Brightness), Brightness);
             writer.WriteBoolean(nameof(StreamerMode), StreamerMode);
             writer.WriteBoolean(nameof(Analytics), Analytics);
+            writer.WriteString(nameof(PackSource), PackSource ?? "");
+            writer.WriteBoolean(nameof(MeteredConnection), MeteredConnection);
         });
     }
 
@@ -83,6 +91,8 @@ public sealed class OptionsData
                 case nameof(Brightness): read.Brightness = SaveJson.ReadFloat(value, name); break;
                 case nameof(StreamerMode): read.StreamerMode = SaveJson.ReadBool(value, name); break;
                 case nameof(Analytics): read.Analytics = SaveJson.ReadBool(value, name); break;
+                case nameof(PackSource): read.PackSource = SaveJson.ReadString(value, name); break;
+                case nameof(MeteredConnection): read.MeteredConnection = SaveJson.ReadBool(value, name); break;
             }
         });
         CopyFrom(read);
@@ -143,5 +153,7 @@ public sealed class OptionsData
         Brightness = other.Brightness;
         StreamerMode = other.StreamerMode;
         Analytics = other.Analytics;
+        PackSource = other.PackSource;
+        MeteredConnection = other.MeteredConnection;
     }
 }

@@ -65,6 +65,7 @@ public static class StatsScreen
         scroll.Viewport = viewportObject.GetOrAddRect();
         scroll.Content = content.GetOrAddRect();
         panel.ScrollRect = scroll;
+        panel.Swipes = viewportObject.AddComponent<SwipeArea>();
         for (var i = 0; i < panel.Characters.Count; i++)
         {
             var character = panel.Characters[i];
