@@ -23,6 +23,7 @@ public sealed class VideoTexture : VideoSourceComponent
     private bool _Started;
     private bool _FirstFrame;
     private bool _TriggeredOnFirstFrame;
+    private bool _Failed;
 
     /// <summary>The wrapped player (none on a host without video).</summary>
     public IVideoPlayer? Media => _Media;
@@ -34,6 +35,8 @@ public sealed class VideoTexture : VideoSourceComponent
     public override bool IsLoading => _IsLoading;
 
     public override bool IsReady => _IsReady;
+
+    public override bool HasFailed => _Failed;
 
     public override bool IsPlaying => HasControl && _Media!.IsPlaying;
 
@@ -88,6 +91,7 @@ public sealed class VideoTexture : VideoSourceComponent
         _Started = false;
         _FirstFrame = false;
         _TriggeredOnFirstFrame = false;
+        _Failed = false;
         _Pending.Clear();
         var loader = VideoLoader.Instance;
         if (_Media == null || loader == null || !loader.Load(filename, _Media, location))
@@ -126,6 +130,7 @@ public sealed class VideoTexture : VideoSourceComponent
         _Started = false;
         _FirstFrame = false;
         _TriggeredOnFirstFrame = false;
+        _Failed = false;
     }
 
     public override void SeekTo(double timeInSeconds) => _Media?.Seek(Math.Min(timeInSeconds, _Duration));
@@ -204,6 +209,9 @@ public sealed class VideoTexture : VideoSourceComponent
                 break;
             case MediaPlayerEventKind.FinishedSeeking:
                 InvokeOnSeekComplete();
+                break;
+            case MediaPlayerEventKind.Error:
+                _Failed = true;
                 break;
         }
         if (!_TriggeredOnFirstFrame && _Started && _FirstFrame)

@@ -247,10 +247,10 @@ public sealed class StreamingInstallTests : IDisposable
         {
             var delivery = (PackDeliveryService)StreamingInstallManager.DesktopDelivery(store)(engine, manager);
             delivery.MeteredConnection = true;
-            delivery.CellularPrompt = () =>
+            delivery.CellularPrompt = reply =>
             {
                 asked++;
-                return CellularDataAnswer.Accepted;
+                reply(CellularDataAnswer.Accepted);
             };
             return delivery;
         }, m => m.Chapters.Add(Chapter("Chapter1", "Date1")));

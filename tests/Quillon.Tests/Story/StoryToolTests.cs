@@ -29,8 +29,11 @@ public class StoryToolTests
         { CheckSeverity.Error, "one", "v1", "event 'Show' names the missing variable '00000000-0000-4000-8000-000000000097'" },
         { CheckSeverity.Error, "one", "v1", "parameter 'UI' names the missing variable '00000000-0000-4000-8000-000000000096'" },
         { CheckSeverity.Error, "one", "novideo", "the Video node has no video file" },
+        { CheckSeverity.Error, "one", "exit", "the Video node has no links and no default target: the game ends the chapter there" },
+        { CheckSeverity.Warning, "one", "locked", "every choice of the Video node has a condition and there is no default target: when all are disabled the game ends the chapter there" },
         { CheckSeverity.Error, "one", "r_empty", "the Random node has no links: \"Random node selected nothing\"" },
-        { CheckSeverity.Warning, "one", "r_zero", "every link of the Random node weighs 0: the first link is always taken" },
+        { CheckSeverity.Warning, "one", "r_zero", "no link of the Random node weighs more than 0: the first link is always taken" },
+        { CheckSeverity.Error, "one", "r_zero", "link 'z2' has the negative weight -2 (it counts as 0)" },
         { CheckSeverity.Error, "one", "loop_a", "branch/random/end nodes loop without a way out (loop_a -> loop_b -> loop_a); a move that enters the loop stops with \"Reached infinite loop\"" },
         { CheckSeverity.Warning, "one", "try_a", "branch/random/end nodes may loop without a Video node (try_a -> try_b -> try_a); a move that keeps looping stops with \"Reached infinite loop\"" },
         { CheckSeverity.Warning, "one", "island", "the node cannot be reached from the chapter's start node" },
@@ -298,7 +301,7 @@ public class StoryToolTests
     {
         var broken = Cli("check", Fixture("broken.json"));
         Assert.Equal(1, broken.Code);
-        Assert.EndsWith("broken.json: 19 errors, 17 warnings\n", broken.Out, StringComparison.Ordinal);
+        Assert.EndsWith("broken.json: 22 errors, 17 warnings\n", broken.Out, StringComparison.Ordinal);
 
         var clean = Cli("check", Fixture("date.json"));
         Assert.Equal((0, "date.json: 0 errors, 0 warnings\n"), (clean.Code, clean.Out));

@@ -60,6 +60,9 @@ public class ChoicePanel : Component
     /// <summary>Add a generated button labelled "Default" that reports −1.</summary>
     public bool ShowDefaultButton;
 
+    /// <summary>The panel shows a button that takes the default choice.</summary>
+    public bool OffersDefaultButton => PredefinedDefaultButton != null || ShowDefaultButton;
+
     /// <summary>Where this panel shows subtitles.</summary>
     public SubtitlePanel? SubtitlePanel;
 

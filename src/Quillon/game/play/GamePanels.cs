@@ -84,7 +84,7 @@ public static class GamePanels
         var panel = o.AddComponent<DateSelectionPanel>();
         panel.Vertical = true;
         var card = Card(engine, o, 96f, 120f, 856f, 780f);
-        Text<UIText>(engine, card, "Heading", 48f, 32f, 500f, 70f, HEADING_FONT, text: "Plan a date");
+        Text<LocalizedRichText>(engine, card, "Heading", 48f, 32f, 500f, 70f, HEADING_FONT).LocalizationId = CodeTextIds.DATE_PLANNER_HEADING;
         panel.Counter = Text<UIRichText>(engine, card, "Counter", 560f, 32f, 248f, 70f, HEADING_FONT, HorizontalAlignment.Right);
         for (var i = 0; i < panel.CounterTotal; i++)
         {
