@@ -18,6 +18,9 @@ public sealed class SoakChecks
     /// <summary>A subtitle cue may be missing this long (fades, the frame the cue changes) before it counts.</summary>
     public const double SUBTITLE_GRACE_SECONDS = 1.0;
 
+    /// <summary>A menu the bot keeps answering may stay this long; longer, it does not react to input.</summary>
+    public const double MENU_SECONDS = 60.0;
+
     public const string WAITING_LINE = "Waiting for video to be ready";
 
     private double _LastProgress = double.NaN;
@@ -25,6 +28,8 @@ public sealed class SoakChecks
     private string? _ExpectedChapter;
     private double _SubtitleMissingSince = double.NaN;
     private readonly List<string> _Failures = new();
+    private string? _Menu;
+    private double _MenuSince;
 
     public IReadOnlyList<string> Failures => _Failures;
 
@@ -114,6 +119,22 @@ public sealed class SoakChecks
         if (firstFrameNumber != 0)
         {
             Fail(time, "the cut to " + clip + " showed frame " + firstFrameNumber.ToString(CultureInfo.InvariantCulture) + " first, not its first frame");
+        }
+    }
+
+    /// <summary>Once a frame: the menu panel waiting for input, or none.</summary>
+    public void OnMenu(double time, string? panel)
+    {
+        if (panel != _Menu)
+        {
+            _Menu = panel;
+            _MenuSince = time;
+            return;
+        }
+        if (panel != null && time - _MenuSince > MENU_SECONDS)
+        {
+            Fail(time, "the menu " + panel + " did not react to " + MENU_SECONDS.ToString("0", CultureInfo.InvariantCulture) + " s of input");
+            _MenuSince = time;
         }
     }
 

@@ -28,6 +28,9 @@ public sealed class SoakHands
     /// <summary>How many inputs the bot has given.</summary>
     public int Inputs { get; private set; }
 
+    /// <summary>The last input given, for a trace.</summary>
+    public string Last { get; private set; } = "";
+
     public void ConnectPad() => _Input.ConnectGamepad(PAD, PAD_NAME);
 
     public void Update(double now)
@@ -46,6 +49,7 @@ public sealed class SoakHands
     public void Key(Key key, double now)
     {
         Inputs++;
+        Last = "key " + key;
         _Input.PressKey(key);
         _Later.Add((now + HOLD, () => _Input.ReleaseKey(key)));
     }
@@ -53,6 +57,7 @@ public sealed class SoakHands
     public void Button(GamepadButton button, double now)
     {
         Inputs++;
+        Last = "pad " + button;
         _Input.SetGamepadButton(PAD, button, true);
         _Later.Add((now + HOLD, () => _Input.SetGamepadButton(PAD, button, false)));
     }
@@ -60,6 +65,7 @@ public sealed class SoakHands
     public void Tap(Vector2 at, double now)
     {
         Inputs++;
+        Last = "tap " + at;
         var id = _NextTouch++ % 8;
         _Input.BeginTouch(id, at);
         _Later.Add((now + HOLD, () => _Input.EndTouch(id)));
@@ -69,6 +75,7 @@ public sealed class SoakHands
     public void Drag(Vector2 from, Vector2 to, double now)
     {
         Inputs++;
+        Last = "drag " + from + " to " + to;
         var id = _NextTouch++ % 8;
         _Input.BeginTouch(id, from);
         const int STEPS = 4;

@@ -46,6 +46,7 @@ public sealed class SoakPlayer
     private int? _LastSubtitleSize;
     private string? _LastMenu;
     private bool _Quitting;
+    private readonly bool _Trace = Environment.GetEnvironmentVariable("QUILLON_SOAK_TRACE") == "1";
     private (int W, int H)? _Resize;
 
     // Cuts.
@@ -139,8 +140,13 @@ public sealed class SoakPlayer
             var before = _Hands.Inputs;
             Decide(now);
             acted = _Hands.Inputs != before;
+            if (acted && _Trace)
+            {
+                Console.Error.WriteLine($"[soak] {now:0.00} scene={_Screen.Scene} menu={_Screen.MenuPanel} paused={_Screen.Paused} input #{_Hands.Inputs} {_Hands.Last}");
+            }
         }
         _Checks.OnFrame(now, moved, acted);
+        _Checks.OnMenu(now, _Screen.MenuPanel);
         if (_Quitting)
         {
             return;

@@ -58,7 +58,8 @@ public static class SoakSession
         var resultPath = Path.Combine(data, RESULT_FILE);
         File.Delete(resultPath);
         var self = Environment.ProcessPath ?? "dotnet";
-        var psi = new ProcessStartInfo(self) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        var trace = Environment.GetEnvironmentVariable("QUILLON_SOAK_TRACE") == "1";
+        var psi = new ProcessStartInfo(self) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = !trace };
         if (Path.GetFileNameWithoutExtension(self) == "dotnet")
         {
             psi.ArgumentList.Add(typeof(SoakSession).Assembly.Location);
@@ -74,7 +75,7 @@ public static class SoakSession
         using var child = Process.Start(psi)!;
         // The game's console lines are in its log file; drain them so the child never blocks.
         var output = child.StandardOutput.ReadToEndAsync();
-        var errors = child.StandardError.ReadToEndAsync();
+        var errors = trace ? Task.FromResult("") : child.StandardError.ReadToEndAsync();
         var timeout = TimeSpan.FromSeconds(seconds + RUN_GRACE_SECONDS);
         SoakRunResult result;
         if (!child.WaitForExit(timeout))

@@ -108,4 +108,18 @@ public class SoakChecksTests
         }
         Assert.True(checks.Failed == fails, what + ": " + string.Join("; ", checks.Failures));
     }
+
+    [Theory]
+    [InlineData(new[] { "Options", "Options", "MainMenu", "MainMenu" }, false)]
+    [InlineData(new[] { "Options", "Options", "Options", "Options" }, true)]
+    [InlineData(new string?[] { null, null, null, null }, false)]
+    public void A_menu_that_stays_for_over_a_minute_of_input_fails(string?[] panels, bool fails)
+    {
+        var checks = new SoakChecks();
+        for (var i = 0; i < panels.Length; i++)
+        {
+            checks.OnMenu(i * 25.0, panels[i]);
+        }
+        Assert.True(checks.Failed == fails, string.Join("; ", checks.Failures));
+    }
 }
