@@ -45,6 +45,7 @@ public static class CodeTextIds
         "Stats_Dates", "Stats_Title", "Stats_Videos",
         "StreamingInstall_CellularQuestion", "StreamingInstall_Damaged", "StreamingInstall_DiskFull", "StreamingInstall_StorageError",
         "StreamingInstall_Continue", "StreamingInstall_DownloadFailed", "StreamingInstall_Error", "StreamingInstall_Installed", "StreamingInstall_Installing", "StreamingInstall_Retry",
+        "StreamingInstall_CellularQuestion", "StreamingInstall_Damaged", "StreamingInstall_DiskFull", "StreamingInstall_StorageError",
         "StreamingInstall_WaitingForWifi",
         "TextMessage_Marisol", "TextMessage_Odette",
         "Tutorial_Skip", "Tutorial_Stats",
