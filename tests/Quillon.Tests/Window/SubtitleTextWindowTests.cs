@@ -81,8 +81,8 @@ public class SubtitleTextWindowTests
     {
         var dir = Directory.CreateTempSubdirectory("quillon-subtitle-");
         var shot = Path.Combine(dir.FullName, "subtitle.png");
-        var run = AppProcess.Run(TimeSpan.FromSeconds(90), "subtitle-sample", "--language", "ar", "--text", line, "--screenshot", shot, "--data-dir", dir.FullName);
-        Assert.True(run.ExitCode == 0 && File.Exists(shot), run.Stdout + run.Stderr);
+        var run = AppProcess.Run(AppProcess.WINDOW_RUN, "subtitle-sample", "--language", "ar", "--text", line, "--screenshot", shot, "--data-dir", dir.FullName);
+        Assert.True(run.ExitCode == 0 && run.Reached(SubtitleSampleCommand.SAMPLE_SHOWN), run.Output);
         return Ink(PngPixels.Load(shot), 932, out _);
     }
 
