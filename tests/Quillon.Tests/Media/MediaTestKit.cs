@@ -104,6 +104,9 @@ internal sealed class FakeAudioOutput : IAudioStreamOutput
 
     public bool Stalled { get; set; }
 
+    /// <summary>Frames played but left out of <see cref="PlayedFrames"/>, as a device that counts its last buffers late.</summary>
+    public long UnreportedFrames { get; set; }
+
     public int Flushes { get; private set; }
 
     public float Volume { get; set; } = 1;
@@ -128,7 +131,7 @@ internal sealed class FakeAudioOutput : IAudioStreamOutput
 
     public long PlayedFrames
     {
-        get { lock (_Gate) { Advance(); return (long)_Played; } }
+        get { lock (_Gate) { Advance(); return Math.Max(0, (long)_Played - UnreportedFrames); } }
     }
 
     public int Write(ReadOnlySpan<float> interleaved)

@@ -45,8 +45,10 @@ public class DesktopHostWindowTests
     [WindowFact]
     public void Audio_opens_on_an_available_device_and_without_one_the_game_warns_once_and_goes_on()
     {
+        // The paced server ./test.sh starts when there is one, else an ALSA null device in a private home.
         var home = Directory.CreateTempSubdirectory("quillon-audio-");
-        File.WriteAllText(Path.Combine(home.FullName, ".asoundrc"), "pcm.!default { type null }\n");
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER")))
+            File.WriteAllText(Path.Combine(home.FullName, ".asoundrc"), "pcm.!default { type null }\n");
         var env = new Dictionary<string, string> { ["HOME"] = home.FullName };
         var withDevice = AppProcess.RunWithEnvironment(AppProcess.WINDOW_RUN, null, env, "play", "--until", DesktopHost.WINDOW_SHOWN, "--data-dir", home.FullName);
         Assert.True(withDevice.ExitCode == 0 && withDevice.Reached(DesktopHost.WINDOW_SHOWN), withDevice.Output);

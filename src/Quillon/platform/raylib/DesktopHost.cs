@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Quillon.Platform;
@@ -81,10 +82,8 @@ public sealed class DesktopHost
         }
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(640, 360);
-        if (_Options.TargetFps > 0)
-        {
-            Raylib.SetTargetFPS(_Options.TargetFps);
-        }
+        // The frame loop keeps its own pace (it does not draw every frame).
+        Raylib.SetTargetFPS(0);
         var audioDevice = RaylibAudioDevice.TryOpen(logger);
         IAudioDevice audio = audioDevice ?? (IAudioDevice)new NullAudioDevice();
         var renderer = _Options.RendererFactory?.Invoke() ?? new RaylibRenderer(logger);
@@ -130,6 +129,18 @@ public sealed class DesktopHost
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed.TotalSeconds;
         var frames = 0;
+        // A canvas that matches the picture on screen is not drawn again (see RaylibRenderer); the
+        // window is still redrawn now and then in case the desktop lost its contents.
+        var canvas = engine.Renderer as RaylibRenderer;
+        var period = _Options.TargetFps > 0 ? 1.0 / _Options.TargetFps : 0.0;
+        var deadline = 0.0;
+        var lastDrawn = 0.0;
+        bool focused = Raylib.IsWindowFocused();
+        Func<string, bool> saver = path =>
+        {
+            canvas?.DrawSkippedCanvas();
+            return SaveScreenshot(path, engine.Logger);
+        };
         while (!Raylib.WindowShouldClose() && !application.QuitRequested)
         {
             var now = clock.Elapsed.TotalSeconds;
@@ -140,14 +151,30 @@ public sealed class DesktopHost
             {
                 application.IsFullScreen = !application.IsFullScreen;
             }
+            if (canvas != null && (now - lastDrawn >= REFRESH_SECONDS || (bool)Raylib.IsWindowFocused() != focused))
+            {
+                focused = Raylib.IsWindowFocused();
+                canvas.Invalidate();
+            }
             Raylib.BeginDrawing();
-            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            if (canvas == null)
+            {
+                Raylib.ClearBackground(Raylib_cs.Color.Black);
+            }
             engine.RunFrame(delta);
             frames++;
-            _Options.AfterFrameDrawn?.Invoke(frames, path => SaveScreenshot(path, engine.Logger));
+            _Options.AfterFrameDrawn?.Invoke(frames, saver);
             var waiting = !watch.AllReached;
-            watch.AfterFrame(frames, clock.Elapsed.TotalSeconds, path => SaveScreenshot(path, engine.Logger));
-            Raylib.EndDrawing();
+            watch.AfterFrame(frames, clock.Elapsed.TotalSeconds, saver);
+            if (canvas == null || canvas.CanvasDrawn)
+            {
+                Raylib.EndDrawing();
+                lastDrawn = clock.Elapsed.TotalSeconds;
+            }
+            else
+            {
+                Raylib.PollInputEvents();
+            }
             if (waiting && watch.AllReached && _Options.QuitWhenCaptured)
             {
                 break;
@@ -163,6 +190,7 @@ public sealed class DesktopHost
                 }
                 break;
             }
+            deadline = WaitForNextFrame(clock, deadline, period);
         }
         if (!watch.AllReached)
         {
@@ -170,6 +198,52 @@ public sealed class DesktopHost
             return 3;
         }
         return watch.SaveFailed ? 1 : 0;
+    }
+
+    /// <summary>Seconds after which an unchanged canvas is drawn again anyway.</summary>
+    private const double REFRESH_SECONDS = 0.5;
+
+    /// <summary>Sleeps until the next frame is due at the target rate; returns the new deadline.</summary>
+    private static double WaitForNextFrame(Stopwatch clock, double deadline, double period)
+    {
+        if (period <= 0)
+        {
+            return 0;
+        }
+        var now = clock.Elapsed.TotalSeconds;
+        deadline = Math.Max(deadline + period, now - period);
+        var wait = deadline - now;
+        if (wait > 0)
+        {
+            PreciseSleep(wait);
+        }
+        return deadline;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct TimeSpec
+    {
+        public nint Seconds;
+        public nint Nanoseconds;
+    }
+
+    [DllImport("libc", EntryPoint = "nanosleep", SetLastError = true)]
+    private static extern int NanoSleep(ref TimeSpec request, IntPtr remaining);
+
+    /// <summary>
+    /// Sleeps for a fraction of a millisecond's precision: the frame ticks must not wake early, or a
+    /// picture due just after a tick waits a whole tick more.
+    /// </summary>
+    private static void PreciseSleep(double seconds)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            Thread.Sleep(TimeSpan.FromSeconds(seconds));
+            return;
+        }
+        var ns = (long)(seconds * 1e9);
+        var ts = new TimeSpec { Seconds = (nint)(ns / 1_000_000_000), Nanoseconds = (nint)(ns % 1_000_000_000) };
+        NanoSleep(ref ts, IntPtr.Zero);
     }
 
     private static bool SaveScreenshot(string path, Logger logger)
