@@ -41,8 +41,8 @@ public class SubtitleTextWindowTests
     {
         var dir = Directory.CreateTempSubdirectory("quillon-subtitle-");
         var shot = Path.Combine(dir.FullName, "subtitle.png");
-        var run = AppProcess.Run(TimeSpan.FromSeconds(90), "subtitle-sample", "--language", language, "--text", line, "--screenshot", shot, "--data-dir", dir.FullName);
-        Assert.True(run.ExitCode == 0 && File.Exists(shot), run.Stdout + run.Stderr);
+        var run = AppProcess.Run(AppProcess.WINDOW_RUN, "subtitle-sample", "--language", language, "--text", line, "--screenshot", shot, "--data-dir", dir.FullName);
+        Assert.True(run.ExitCode == 0 && run.Reached(SubtitleSampleCommand.SAMPLE_SHOWN), run.Output);
         Assert.Contains("Subtitle sample shown: " + (language == "ar" ? "right to left" : "left to right"), run.Stdout);
 
         var png = PngPixels.Load(shot);

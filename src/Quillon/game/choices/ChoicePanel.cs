@@ -98,6 +98,9 @@ public class ChoicePanel : Component
     /// <summary>The group of the button container.</summary>
     public UIGroup? ButtonGroup => _ButtonGroup;
 
+    /// <summary>True while the panel, its buttons or its scrolling are animated.</summary>
+    public bool IsAnimating => _PanelRoutine is { IsDone: false } || _ButtonRoutine is { IsDone: false } || _ScrollRoutine is { IsDone: false };
+
     /// <summary>The player's subtitle option as last handed over.</summary>
     public bool SubtitlesEnabled => _SubtitlesEnabled;
 
