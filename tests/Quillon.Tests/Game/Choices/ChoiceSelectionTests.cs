@@ -60,6 +60,29 @@ public sealed class ChoiceSelectionTests : IDisposable
     }
 
     [Theory]
+    [InlineData(false, false, new[] { 0, 2 })]
+    [InlineData(true, false, new[] { 0, 1, 2 })]
+    [InlineData(false, true, new[] { 0, 1, 2 })]
+    public void A_node_parameter_shows_its_locked_choices_greyed(bool parameter, bool panelDefault, int[] shown)
+    {
+        var panel = Build("DateSelection");
+        panel.ShowDisabledButtons = panelDefault;
+        panel.Initialize();
+        var parameters = GameTestKit.Params(("HeadingText", 0, "x"));
+        if (parameter)
+        {
+            parameters[ChoicePanel.PARAM_SHOW_DISABLED] = new Quillon.Skein.StoryParam { BoolValue = true };
+        }
+        panel.Configure(null, [new(0, "First", "", true), new(1, "Locked", "", false), new(2, "Third", "", true)], parameters);
+        panel.Show(null);
+        panel.ShowButtons(_ => { });
+        _Host.RunFor(0.5);
+
+        Assert.Equal(shown, panel.Buttons.Select(b => b.Index));
+        Assert.All(panel.Buttons, b => Assert.Equal(b.Index != 1, b.Interactable));
+    }
+
+    [Theory]
     [MemberData(nameof(Panels))]
     public void Exactly_one_button_is_marked_and_the_arrows_move_the_mark_past_a_disabled_one(string name)
     {
