@@ -511,7 +511,7 @@ internal sealed unsafe class FFmpegMediaDecoder : IDisposable
         PendingVideo.Enqueue(frame);
     }
 
-    private static void CopyPlane(byte* source, int stride, byte[] destination, int width, int height)
+    private static void CopyPlane(byte* source, int stride, Span<byte> destination, int width, int height)
     {
         fixed (byte* target = destination)
         {
