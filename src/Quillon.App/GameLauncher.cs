@@ -7,13 +7,14 @@ namespace Quillon.App;
 /// <summary>Starts the game in a desktop window.</summary>
 public static class GameLauncher
 {
-    public static int Run(int maxFrames = 0, string? screenshot = null, int screenshotFrame = 0, string? dataDir = null, bool desktopLayout = false)
+    public static int Run(Commands.CaptureOptions.Settings? capture = null, string? dataDir = null, bool desktopLayout = false,
+        string? packsFrom = null, bool metered = false)
     {
         var host = new DesktopHost(new DesktopHostOptions
         {
-            MaxFrames = maxFrames,
-            ScreenshotPath = screenshot,
-            ScreenshotFrame = screenshotFrame > 0 ? screenshotFrame : maxFrames,
+            MaxFrames = capture?.MaxFrames ?? 0,
+            TimeoutSeconds = capture?.TimeoutSeconds ?? 0,
+            Captures = capture?.Captures ?? [],
             PersistentDataPath = dataDir,
             Version = typeof(GameLauncher).Assembly.GetName().Version?.ToString(3) ?? "1.0.0",
             ReadOnlyDataPath = ContentFolder(),
@@ -25,7 +26,7 @@ public static class GameLauncher
             Quillon.UI.MobileMode.IsActive = !desktopLayout;
             VideoScenes.UseFFmpegPlayers(engine);
             // The start-up flow first: the build's first scene is the splash screen.
-            GameFlow.Register(engine);
+            GameFlow.Register(engine, packsFrom, metered);
             MenuScreens.Register(engine);
             GameScene.Register(engine);
             GameServices.Register(engine, Path.Combine(AppContext.BaseDirectory, "assets", "prompts"));

@@ -20,7 +20,17 @@ public sealed class PacksCommands : ICommandProvider
         };
         fetch.SetAction(result => Fetch(result.GetValue(names)!, result.GetValue(from)!,
             result.GetValue(to) ?? Path.Combine(AppPaths.DefaultPersistentDataPath(), "packs"), Console.Out, Console.Error));
-        yield return new Command("packs", "Pack delivery tools.") { fetch };
+        var folder = new Argument<string>("FOLDER") { Description = "Folder of the packs to fetch (every NAME.zip with its NAME.manifest.json), for example content/build/Packs." };
+        var server = new Option<string>("--from") { Description = "The http or https address serving that folder.", Required = true };
+        var rounds = new Option<int>("--rounds") { Description = "Measured rounds, after one warm-up.", DefaultValueFactory = _ => 5 };
+        var bench = new Command("bench", "Times the game's pack delivery fetching every pack of FOLDER from a server, side by side with curl fetching the same files.")
+        {
+            folder,
+            server,
+            rounds,
+        };
+        bench.SetAction(result => PacksBench.Run(result.GetValue(folder)!, result.GetValue(server)!, Math.Max(1, result.GetValue(rounds)), Console.Out, Console.Error));
+        yield return new Command("packs", "Pack delivery tools.") { fetch, bench };
     }
 
     public static int Fetch(IReadOnlyList<string> names, string source, string downloadFolder, TextWriter output, TextWriter errors)

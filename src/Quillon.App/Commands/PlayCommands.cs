@@ -7,13 +7,35 @@ public sealed class PlayCommands : ICommandProvider
 {
     public IEnumerable<Command> CreateCommands()
     {
-        var frames = new Option<int>("--frames") { Description = "Stop after this many frames (0: until the window closes)." };
-        var screenshot = new Option<string?>("--screenshot") { Description = "Save a PNG of the last frame (or of --screenshot-frame) to this path." };
-        var shotFrame = new Option<int>("--screenshot-frame") { Description = "The frame to capture with --screenshot." };
+        var capture = new CaptureOptions(defaultCondition: null);
         var dataDir = new Option<string?>("--data-dir") { Description = "Use this folder for saves and the log instead of the user's data directory." };
         var desktop = new Option<bool>("--desktop-layout") { Description = "Use the keyboard-and-controller layout instead of the touch layout (mouse clicks act as touches)." };
-        var play = new Command("play", "Play the game in a desktop window.") { frames, screenshot, shotFrame, dataDir, desktop };
-        play.SetAction(r => GameLauncher.Run(r.GetValue(frames), r.GetValue(screenshot), r.GetValue(shotFrame), r.GetValue(dataDir), r.GetValue(desktop)));
+        var packsFrom = new Option<string?>("--packs-from") { Description = "Fetch the story's video packs from this http or https address or folder (default: the options' pack source, else the bundled packs)." };
+        var metered = new Option<bool>("--metered") { Description = "Treat the connection as metered: ask before packs download over it." };
+        var play = new Command("play", "Play the game in a desktop window.") { dataDir, desktop, packsFrom, metered };
+        foreach (var option in capture.All)
+        {
+            play.Options.Add(option);
+        }
+        play.SetAction(r =>
+        {
+            if (capture.Read(r, out var error) is not { } settings)
+            {
+                Console.Error.WriteLine(error);
+                return 2;
+            }
+            var packs = r.GetValue(packsFrom);
+            try
+            {
+                (Quillon.Platform.PackDeliverySettings.SourceFrom(packs) as IDisposable)?.Dispose();
+            }
+            catch (ArgumentException e)
+            {
+                Console.Error.WriteLine("play --packs-from: " + e.Message);
+                return 2;
+            }
+            return GameLauncher.Run(settings, r.GetValue(dataDir), r.GetValue(desktop), packs, r.GetValue(metered));
+        });
         yield return play;
     }
 }

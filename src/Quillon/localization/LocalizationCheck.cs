@@ -76,11 +76,15 @@ public enum LocalizationFindingKind
 
     /// <summary>A video of the story has no subtitle file in an enabled language.</summary>
     MissingSubtitles,
+
+    /// <summary>The game's code asks for a text id that the table lacks.</summary>
+    MissingCodeKey,
 }
 
 /// <summary>
 /// The author's check of a localisation table: for every enabled language, keys without text,
-/// the choice text ids of the story that the table lacks, and the videos without a subtitle file.
+/// the text ids of the code and the choice text ids of the story that the table lacks, and the
+/// videos without a subtitle file.
 /// </summary>
 public static class LocalizationCheck
 {
@@ -90,7 +94,8 @@ public static class LocalizationCheck
     /// The subtitles' root: a video V of language L has subtitles when L/V.srt exists there or the
     /// archive L.zip there holds the entry V.srt at its root. Null skips the subtitle check.
     /// </param>
-    public static List<LocalizationFinding> Check(LocalizationFile table, StoryLocalizationNeeds? story, string? subtitleFolder)
+    /// <param name="codeIds">The text ids the code asks for (<see cref="CodeTextIds.All"/>); null skips them.</param>
+    public static List<LocalizationFinding> Check(LocalizationFile table, StoryLocalizationNeeds? story, string? subtitleFolder, IEnumerable<string>? codeIds = null)
     {
         ArgumentNullException.ThrowIfNull(table);
         var findings = new List<LocalizationFinding>();
@@ -109,6 +114,14 @@ public static class LocalizationCheck
                 {
                     findings.Add(new LocalizationFinding(language.Id, LocalizationFindingKind.MissingText, table.Keys[k], ""));
                 }
+            }
+        }
+
+        foreach (var id in (codeIds ?? []).Distinct(StringComparer.Ordinal))
+        {
+            if (!table.KeyExists(id))
+            {
+                findings.Add(new LocalizationFinding(EVERY_LANGUAGE, LocalizationFindingKind.MissingCodeKey, id, ""));
             }
         }
 
@@ -152,6 +165,7 @@ public static class LocalizationCheck
             {
                 LocalizationFindingKind.MissingText => "keys without text",
                 LocalizationFindingKind.MissingChoiceKey => "choice text ids missing from the table",
+                LocalizationFindingKind.MissingCodeKey => "text ids of the code missing from the table",
                 _ => "videos without subtitles",
             };
             yield return (language == EVERY_LANGUAGE ? "all languages" : language) + ": " + title + " (" + items.Count + ")";

@@ -73,6 +73,7 @@ public sealed class SaveManager : MonoSingleton<SaveManager>
         {
             Overwrite(OPTIONS_FILENAME, () => options.OverwriteFromJson(text));
         }
+        ReportChanges(OPTIONS_FILENAME, options.Sanitize());
         OptionsDataChanged?.Invoke(options);
     }
 
@@ -106,6 +107,15 @@ public sealed class SaveManager : MonoSingleton<SaveManager>
         if (!string.IsNullOrEmpty(text))
         {
             Overwrite(STORY_FILENAME, () => data.OverwriteFromJson(text));
+        }
+        ReportChanges(STORY_FILENAME, data.Sanitize(GameLogic.STATS_CHARACTERS.Count));
+    }
+
+    private static void ReportChanges(string filename, List<string> changes)
+    {
+        foreach (var change in changes)
+        {
+            Log.Warning("[SaveManager] " + filename + ": " + change);
         }
     }
 

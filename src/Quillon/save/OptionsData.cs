@@ -29,6 +29,12 @@ public sealed class OptionsData
     /// <summary>The player agrees to analytics.</summary>
     public bool Analytics = true;
 
+    /// <summary>Where the story's video packs are fetched from: an http or https address or a folder; empty for the bundled packs.</summary>
+    public string PackSource = "";
+
+    /// <summary>The connection is metered: the player is asked before packs download over it.</summary>
+    public bool MeteredConnection;
+
     /// <summary>A record with the defaults and the localisation's default language ("en" without the service).</summary>
     public static OptionsData Default()
     {
@@ -58,6 +64,8 @@ public sealed class OptionsData
             SaveJson.WriteFloat(writer, nameof(Brightness), Brightness);
             writer.WriteBoolean(nameof(StreamerMode), StreamerMode);
             writer.WriteBoolean(nameof(Analytics), Analytics);
+            writer.WriteString(nameof(PackSource), PackSource ?? "");
+            writer.WriteBoolean(nameof(MeteredConnection), MeteredConnection);
         });
     }
 
@@ -83,9 +91,55 @@ public sealed class OptionsData
                 case nameof(Brightness): read.Brightness = SaveJson.ReadFloat(value, name); break;
                 case nameof(StreamerMode): read.StreamerMode = SaveJson.ReadBool(value, name); break;
                 case nameof(Analytics): read.Analytics = SaveJson.ReadBool(value, name); break;
+                case nameof(PackSource): read.PackSource = SaveJson.ReadString(value, name); break;
+                case nameof(MeteredConnection): read.MeteredConnection = SaveJson.ReadBool(value, name); break;
             }
         });
         CopyFrom(read);
+    }
+
+    /// <summary>Lowest and highest saved volume (percent).</summary>
+    public const float VOLUME_MIN = 0f;
+    public const float VOLUME_MAX = 100f;
+
+    /// <summary>Lowest and highest saved brightness offset (percent), the range of the options slider.</summary>
+    public const float BRIGHTNESS_MIN = -50f;
+    public const float BRIGHTNESS_MAX = 50f;
+
+    /// <summary>
+    /// Brings every field into its range: volume and brightness are clamped, a subtitle setting
+    /// that is not one of its choices goes back to its default. Returns one sentence per change
+    /// (empty when the record was valid).
+    /// </summary>
+    public List<string> Sanitize()
+    {
+        var changes = new List<string>();
+        Volume = Clamp(nameof(Volume), Volume, VOLUME_MIN, VOLUME_MAX, changes);
+        Brightness = Clamp(nameof(Brightness), Brightness, BRIGHTNESS_MIN, BRIGHTNESS_MAX, changes);
+        SubtitleSize = Defined(nameof(SubtitleSize), SubtitleSize, SubtitleTextSize.Medium, changes);
+        SubtitleBackground = Defined(nameof(SubtitleBackground), SubtitleBackground, SubtitleBackground.Black, changes);
+        SubtitleForeground = Defined(nameof(SubtitleForeground), SubtitleForeground, SubtitleForeground.White, changes);
+        return changes;
+    }
+
+    private static float Clamp(string name, float value, float min, float max, List<string> changes)
+    {
+        var clamped = float.IsNaN(value) ? min : Math.Clamp(value, min, max);
+        if (clamped != value)
+        {
+            changes.Add(FormattableString.Invariant($"{name} {value} is outside {min}..{max}; set to {clamped}"));
+        }
+        return clamped;
+    }
+
+    private static T Defined<T>(string name, T value, T fallback, List<string> changes) where T : struct, Enum
+    {
+        if (Enum.IsDefined(value))
+        {
+            return value;
+        }
+        changes.Add(name + " " + Convert.ToInt32(value, System.Globalization.CultureInfo.InvariantCulture) + " is not a choice; set to " + fallback);
+        return fallback;
     }
 
     private void CopyFrom(OptionsData other)
@@ -99,5 +153,7 @@ public sealed class OptionsData
         Brightness = other.Brightness;
         StreamerMode = other.StreamerMode;
         Analytics = other.Analytics;
+        PackSource = other.PackSource;
+        MeteredConnection = other.MeteredConnection;
     }
 }

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Quillon.Platform;
 using Quillon.Skein;
 
 namespace Quillon.Game;
@@ -103,6 +104,57 @@ public sealed class StoryData
         SkipUnlocked = read.SkipUnlocked;
         TutorialSeen = read.TutorialSeen;
         StatsIndex = read.StatsIndex;
+    }
+
+    /// <summary>
+    /// Brings the counters into range: a negative decision count becomes 0, a statistics index
+    /// that names none of the <paramref name="statsCharacters"/> characters becomes -1. Returns one
+    /// sentence per change.
+    /// </summary>
+    public List<string> Sanitize(int statsCharacters)
+    {
+        var changes = new List<string>();
+        if (Decisions < 0)
+        {
+            changes.Add(FormattableString.Invariant($"Decisions {Decisions} is negative; set to 0"));
+            Decisions = 0;
+        }
+        if (StatsIndex < -1 || StatsIndex >= statsCharacters)
+        {
+            changes.Add(FormattableString.Invariant($"StatsIndex {StatsIndex} names no character (-1..{statsCharacters - 1}); set to -1"));
+            StatsIndex = -1;
+        }
+        return changes;
+    }
+
+    /// <summary>
+    /// The saved snapshot checked against <paramref name="document"/>: a node its chapter does not
+    /// have restarts that chapter from its start node (with the saved variables); a chapter the
+    /// document does not have starts the story from its start (keeping the persistent variables
+    /// and the visited nodes). Each case logs a warning; a valid, finished or empty snapshot comes
+    /// back unchanged.
+    /// </summary>
+    public StoryState? StateFor(Document document)
+    {
+        ArgumentNullException.ThrowIfNull(document);
+        var state = State;
+        if (state == null || !state.IsValid() || state.Finished)
+        {
+            return state;
+        }
+        if (!document.Chapters.TryGetValue(state.CurrentChapter!, out var chapter))
+        {
+            Log.Warning("[SaveManager] The saved chapter '" + state.CurrentChapter + "' is not in the story; the story starts from its start");
+            return new StoryState(state);
+        }
+        if (!chapter.Nodes.ContainsKey(state.CurrentNode!))
+        {
+            Log.Warning("[SaveManager] The saved node '" + state.CurrentNode + "' is not in chapter '" + chapter.Id + "'; the chapter starts from its start");
+            var copy = CloneState(state);
+            copy.CurrentNode = chapter.StartNode;
+            return copy;
+        }
+        return state;
     }
 
     private static void WriteState(Utf8JsonWriter writer, StoryState state)

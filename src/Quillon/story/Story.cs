@@ -53,6 +53,9 @@ public sealed partial class Story
     /// <summary>The choice taken when none is made; none when the node has no default target.</summary>
     public StoryChoice? DefaultChoice { get; private set; }
 
+    /// <summary>The story has reached its end (what <see cref="StoryState.Finished"/> of a snapshot would say).</summary>
+    public bool IsFinished => _Finished;
+
     public event Action<StoryVariable>? OnVariableChanged;
 
     public event Action<StoryChapter?>? OnChapterChanged;
@@ -302,23 +305,31 @@ public sealed partial class Story
             Log.Error("Random node selected nothing");
             return null;
         }
+        // Each link is taken with the chance weight / total: a draw r in [0, total) walks the links,
+        // taking the first whose weight exceeds what is left of r. A negative weight counts as 0;
+        // when nothing weighs anything the first link is taken without a draw.
         var links = new LinkData[node.Links.Length];
         long total = 0;
         for (var i = 0; i < links.Length; i++)
         {
             links[i] = chapter.Links[node.Links[i]];
-            total += links[i].Weight;
+            total += Math.Max(links[i].Weight, 0);
         }
-        // A total of 0 (all weights 0) draws 0; a negative total (negative weights) is treated alike.
-        long r = total > 0 ? _Random.Range(0, (int)Math.Min(total, int.MaxValue)) : 0;
+        if (total <= 0)
+        {
+            taken = true;
+            return Find(chapter.Nodes, links[0].Target);
+        }
+        long r = _Random.Range(0, (int)Math.Min(total, int.MaxValue));
         foreach (var link in links)
         {
-            if (link.Weight >= r)
+            var weight = Math.Max(link.Weight, 0);
+            if (r < weight)
             {
                 taken = true;
                 return Find(chapter.Nodes, link.Target);
             }
-            r -= link.Weight;
+            r -= weight;
         }
         Log.Error("Random node selected nothing");
         return null;

@@ -26,6 +26,9 @@ public class SubtitlePanel : Component
     public Color ForegroundGreen = new(0f, 1f, 0f, 1f);
     public Color ForegroundBlue = new(0f, 0f, 1f, 1f);
     public float FontSizeSmall = 20f;
+
+    private float? _AuthoredSpacing;
+
     public float FontSizeMedium = 28f;
     public float FontSizeLarge = 36f;
 
@@ -66,12 +69,33 @@ public class SubtitlePanel : Component
         }
     }
 
-    /// <summary>Sets the text element's string, then shows or hides the background.</summary>
+    /// <summary>
+    /// Sets the text element's string, then shows or hides the background. In Arabic the line is
+    /// shaped and laid out right to left as the localised texts are (a localised element does that
+    /// itself; a plain rich text is prepared here).
+    /// </summary>
     public void UpdateText(string? text)
     {
         if (Text != null)
         {
-            Text.Text = text ?? "";
+            text ??= "";
+            if (Text is LocalizedRichText)
+            {
+                Text.Text = text;
+            }
+            else if (LocalizationSystem.Instance?.CurrentLanguage == LocalizationSystem.LANGID_AR)
+            {
+                _AuthoredSpacing ??= Text.CharacterSpacing;
+                Text.CharacterSpacing = 0f;
+                Text.IsRightToLeft = true;
+                Text.Text = LocalizedRichText.FixArabic(text);
+            }
+            else
+            {
+                Text.CharacterSpacing = _AuthoredSpacing ?? Text.CharacterSpacing;
+                Text.IsRightToLeft = false;
+                Text.Text = text;
+            }
         }
         UpdateVisibility();
     }

@@ -39,6 +39,9 @@ public abstract class VideoSourceComponent : Component
 
     public abstract bool IsLooping { get; }
 
+    /// <summary>The opened video cannot be played: its player reported an error (until the next open or stop).</summary>
+    public virtual bool HasFailed => false;
+
     public abstract double CurrentTime { get; }
 
     public abstract double Duration { get; }

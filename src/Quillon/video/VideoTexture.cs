@@ -23,17 +23,23 @@ public sealed class VideoTexture : VideoSourceComponent
     private bool _Started;
     private bool _FirstFrame;
     private bool _TriggeredOnFirstFrame;
+    private bool _Failed;
 
     /// <summary>The wrapped player (none on a host without video).</summary>
     public IVideoPlayer? Media => _Media;
 
     public override ITexture? Texture => _Media != null && _HasPicture ? _Surface : null;
 
+    /// <summary>True once the picture up belongs to the clip opened last, not to the one before it.</summary>
+    public bool ShowsOpenedClip => _Media != null && _HasPicture && _FirstFrame;
+
     public override string? Filename => _Filename;
 
     public override bool IsLoading => _IsLoading;
 
     public override bool IsReady => _IsReady;
+
+    public override bool HasFailed => _Failed;
 
     public override bool IsPlaying => HasControl && _Media!.IsPlaying;
 
@@ -88,6 +94,7 @@ public sealed class VideoTexture : VideoSourceComponent
         _Started = false;
         _FirstFrame = false;
         _TriggeredOnFirstFrame = false;
+        _Failed = false;
         _Pending.Clear();
         var loader = VideoLoader.Instance;
         if (_Media == null || loader == null || !loader.Load(filename, _Media, location))
@@ -126,6 +133,7 @@ public sealed class VideoTexture : VideoSourceComponent
         _Started = false;
         _FirstFrame = false;
         _TriggeredOnFirstFrame = false;
+        _Failed = false;
     }
 
     public override void SeekTo(double timeInSeconds) => _Media?.Seek(Math.Min(timeInSeconds, _Duration));
@@ -204,6 +212,9 @@ public sealed class VideoTexture : VideoSourceComponent
                 break;
             case MediaPlayerEventKind.FinishedSeeking:
                 InvokeOnSeekComplete();
+                break;
+            case MediaPlayerEventKind.Error:
+                _Failed = true;
                 break;
         }
         if (!_TriggeredOnFirstFrame && _Started && _FirstFrame)

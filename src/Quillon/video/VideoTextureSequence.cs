@@ -38,6 +38,9 @@ public sealed class VideoTextureSequence : VideoSourceComponent
 
     public override bool IsReady => InactivePlayer?.IsReady ?? false;
 
+    /// <summary>The queued video cannot be played.</summary>
+    public override bool HasFailed => InactivePlayer?.HasFailed ?? false;
+
     public override float Volume
     {
         get => _Volume;

@@ -332,4 +332,38 @@ public sealed class InputModuleTests : IDisposable
         _Module.ActivateModule();
         Assert.Same(second.GameObject, _Events.CurrentSelectedGameObject);
     }
+
+    [Fact]
+    public void The_wheel_scrolls_the_list_under_the_mouse_and_nothing_elsewhere()
+    {
+        var view = _Host.Engine.CreateObject("View");
+        view.AddComponent<UIImage>().RectTransform.SetTopLeft(0, 0, 400, 200);
+        var scroll = view.AddComponent<UIScrollRect>();
+        scroll.Horizontal = false;
+        scroll.MovementType = MovementType.Clamped;
+        var content = _Host.Engine.CreateObject("Content", view).GetOrAddRect();
+        content.SetTopLeft(0, 0, 400, 1200);
+        var row = _Host.Engine.CreateObject("Row", content.GameObject);
+        row.AddComponent<UIImage>().RectTransform.SetTopLeft(0, 0, 400, 100);
+        scroll.Content = content;
+        Step();
+        Assert.Equal(1f, scroll.VerticalNormalizedPosition, 3);
+
+        // Over a row of the list: the nearest scroll view up from it takes the wheel (towards the user shows what is below).
+        Raw.MousePosition = new Vector2(100, 50);
+        Raw.ScrollWheel(new Vector2(0, -5));
+        Step();
+        var moved = scroll.VerticalNormalizedPosition;
+        Assert.InRange(moved, 0.7f, 0.8f);
+
+        Raw.MousePosition = new Vector2(600, 50);
+        Raw.ScrollWheel(new Vector2(0, -5));
+        Step();
+        Assert.Equal(moved, scroll.VerticalNormalizedPosition, 3);
+
+        Raw.MousePosition = new Vector2(100, 150);
+        Raw.ScrollWheel(new Vector2(0, 50));
+        Step();
+        Assert.Equal(1f, scroll.VerticalNormalizedPosition, 3);
+    }
 }

@@ -96,6 +96,7 @@ public sealed class GameSaveManagerTests : IDisposable
     [Theory]
     [InlineData("OptionsData", "{\"Volume\":50,")]
     [InlineData("StoryData", "{\"Decisions\":\"many\"}")]
+    [InlineData("StoryData", "{\"State\":5,\"Decisions\":\"x\"}")]
     [InlineData("StoryData", "\0\0\0\0")]
     public void An_unreadable_file_keeps_the_defaults_and_is_kept_beside_for_the_player(string name, string content)
     {
@@ -112,6 +113,36 @@ public sealed class GameSaveManagerTests : IDisposable
         Assert.Equal(content, File.ReadAllText(kept));
         Assert.Contains("[SaveManager] The unreadable file was kept as " + kept, _Log.Warnings);
         Assert.StartsWith("{", File.ReadAllText(FilePath(name)));
+    }
+
+    [Theory]
+    [InlineData("OptionsData", "{\"SubtitleSize\":99,\"SubtitleBackground\":-5,\"SubtitleForeground\":7}", "SubtitleSize 99 is not a choice; set to Medium|SubtitleBackground -5 is not a choice; set to Black|SubtitleForeground 7 is not a choice; set to White")]
+    [InlineData("OptionsData", "{\"Volume\":3e38,\"Brightness\":-3e38}", "Volume 3E+38 is outside 0..100; set to 100|Brightness -3E+38 is outside -50..50; set to -50")]
+    [InlineData("OptionsData", "{\"Volume\":-1,\"Brightness\":50.5}", "Volume -1 is outside 0..100; set to 0|Brightness 50.5 is outside -50..50; set to 50")]
+    [InlineData("StoryData", "{\"StatsIndex\":9999,\"Decisions\":-3}", "Decisions -3 is negative; set to 0|StatsIndex 9999 names no character (-1..9); set to -1")]
+    [InlineData("StoryData", "{\"StatsIndex\":-2}", "StatsIndex -2 names no character (-1..9); set to -1")]
+    public void Saved_values_out_of_range_are_clamped_or_reset_with_a_warning_each(string name, string content, string warnings)
+    {
+        WriteFile(name, content);
+
+        var saves = Started();
+
+        Assert.Equal(warnings.Split('|').Select(w => "[SaveManager] " + name + ": " + w), _Log.Warnings.Where(w => w.StartsWith("[SaveManager]", StringComparison.Ordinal)));
+        Assert.Empty(saves.Options!.Sanitize());
+        Assert.Empty(saves.StoryData!.Sanitize(GameLogic.STATS_CHARACTERS.Count));
+        Assert.Empty(_Log.Errors);
+    }
+
+    [Fact]
+    public void Saved_values_in_range_load_without_a_warning()
+    {
+        WriteFile("OptionsData", "{\"Volume\":0,\"Brightness\":-50,\"SubtitleSize\":2,\"SubtitleBackground\":0,\"SubtitleForeground\":4}");
+        WriteFile("StoryData", "{\"StatsIndex\":3,\"Decisions\":0}");
+
+        var saves = Started();
+
+        Assert.DoesNotContain(_Log.Warnings, w => w.StartsWith("[SaveManager]", StringComparison.Ordinal));
+        Assert.Equal((0f, -50f, 3), (saves.Options!.Volume, saves.Options.Brightness, saves.StoryData!.StatsIndex));
     }
 
     [Fact]

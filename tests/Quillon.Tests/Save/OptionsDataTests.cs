@@ -12,7 +12,7 @@ public class OptionsDataTests
 
         Assert.Equal(
             "{\"Volume\":100,\"Language\":\"fr\",\"Subtitles\":true,\"SubtitleSize\":1,\"SubtitleBackground\":2," +
-            "\"SubtitleForeground\":0,\"Brightness\":0,\"StreamerMode\":false,\"Analytics\":true}",
+            "\"SubtitleForeground\":0,\"Brightness\":0,\"StreamerMode\":false,\"Analytics\":true,\"PackSource\":\"\",\"MeteredConnection\":false}",
             json);
     }
 
@@ -30,6 +30,8 @@ public class OptionsDataTests
             Brightness = -12.5f,
             StreamerMode = true,
             Analytics = false,
+            PackSource = "http://127.0.0.1:8000/",
+            MeteredConnection = true,
         };
         var read = OptionsData.Default("en");
 
@@ -39,11 +41,11 @@ public class OptionsDataTests
     }
 
     [Theory]
-    [InlineData("{\"Volume\":50}", "{\"Volume\":50,\"Language\":\"de\",\"Subtitles\":true,\"SubtitleSize\":1,\"SubtitleBackground\":2,\"SubtitleForeground\":0,\"Brightness\":0,\"StreamerMode\":false,\"Analytics\":true}")]
-    [InlineData("{\"Volume\":100,\"Language\":\"fr\",\"Subtitles\":false,\"SubtitleSize\":2,\"SubtitleBackground\":1,\"SubtitleForeground\":3,\"Brightness\":5,\"StreamerMode\":true}", "{\"Volume\":100,\"Language\":\"fr\",\"Subtitles\":false,\"SubtitleSize\":2,\"SubtitleBackground\":1,\"SubtitleForeground\":3,\"Brightness\":5,\"StreamerMode\":true,\"Analytics\":true}")]
-    [InlineData("{\"Unknown\":[1,{\"a\":2}],\"SubtitleSize\":7,\"Volume\":100.0}", "{\"Volume\":100,\"Language\":\"de\",\"Subtitles\":true,\"SubtitleSize\":7,\"SubtitleBackground\":2,\"SubtitleForeground\":0,\"Brightness\":0,\"StreamerMode\":false,\"Analytics\":true}")]
-    [InlineData("{\"Language\":null,\"SubtitleForeground\":-1.0}", "{\"Volume\":100,\"Language\":\"\",\"Subtitles\":true,\"SubtitleSize\":1,\"SubtitleBackground\":2,\"SubtitleForeground\":-1,\"Brightness\":0,\"StreamerMode\":false,\"Analytics\":true}")]
-    [InlineData("{}", "{\"Volume\":100,\"Language\":\"de\",\"Subtitles\":true,\"SubtitleSize\":1,\"SubtitleBackground\":2,\"SubtitleForeground\":0,\"Brightness\":0,\"StreamerMode\":false,\"Analytics\":true}")]
+    [InlineData("{\"Volume\":50}", "{\"Volume\":50,\"Language\":\"de\",\"Subtitles\":true,\"SubtitleSize\":1,\"SubtitleBackground\":2,\"SubtitleForeground\":0,\"Brightness\":0,\"StreamerMode\":false,\"Analytics\":true,\"PackSource\":\"\",\"MeteredConnection\":false}")]
+    [InlineData("{\"Volume\":100,\"Language\":\"fr\",\"Subtitles\":false,\"SubtitleSize\":2,\"SubtitleBackground\":1,\"SubtitleForeground\":3,\"Brightness\":5,\"StreamerMode\":true}", "{\"Volume\":100,\"Language\":\"fr\",\"Subtitles\":false,\"SubtitleSize\":2,\"SubtitleBackground\":1,\"SubtitleForeground\":3,\"Brightness\":5,\"StreamerMode\":true,\"Analytics\":true,\"PackSource\":\"\",\"MeteredConnection\":false}")]
+    [InlineData("{\"Unknown\":[1,{\"a\":2}],\"SubtitleSize\":7,\"Volume\":100.0}", "{\"Volume\":100,\"Language\":\"de\",\"Subtitles\":true,\"SubtitleSize\":7,\"SubtitleBackground\":2,\"SubtitleForeground\":0,\"Brightness\":0,\"StreamerMode\":false,\"Analytics\":true,\"PackSource\":\"\",\"MeteredConnection\":false}")]
+    [InlineData("{\"Language\":null,\"SubtitleForeground\":-1.0}", "{\"Volume\":100,\"Language\":\"\",\"Subtitles\":true,\"SubtitleSize\":1,\"SubtitleBackground\":2,\"SubtitleForeground\":-1,\"Brightness\":0,\"StreamerMode\":false,\"Analytics\":true,\"PackSource\":\"\",\"MeteredConnection\":false}")]
+    [InlineData("{}", "{\"Volume\":100,\"Language\":\"de\",\"Subtitles\":true,\"SubtitleSize\":1,\"SubtitleBackground\":2,\"SubtitleForeground\":0,\"Brightness\":0,\"StreamerMode\":false,\"Analytics\":true,\"PackSource\":\"\",\"MeteredConnection\":false}")]
     public void Reading_overwrites_only_the_keys_present(string file, string expected)
     {
         var options = OptionsData.Default("de");

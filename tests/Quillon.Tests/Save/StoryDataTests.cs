@@ -1,6 +1,8 @@
 using System.Text.Json;
 using Quillon.Game;
+using Quillon.Platform;
 using Quillon.Skein;
+using Quillon.Tests.StoryEngine;
 
 namespace Quillon.Tests.Save;
 
@@ -139,5 +141,39 @@ public class StoryDataTests
         {
             Assert.Null(fresh.State);
         }
+    }
+
+    [Theory]
+    [InlineData("c2", "n5", "c2", "n5", 8, "")]
+    [InlineData("c2", "gone", "c2", "n4", 8, "The saved node 'gone' is not in chapter 'c2'; the chapter starts from its start")]
+    [InlineData("gone", "n5", "c1", "n1", 1, "The saved chapter 'gone' is not in the story; the story starts from its start")]
+    public void A_saved_position_the_story_lacks_restarts_its_chapter_or_the_story(string chapter, string node, string atChapter, string atNode, int score, string warning)
+    {
+        var t = new TestStory();
+        t.Chapter("c1", "n1");
+        t.Node("c1", "n1");
+        t.Chapter("c2", "n4");
+        t.Node("c2", "n4");
+        t.Node("c2", "n5");
+        var points = t.Variable("Score", VariableType.Number, number: 1);
+        var data = new StoryData
+        {
+            State = new StoryState
+            {
+                CurrentChapter = chapter,
+                CurrentNode = node,
+                Variables = { new StoryStateVariable { Id = points.Id, NumberValue = 8 } },
+                VisitedNodes = { "n1", "n4" },
+            },
+        };
+        var story = t.Start();
+        using var log = Log.Capture();
+
+        story.SetState(data.StateFor(t.Document));
+
+        Assert.Equal((atChapter, atNode), (story.DebugGetCurrentChapter()?.Id, story.DebugGetCurrentNode()?.Id));
+        Assert.Equal(score, story.GetIntVariable(points.Id));
+        Assert.Equal(warning.Length == 0 ? [] : ["[SaveManager] " + warning], log.Warnings.Where(w => w.StartsWith("[SaveManager]", StringComparison.Ordinal)));
+        Assert.Equal(node, data.State.CurrentNode);
     }
 }

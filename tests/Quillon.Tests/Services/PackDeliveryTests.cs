@@ -32,11 +32,16 @@ public sealed class PackDeliveryTests : IDisposable
 
     private string Downloads => _Temp.PathOf("data", "packs");
 
-    private PackDeliveryService Web(string? installFolder = null, TimeSpan? stall = null) => new(new PackDeliverySettings
+    private static readonly TimeSpan[] _QuickRetries = [TimeSpan.FromMilliseconds(10), TimeSpan.FromMilliseconds(20), TimeSpan.FromMilliseconds(40)];
+
+    private PackDeliveryService Web(string? installFolder = null, TimeSpan? stall = null, TimeSpan[]? retries = null,
+        Func<string, long?>? freeSpace = null, string? downloads = null) => new(new PackDeliverySettings
     {
         InstallFolder = installFolder,
-        DownloadFolder = Downloads,
+        DownloadFolder = downloads ?? Downloads,
         Source = new HttpPackSource(_Server.BaseAddress) { StallTimeout = stall ?? TimeSpan.FromSeconds(30) },
+        RetryDelays = retries ?? _QuickRetries,
+        FreeSpace = freeSpace ?? PackDeliverySettings.FreeSpaceOf,
     }, _Log.Logger);
 
     private List<(string Path, string? Range)> PackRequests() =>
@@ -87,45 +92,141 @@ public sealed class PackDeliveryTests : IDisposable
         Assert.Null(PackRequests()[0].Range);
     }
 
+    public enum Fault
+    {
+        DropMidBody,
+        CleanShortBody,
+        ServerErrorOnce,
+        Stall,
+    }
+
+    [Theory]
+    [InlineData(Fault.DropMidBody, true)]
+    [InlineData(Fault.CleanShortBody, true)]
+    [InlineData(Fault.ServerErrorOnce, false)]
+    [InlineData(Fault.Stall, true)]
+    public void A_network_fault_is_tried_again_by_itself_and_resumes_from_the_bytes_that_arrived(Fault fault, bool resumes)
+    {
+        using var delivery = Web(stall: TimeSpan.FromMilliseconds(300));
+        switch (fault)
+        {
+            case Fault.DropMidBody: _Server.CutNextBodyAfter = 300_000; break;
+            case Fault.CleanShortBody: _Server.EndNextBodyCleanlyAfter = 300_000; break;
+            case Fault.ServerErrorOnce: _Server.FailPackRequests("Chapter1", 0, 1); break;
+            case Fault.Stall: _Server.StallNextBodyAfter = 100_000; break;
+        }
+
+        var request = delivery.RetrieveAsync("Chapter1");
+        DeliveryPump.Until(delivery, () => request.Status is PackStatus.Available or PackStatus.Failed);
+
+        AssertPackServedInPlace(request);
+        Assert.Equal(File.ReadAllBytes(_PackPath), File.ReadAllBytes(Path.Combine(Downloads, "Chapter1.zip")));
+        var requests = PackRequests();
+        Assert.Equal(2, requests.Count);
+        Assert.Null(requests[0].Range);
+        Assert.Single(_Log.Warnings, w => w.StartsWith("[PackDeliveryService] Pack Chapter1: ", StringComparison.Ordinal) && w.Contains("trying again in 0.01 s (1 of 3)"));
+        if (resumes)
+        {
+            var from = long.Parse(requests[1].Range!["bytes=".Length..^1]);
+            Assert.InRange(from, 1, 300_000);
+            Assert.Contains(_Log.Infos, i => i.EndsWith(", resuming at byte " + from, StringComparison.Ordinal));
+        }
+        else
+        {
+            Assert.Null(requests[1].Range);
+        }
+        Assert.Empty(_Log.Errors);
+    }
+
     [Fact]
-    public void An_interrupted_download_resumes_with_a_range_request_from_the_partial_file()
+    public void A_network_fault_that_lasts_fails_after_the_retries_keeps_the_bytes_and_the_next_retrieval_resumes()
     {
         using var delivery = Web();
         _Server.CutNextBodyAfter = 300_000;
+        _Server.FailPackRequests("Chapter1", 1, 3);
         var first = delivery.RetrieveAsync("Chapter1");
         DeliveryPump.Until(delivery, () => first.Status is PackStatus.Available or PackStatus.Failed);
+
         Assert.Equal(PackStatus.Failed, first.Status);
         Assert.Equal(PackError.NetworkError, first.Error);
-        var partial = Path.Combine(Downloads, "Chapter1.zip.part");
-        var kept = new FileInfo(partial).Length;
+        Assert.Equal("HTTP 500 for the pack Chapter1", first.ErrorMessage);
+        Assert.Equal(4, PackRequests().Count);
+        var kept = new FileInfo(delivery.PartialPath("Chapter1")).Length;
         Assert.InRange(kept, 1, 300_000);
 
         var second = delivery.RetrieveAsync("Chapter1");
         Assert.NotSame(first, second);
         DeliveryPump.Until(delivery, () => second.Status is PackStatus.Available or PackStatus.Failed);
-
         AssertPackServedInPlace(second);
-        var requests = PackRequests();
-        Assert.Equal(2, requests.Count);
-        Assert.Null(requests[0].Range);
-        Assert.Equal("bytes=" + kept + "-", requests[1].Range);
-        Assert.Equal(File.ReadAllBytes(_PackPath), File.ReadAllBytes(Path.Combine(Downloads, "Chapter1.zip")));
+        Assert.Equal("bytes=" + kept + "-", PackRequests()[^1].Range);
     }
 
     [Fact]
-    public void A_server_that_ignores_the_range_sends_everything_and_the_pack_still_verifies()
+    public void A_server_that_ignores_the_range_restarts_the_pack_cleanly_and_the_log_says_so()
     {
         using var delivery = Web();
         _Server.CutNextBodyAfter = 200_000;
-        var first = delivery.RetrieveAsync("Chapter1");
-        DeliveryPump.Until(delivery, () => first.Status == PackStatus.Failed);
         _Server.IgnoreRanges = true;
 
-        var second = delivery.RetrieveAsync("Chapter1");
-        DeliveryPump.Until(delivery, () => second.Status is PackStatus.Available or PackStatus.Failed);
+        var request = delivery.RetrieveAsync("Chapter1");
+        DeliveryPump.Until(delivery, () => request.Status is PackStatus.Available or PackStatus.Failed);
 
-        AssertPackServedInPlace(second);
-        Assert.StartsWith("bytes=", PackRequests()[1].Range);
+        AssertPackServedInPlace(request);
+        Assert.Equal(File.ReadAllBytes(_PackPath), File.ReadAllBytes(Path.Combine(Downloads, "Chapter1.zip")));
+        var asked = long.Parse(PackRequests()[1].Range!["bytes=".Length..^1]);
+        Assert.Contains(_Log.Infos, i => i.EndsWith(", the server ignored the range from byte " + asked + ": starting again from byte 0", StringComparison.Ordinal));
+        Assert.DoesNotContain(_Log.Infos, i => i.Contains("resuming", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Without_the_free_space_for_the_pack_its_partial_file_goes_and_the_space_needed_is_reported()
+    {
+        var size = new FileInfo(_PackPath).Length;
+        Directory.CreateDirectory(Downloads);
+        File.WriteAllBytes(Path.Combine(Downloads, "Chapter1.zip.part"), File.ReadAllBytes(_PackPath)[..100_000]);
+        using var delivery = Web(freeSpace: _ => 50_000);
+
+        var request = delivery.RetrieveAsync("Chapter1");
+        DeliveryPump.Until(delivery, () => request.Status is PackStatus.Available or PackStatus.Failed);
+
+        Assert.Equal(PackError.InsufficientStorage, request.Error);
+        Assert.Equal(size, request.SpaceNeeded);
+        Assert.Empty(Directory.GetFiles(Downloads));
+        Assert.Empty(PackRequests());
+        Assert.Contains(_Log.Errors, e => e.EndsWith("(" + size + " bytes of free space needed)", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_disk_that_fills_during_the_transfer_removes_the_partial_file_and_reports_the_space_needed()
+    {
+        Directory.CreateDirectory(Downloads);
+        var partial = Path.Combine(Downloads, "Chapter1.zip.part");
+        // Every write to /dev/full fails with "no space left on device".
+        File.CreateSymbolicLink(partial, "/dev/full");
+        using var delivery = Web();
+
+        var request = delivery.RetrieveAsync("Chapter1");
+        DeliveryPump.Until(delivery, () => request.Status is PackStatus.Available or PackStatus.Failed);
+
+        Assert.Equal(PackError.InsufficientStorage, request.Error);
+        Assert.Equal(new FileInfo(_PackPath).Length, request.SpaceNeeded);
+        Assert.False(File.Exists(partial) || new FileInfo(partial).LinkTarget != null);
+        Assert.False(delivery.IsDownloaded("Chapter1"));
+    }
+
+    [Fact]
+    public void A_download_folder_that_cannot_be_made_is_a_storage_error()
+    {
+        var blocked = _Temp.PathOf("data", "file-not-folder");
+        Directory.CreateDirectory(Path.GetDirectoryName(blocked)!);
+        File.WriteAllText(blocked, "x");
+        using var delivery = Web(downloads: Path.Combine(blocked, "packs"));
+
+        var request = delivery.RetrieveAsync("Chapter1");
+        DeliveryPump.Until(delivery, () => request.Status is PackStatus.Available or PackStatus.Failed);
+
+        Assert.Equal(PackError.StorageError, request.Error);
+        Assert.Equal(0, request.SpaceNeeded);
     }
 
     [Fact]
@@ -208,7 +309,7 @@ public sealed class PackDeliveryTests : IDisposable
     [Fact]
     public void A_stalled_download_fails_as_a_network_error_and_keeps_what_arrived()
     {
-        using var delivery = Web(stall: TimeSpan.FromMilliseconds(300));
+        using var delivery = Web(stall: TimeSpan.FromMilliseconds(300), retries: []);
         _Server.StallNextBodyAfter = 100_000;
 
         var request = delivery.RetrieveAsync("Chapter1");
@@ -356,10 +457,10 @@ public sealed class PackDeliveryTests : IDisposable
         delivery.MeteredConnection = true;
         var asked = 0;
         var reply = CellularDataAnswer.Denied;
-        delivery.CellularPrompt = () =>
+        delivery.CellularPrompt = answerWith =>
         {
             asked++;
-            return reply;
+            answerWith(reply);
         };
 
         var request = delivery.RetrieveAsync("Chapter1");

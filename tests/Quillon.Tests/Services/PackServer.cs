@@ -49,6 +49,47 @@ internal sealed class PackServer : IDisposable
     /// <summary>The next pack body stops after this many bytes (once) and the connection stays open, silent.</summary>
     public long? StallNextBodyAfter { get; set; }
 
+    /// <summary>The next pack body ends cleanly (chunked, properly closed) after this many bytes (once).</summary>
+    public long? EndNextBodyCleanlyAfter { get; set; }
+
+    /// <summary>
+    /// The requests for NAME.zip number <paramref name="first"/> (counted from 0) to first + count - 1 are
+    /// answered with <paramref name="status"/>.
+    /// </summary>
+    public void FailPackRequests(string name, int first, int count, int status = 500)
+    {
+        _Failing = new Failing("/store/" + name + ".zip", first, count, status);
+    }
+
+    private sealed record Failing(string Path, int First, int Count, int Status);
+
+    private volatile Failing? _Failing;
+
+    private readonly ConcurrentDictionary<string, int> _Served = new(StringComparer.Ordinal);
+
+    /// <summary>Pack requests wait, before anything is sent, until <see cref="Release"/>.</summary>
+    public void Hold() => _Held.Reset();
+
+    public void Release() => _Held.Set();
+
+    private readonly ManualResetEventSlim _Held = new(true);
+
+    /// <summary>
+    /// The next pack body pauses after this many bytes until <see cref="Resume"/>; then the connection is
+    /// dropped (<paramref name="thenDrop"/>) or the rest is sent.
+    /// </summary>
+    public void PauseNextBodyAfter(long bytes, bool thenDrop)
+    {
+        _PauseAfter = bytes;
+        _PauseThenDrop = thenDrop;
+    }
+
+    public void Resume() => _Paused.Set();
+
+    private long? _PauseAfter;
+    private bool _PauseThenDrop;
+    private readonly ManualResetEventSlim _Paused = new(false);
+
     /// <summary>Answers range requests with the whole file and 200.</summary>
     public bool IgnoreRanges { get; set; }
 
@@ -136,6 +177,18 @@ internal sealed class PackServer : IDisposable
                 response.Close();
                 return;
             }
+            var isPack = path.EndsWith(".zip", StringComparison.Ordinal);
+            if (isPack)
+            {
+                WaitHandle.WaitAny([_Held.WaitHandle, _Stopping.Token.WaitHandle]);
+            }
+            var index = _Served.AddOrUpdate(path, 0, (_, n) => n + 1);
+            if (_Failing is { } failing && failing.Path == path && index >= failing.First && index < failing.First + failing.Count)
+            {
+                response.StatusCode = failing.Status;
+                response.Close();
+                return;
+            }
             long from = 0;
             if (range != null && !IgnoreRanges)
             {
@@ -162,8 +215,30 @@ internal sealed class PackServer : IDisposable
             }
             response.AddHeader("Accept-Ranges", "bytes");
             var length = bytes.Length - from;
+            if (isPack && EndNextBodyCleanlyAfter is { } end && end < length)
+            {
+                EndNextBodyCleanlyAfter = null;
+                response.SendChunked = true;
+                response.OutputStream.Write(bytes, (int)from, (int)end);
+                response.Close();
+                return;
+            }
             response.ContentLength64 = length;
-            var isPack = path.EndsWith(".zip", StringComparison.Ordinal);
+            if (isPack && _PauseAfter is { } pause && pause < length)
+            {
+                _PauseAfter = null;
+                response.OutputStream.Write(bytes, (int)from, (int)pause);
+                response.OutputStream.Flush();
+                WaitHandle.WaitAny([_Paused.WaitHandle, _Stopping.Token.WaitHandle]);
+                if (_PauseThenDrop)
+                {
+                    response.Abort();
+                    return;
+                }
+                response.OutputStream.Write(bytes, (int)(from + pause), (int)(length - pause));
+                response.Close();
+                return;
+            }
             if (isPack && StallNextBodyAfter is { } stall && stall < length)
             {
                 StallNextBodyAfter = null;

@@ -21,6 +21,8 @@ internal sealed class ScriptedRequest : IPackRequest
 
     public string ErrorMessage => "";
 
+    public long SpaceNeeded { get; set; }
+
     public bool TryGetAssetLocation(string relativePath, out AssetLocation location)
     {
         location = default;

@@ -74,13 +74,16 @@ public class StoryNavigationTests
 
     [Theory]
     [InlineData(new[] { 1, 3 }, 0, "a")]
-    [InlineData(new[] { 1, 3 }, 1, "a")]
-    [InlineData(new[] { 1, 3 }, 2, "b")]
+    [InlineData(new[] { 1, 3 }, 1, "b")]
     [InlineData(new[] { 1, 3 }, 3, "b")]
     [InlineData(new[] { 1, 1 }, 0, "a")]
-    [InlineData(new[] { 1, 1 }, 1, "a")]
-    [InlineData(new[] { 2, 0, 5 }, 3, "c")]
-    public void A_random_node_takes_the_first_link_whose_weight_is_at_least_the_draw(int[] weights, int draw, string expected)
+    [InlineData(new[] { 1, 1 }, 1, "b")]
+    [InlineData(new[] { 2, 0, 5 }, 1, "a")]
+    [InlineData(new[] { 2, 0, 5 }, 2, "c")]
+    [InlineData(new[] { 0, 4 }, 0, "b")]
+    [InlineData(new[] { -3, 2 }, 0, "b")]
+    [InlineData(new[] { 2, -3, 1 }, 2, "c")]
+    public void A_random_node_takes_the_link_whose_share_of_the_total_holds_the_draw(int[] weights, int draw, string expected)
     {
         var t = new TestStory();
         t.Chapter("c1", "start");
@@ -96,7 +99,38 @@ public class StoryNavigationTests
         var (story, _) = t.Begin(random);
 
         Assert.Equal(expected, story.DebugGetCurrentNode()!.Id);
-        Assert.Equal([(0, weights.Sum())], random.Calls);
+        Assert.Equal([(0, weights.Sum(w => Math.Max(w, 0)))], random.Calls);
+    }
+
+    [Theory]
+    [InlineData(new[] { 1, 1 })]
+    [InlineData(new[] { 3, 1 })]
+    [InlineData(new[] { 1, 2, 3, 4 })]
+    [InlineData(new[] { 0, 5, 0, 1 })]
+    public void Seeded_draws_give_each_link_its_share(int[] weights)
+    {
+        const int DRAWS = 4000;
+        var t = new TestStory();
+        t.Chapter("c1", "start");
+        t.Node("c1", "start", NodeType.Random);
+        for (var i = 0; i < weights.Length; i++)
+        {
+            t.Node("c1", "n" + i);
+            t.Link("c1", "start", "l" + i, "n" + i, weights[i]);
+        }
+        var random = new SystemStoryRandom(7);
+        var counts = new int[weights.Length];
+        for (var d = 0; d < DRAWS; d++)
+        {
+            var (story, _) = t.Begin(random);
+            counts[int.Parse(story.DebugGetCurrentNode()!.Id[1..], System.Globalization.CultureInfo.InvariantCulture)]++;
+        }
+
+        var total = weights.Sum();
+        for (var i = 0; i < weights.Length; i++)
+        {
+            Assert.InRange(counts[i] / (double)DRAWS, weights[i] / (double)total - 0.03, weights[i] / (double)total + 0.03);
+        }
     }
 
     [Fact]

@@ -29,8 +29,11 @@ public class StoryToolTests
         { CheckSeverity.Error, "one", "v1", "event 'Show' names the missing variable '00000000-0000-4000-8000-000000000097'" },
         { CheckSeverity.Error, "one", "v1", "parameter 'UI' names the missing variable '00000000-0000-4000-8000-000000000096'" },
         { CheckSeverity.Error, "one", "novideo", "the Video node has no video file" },
+        { CheckSeverity.Error, "one", "exit", "the Video node has no links and no default target: the game ends the chapter there" },
+        { CheckSeverity.Warning, "one", "locked", "every choice of the Video node has a condition and there is no default target: when all are disabled the game ends the chapter there" },
         { CheckSeverity.Error, "one", "r_empty", "the Random node has no links: \"Random node selected nothing\"" },
-        { CheckSeverity.Warning, "one", "r_zero", "every link of the Random node weighs 0: the first link is always taken" },
+        { CheckSeverity.Warning, "one", "r_zero", "no link of the Random node weighs more than 0: the first link is always taken" },
+        { CheckSeverity.Error, "one", "r_zero", "link 'z2' has the negative weight -2 (it counts as 0)" },
         { CheckSeverity.Error, "one", "loop_a", "branch/random/end nodes loop without a way out (loop_a -> loop_b -> loop_a); a move that enters the loop stops with \"Reached infinite loop\"" },
         { CheckSeverity.Warning, "one", "try_a", "branch/random/end nodes may loop without a Video node (try_a -> try_b -> try_a); a move that keeps looping stops with \"Reached infinite loop\"" },
         { CheckSeverity.Warning, "one", "island", "the node cannot be reached from the chapter's start node" },
@@ -298,13 +301,22 @@ public class StoryToolTests
     {
         var broken = Cli("check", Fixture("broken.json"));
         Assert.Equal(1, broken.Code);
-        Assert.EndsWith("broken.json: 19 errors, 17 warnings\n", broken.Out, StringComparison.Ordinal);
+        Assert.EndsWith("broken.json: 22 errors, 17 warnings\n", broken.Out, StringComparison.Ordinal);
 
         var clean = Cli("check", Fixture("date.json"));
         Assert.Equal((0, "date.json: 0 errors, 0 warnings\n"), (clean.Code, clean.Out));
 
         var missing = Cli("run", Fixture("absent.json"), "--choices", "1");
         Assert.Equal(2, missing.Code);
+
+        var notUtf8 = Path.Combine(Directory.CreateTempSubdirectory("quillon-utf8-").FullName, "bad.json");
+        File.WriteAllBytes(notUtf8, [.. "{\"StartChapter\": \""u8, 0xFF, 0xFE, .. "\"}"u8]);
+        foreach (var command in new[] { "check", "run" })
+        {
+            var unreadable = Cli(command, notUtf8);
+            Assert.Equal(2, unreadable.Code);
+            Assert.Equal("error: " + notUtf8 + ": $.StartChapter (line 1): The text cannot be read: it is not valid UTF-8.\n", unreadable.Err);
+        }
 
         var run = Cli("run", Fixture("date.json"), "--choices", "1,2");
         Assert.Equal(0, run.Code);
@@ -320,6 +332,39 @@ public class StoryToolTests
             Assert.Equal(0, help.Code);
             Assert.Contains("STORY", help.Out, StringComparison.Ordinal);
         }
+    }
+
+    [Fact]
+    public void Saving_a_snapshot_writes_through_links_and_devices_and_replaces_only_files()
+    {
+        var dir = Directory.CreateTempSubdirectory("quillon-save-").FullName;
+        var state = new StoryState { CurrentChapter = "c", CurrentNode = "n" };
+        var link = Path.Combine(dir, "null");
+        File.CreateSymbolicLink(link, "/dev/null");
+        var file = Path.Combine(dir, "state.json");
+        File.WriteAllText(file, "old");
+        var linkToFile = Path.Combine(dir, "state-link.json");
+        File.CreateSymbolicLink(linkToFile, file);
+
+        StoryStateJson.Save(state, link);
+        StoryStateJson.Save(state, file);
+        StoryStateJson.Save(new StoryState { CurrentChapter = "c", CurrentNode = "m" }, linkToFile);
+
+        Assert.Equal("/dev/null", new FileInfo(link).LinkTarget);
+        Assert.Equal(file, new FileInfo(linkToFile).LinkTarget);
+        Assert.Equal("m", StoryStateJson.Load(file).CurrentNode);
+        Assert.Equal(["null", "state-link.json", "state.json"], Directory.GetFiles(dir).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
+    public void A_run_saving_to_dash_prints_each_snapshot()
+    {
+        var output = new StringWriter { NewLine = "\n" };
+        var options = new StoryRunOptions { Choices = [1, 2], SavePath = StoryRunOptions.STANDARD_OUTPUT };
+
+        Assert.Equal(StoryRunner.EXIT_FINISHED, new StoryRunner(StoryDocumentJson.Load(Fixture("date.json")), options, output).Run());
+        // One at the start and one after each of the two moves.
+        Assert.Equal(3, output.ToString().Split('\n').Count(l => l.StartsWith("  \"CurrentChapter\"", StringComparison.Ordinal)));
     }
 
     private sealed class PlaceAndMessage : IEqualityComparer<CheckFinding>

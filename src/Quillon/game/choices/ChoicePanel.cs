@@ -60,6 +60,9 @@ public class ChoicePanel : Component
     /// <summary>Add a generated button labelled "Default" that reports −1.</summary>
     public bool ShowDefaultButton;
 
+    /// <summary>The panel shows a button that takes the default choice.</summary>
+    public bool OffersDefaultButton => PredefinedDefaultButton != null || ShowDefaultButton;
+
     /// <summary>Where this panel shows subtitles.</summary>
     public SubtitlePanel? SubtitlePanel;
 
@@ -94,6 +97,9 @@ public class ChoicePanel : Component
 
     /// <summary>The group of the button container.</summary>
     public UIGroup? ButtonGroup => _ButtonGroup;
+
+    /// <summary>True while the panel, its buttons or its scrolling are animated.</summary>
+    public bool IsAnimating => _PanelRoutine is { IsDone: false } || _ButtonRoutine is { IsDone: false } || _ScrollRoutine is { IsDone: false };
 
     /// <summary>The player's subtitle option as last handed over.</summary>
     public bool SubtitlesEnabled => _SubtitlesEnabled;

@@ -3,7 +3,11 @@ using Quillon.UI;
 
 namespace Quillon.Game;
 
-/// <summary>The dating app's match list: the choice named "Back" goes to the back button, which the Back action presses.</summary>
+/// <summary>
+/// The dating app's match list: the choice named "Back" goes to the back button, which the Back action
+/// presses. A disabled "Back" leaves the button non-interactable (shown greyed with
+/// <see cref="ChoicePanel.ShowDisabledButtons"/>, else hidden) and the Back action does nothing.
+/// </summary>
 public class DatingAppListPanel : DatingAppPanel
 {
     public const string BACK_TEXT = "Back";
@@ -11,6 +15,7 @@ public class DatingAppListPanel : DatingAppPanel
     public ChoiceButton? BackButton;
 
     private int _BackChoiceIndex = -1;
+    private bool _BackEnabled;
 
     /// <summary>The story's choice index the back button reports, or −1 when the node has no "Back" choice.</summary>
     public int BackChoiceIndex => _BackChoiceIndex;
@@ -20,6 +25,7 @@ public class DatingAppListPanel : DatingAppPanel
         ArgumentNullException.ThrowIfNull(choices);
         var k = choices.FindIndex(c => c.englishText == BACK_TEXT);
         _BackChoiceIndex = k;
+        _BackEnabled = k != -1 && choices[k].enabled;
         if (k == -1)
         {
             BackButton?.GameObject.SetActive(false);
@@ -31,7 +37,8 @@ public class DatingAppListPanel : DatingAppPanel
                 BackButton.Index = choices[k].index;
                 BackButton.ClearEvents();
                 BackButton.OnPressed += _ => PressBackButton();
-                BackButton.GameObject.SetActive(true);
+                BackButton.Interactable = _BackEnabled;
+                BackButton.GameObject.SetActive(_BackEnabled || ShowDisabledButtons);
             }
             choices = [.. choices.Take(k), .. choices.Skip(k + 1)];
         }
@@ -46,10 +53,10 @@ public class DatingAppListPanel : DatingAppPanel
         }
     }
 
-    /// <summary>Reports the "Back" choice when the back button is up and interactable.</summary>
+    /// <summary>Reports the "Back" choice when it is enabled and the back button is up and interactable.</summary>
     public void PressBackButton()
     {
-        if (BackButton != null && BackButton.IsActiveAndInteractable())
+        if (_BackEnabled && BackButton != null && BackButton.IsActiveAndInteractable())
         {
             ExecuteChoice(_BackChoiceIndex);
         }

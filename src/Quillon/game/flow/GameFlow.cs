@@ -29,15 +29,19 @@ public static class GameFlow
     /// other scene is registered (a scene already named "Startup" keeps its place and gets this
     /// builder). Panels the HUD hosts (<see cref="HUDMenuHost"/>) may be registered before or after,
     /// as long as it is before the HUD's first use, which is the start-up scene's first frame.
+    /// <paramref name="packsFrom"/> and <paramref name="metered"/> are this run's pack source and metered
+    /// connection, over the player's options.
     /// </summary>
-    public static void Register(Engine engine)
+    public static void Register(Engine engine, string? packsFrom = null, bool metered = false)
     {
         ArgumentNullException.ThrowIfNull(engine);
         HUDTemplates.Register(engine);
+        GameConditions.Register(engine);
         if (engine.Templates.Load(StreamingInstallManager.TEMPLATE_NAME) == null)
         {
-            StreamingInstallManager.RegisterTemplate(engine);
+            StreamingInstallManager.RegisterTemplate(engine, packsFrom, metered);
         }
+        CellularDataQuestion.Register(engine);
         engine.Scenes.Register(STARTUP_SCENE, _ => BuildStartup(engine));
         engine.Scenes.Register(LOADING_SCENE, _ => BuildLoading(engine));
         engine.Scenes.Register(FRONTEND_SCENE, _ => BuildFrontend(engine));

@@ -22,7 +22,7 @@ public sealed class SceneManager : MonoSingleton<SceneManager>
     /// <summary>The name of the scene loaded last.</summary>
     public string CurrentScene { get; private set; } = "";
 
-    /// <summary>True while a load runs (and after a load that failed: it stays set).</summary>
+    /// <summary>True while a load runs.</summary>
     public bool IsLoading { get; private set; }
 
     /// <summary>Raised when a load has finished, with the loaded scene's name.</summary>
@@ -69,6 +69,20 @@ public sealed class SceneManager : MonoSingleton<SceneManager>
             return;
         }
         var name = SceneExistsInBuild(sceneName + MOBILE_SUFFIX) ? sceneName + MOBILE_SUFFIX : sceneName;
+        if (!Engine.Scenes.Exists(name))
+        {
+            // A scene the build does not have: the player goes back to the front end instead of
+            // waiting on the loading screen.
+            var frontend = GameFlow.FRONTEND_SCENE;
+            var fallback = SceneExistsInBuild(frontend + MOBILE_SUFFIX) ? frontend + MOBILE_SUFFIX : frontend;
+            if (sceneName == frontend || !Engine.Scenes.Exists(fallback))
+            {
+                Log.Error("[SceneManager] Unknown scene '" + sceneName + "': nothing loaded");
+                return;
+            }
+            Log.Error("[SceneManager] Unknown scene '" + sceneName + "': back to the front end");
+            name = fallback;
+        }
         this.RestartRoutine(ref _LoadRoutine, LoadSceneInternal(name));
     }
 
@@ -96,6 +110,7 @@ public sealed class SceneManager : MonoSingleton<SceneManager>
         if (_LoadingOperation == null)
         {
             Log.Error("[SceneManager] Loading scene failed " + name);
+            IsLoading = false;
             yield break;
         }
         _LoadingOperation.AllowSceneActivation = false;

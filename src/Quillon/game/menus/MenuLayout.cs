@@ -22,6 +22,15 @@ public static class MenuLayout
     public const float ROW_WIDTH = 1280f;
     public const float SPACING = 14f;
 
+    /// <summary>The lowest canvas row a screen's frame may reach: the HUD's prompts (Back, Reset) start below it in both layouts.</summary>
+    public const float FRAME_BOTTOM = 912f;
+
+    /// <summary>The height of a list window that shows <paramref name="rows"/> whole rows.</summary>
+    public static float WholeRows(int rows, float rowHeight, float spacing) => rows * (rowHeight + spacing) - spacing;
+
+    /// <summary>How many whole rows fit in <paramref name="height"/>.</summary>
+    public static int RowsIn(float height, float rowHeight, float spacing) => Math.Max(1, (int)MathF.Floor((height + spacing) / (rowHeight + spacing)));
+
     public static readonly Color PANEL_BACKGROUND = new(0.04f, 0.05f, 0.08f, 0.78f);
     public static readonly Color ACCENT = new(0.93f, 0.42f, 0.38f, 1f);
     public static readonly Color WIDGET = new(0.16f, 0.18f, 0.24f, 1f);

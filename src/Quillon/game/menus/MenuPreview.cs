@@ -51,6 +51,13 @@ public sealed class MenuPreview : Component
             hud.PauseGame(InitialPanel);
             yield break;
         }
+        if (InitialPanel == AchievementsPanel.PANEL_NAME)
+        {
+            // The screen opens the way the menus open it: through the games service, over the main menu.
+            yield return hud.ShowMainMenu(MainMenuPanel.PANEL_NAME);
+            AchievementManager.Instance?.ShowGameCenter();
+            yield break;
+        }
         yield return hud.ShowMainMenu(InitialPanel);
     }
 }

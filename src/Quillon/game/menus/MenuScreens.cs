@@ -7,7 +7,7 @@ namespace Quillon.Game;
 /// <summary>
 /// The menu screens the HUD hosts, built in code on the 1920x1080 canvas: "MainMenu", "Options"
 /// (one list on the desktop; switches and pop-ups on the touch layout), "Subtitles" (the touch
-/// layout's subtitle options), "PauseMenu", "StatsScreen" and the press-start screen. The statistics characters and the
+/// layout's subtitle options), "PauseMenu", "StatsScreen", "Achievements" and the press-start screen. The statistics characters and the
 /// question ids come from "game-data.json" and the story from "story.json" in the read-only data
 /// folder, read once when the HUD is built.
 /// </summary>
@@ -30,6 +30,7 @@ public static class MenuScreens
         HUDMenuHost.RegisterPanel(engine, SubtitleOptionsPanel.PANEL_NAME, MobileOptionsScreens.BuildSubtitles);
         HUDMenuHost.RegisterPanel(engine, PauseMenuPanel.PANEL_NAME, BuildPauseMenu);
         HUDMenuHost.RegisterPanel(engine, StatsPanel.PANEL_NAME, context => StatsScreen.Build(context, Data(context.Engine), Story(context.Engine)));
+        HUDMenuHost.RegisterPanel(engine, AchievementsPanel.PANEL_NAME, AchievementsScreen.Build);
         HUDMenuHost.RegisterPressStartScreen(engine, context => PressStartPanel.Build(context.Engine, null));
     }
 

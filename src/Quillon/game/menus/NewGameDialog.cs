@@ -1,31 +1,43 @@
+using Quillon.Core;
 using Quillon.Localization;
 using Quillon.Platform;
 using Quillon.UI;
+using MoveDirection = Quillon.Platform.MoveDirection;
 
 namespace Quillon.Game;
 
 /// <summary>
-/// A yes/no question over a menu screen. While shown it holds the selection, so Submit answers yes
-/// and Cancel answers no; its on-screen buttons call <see cref="PressSubmit"/> and
-/// <see cref="PressCancel"/>. The answer goes to the callback given to <see cref="Show"/>; once
-/// hidden, the dialog answers nobody.
+/// A yes/no question over a menu screen. While shown it holds the selection; one of its two answers
+/// is marked at a time (Yes when the question opens), Left and Right or the pointer move the mark,
+/// Submit gives the marked answer and Cancel answers no. Its on-screen buttons call
+/// <see cref="PressSubmit"/> and <see cref="PressCancel"/>. The answer goes to the callback given to
+/// <see cref="Show"/>; once hidden, the dialog answers nobody.
 /// </summary>
 public class NewGameDialog : BaseControl
 {
     /// <summary>The question.</summary>
     public LocalizedRichText? Message;
 
+    /// <summary>The plates of the two answers; the marked one shows the selected colour, the other the normal one.</summary>
+    public UIImage? YesPlate;
+    public UIImage? NoPlate;
+
     private Action<bool>? _Callback;
+    private bool _YesMarked = true;
 
     /// <summary>True while a question waits for its answer.</summary>
     public bool IsWaiting => _Callback != null;
 
-    /// <summary>Shows the question <paramref name="localizationId"/> and takes the selection.</summary>
+    /// <summary>The answer Submit gives now.</summary>
+    public bool YesMarked => _YesMarked;
+
+    /// <summary>Shows the question <paramref name="localizationId"/>, marks Yes and takes the selection.</summary>
     public void Show(string localizationId, Action<bool>? callback)
     {
         _Callback = callback;
         LabelText.SetId(Message, localizationId);
         GameObject.SetActive(true);
+        Mark(true);
         EventSystem.For(Engine)?.SetSelected(GameObject);
     }
 
@@ -35,8 +47,44 @@ public class NewGameDialog : BaseControl
         GameObject.SetActive(false);
     }
 
+    /// <summary>Marks an answer without giving it.</summary>
+    public void Mark(bool yes)
+    {
+        _YesMarked = yes;
+        var colors = MenuLayout.BUTTON_COLORS;
+        if (YesPlate != null)
+        {
+            YesPlate.Color = yes ? colors.SelectedColor : colors.NormalColor;
+        }
+        if (NoPlate != null)
+        {
+            NoPlate.Color = yes ? colors.NormalColor : colors.SelectedColor;
+        }
+    }
+
+    public override void OnMove(AxisEventData eventData)
+    {
+        ArgumentNullException.ThrowIfNull(eventData);
+        // The answers sit side by side: the move goes towards the answer on that side.
+        if (eventData.MoveDir is MoveDirection.Left or MoveDirection.Right && YesPlate != null && NoPlate != null)
+        {
+            var yesOnLeft = YesPlate.RectTransform.WorldCenter.X < NoPlate.RectTransform.WorldCenter.X;
+            var towardsYes = (eventData.MoveDir == MoveDirection.Left) == yesOnLeft;
+            if (towardsYes != _YesMarked)
+            {
+                Mark(towardsYes);
+                this.PlaySound(SoundId.Select);
+            }
+        }
+    }
+
     public override void OnSubmit(BaseEventData? eventData)
     {
+        if (!_YesMarked)
+        {
+            OnCancel(eventData);
+            return;
+        }
         base.OnSubmit(eventData);
         _Callback?.Invoke(true);
     }
@@ -47,7 +95,12 @@ public class NewGameDialog : BaseControl
         _Callback?.Invoke(false);
     }
 
-    public void PressSubmit() => OnSubmit(null);
+    /// <summary>The on-screen Yes: answers yes whatever is marked.</summary>
+    public void PressSubmit()
+    {
+        Mark(true);
+        OnSubmit(null);
+    }
 
     public void PressCancel() => OnCancel(null);
 
@@ -64,19 +117,41 @@ public class NewGameDialog : BaseControl
         dialog.Message = message;
         dialog.Transition = Transition.None;
         dialog.Navigation = new Navigation(NavigationMode.None);
-        Answer(engine, box.GameObject, "Yes", yesId, 150, dialog.PressSubmit);
-        Answer(engine, box.GameObject, "No", noId, 530, dialog.PressCancel);
+        dialog.YesPlate = Answer(engine, box.GameObject, dialog, "Yes", yesId, 150, true);
+        dialog.NoPlate = Answer(engine, box.GameObject, dialog, "No", noId, 530, false);
+        dialog.Mark(true);
         o.SetActive(false);
         return dialog;
     }
 
-    private static void Answer(Engine engine, GameObject box, string name, string textId, float x, Action press)
+    private static UIImage Answer(Engine engine, GameObject box, NewGameDialog dialog, string name, string textId, float x, bool yes)
     {
-        var plate = MenuLayout.Box(engine, box, name, x, 290, 320, MenuLayout.BUTTON_HEIGHT, MenuLayout.ACCENT);
-        var button = plate.GameObject.AddComponent<UIButton>();
+        var plate = MenuLayout.Box(engine, box, name, x, 290, 320, MenuLayout.BUTTON_HEIGHT, Color.White);
+        var button = plate.GameObject.AddComponent<AnswerButton>();
+        button.Dialog = dialog;
+        button.Yes = yes;
         button.TargetGraphic = plate;
+        // The dialog paints the plates itself, so that only the marked answer looks selected.
+        button.Transition = Transition.None;
         button.Navigation = new Navigation(NavigationMode.None);
-        button.OnClick.AddListener(press);
+        button.OnClick.AddListener(yes ? dialog.PressSubmit : dialog.PressCancel);
         MenuLayout.Text(engine, plate.GameObject, "Label", 0, 0, 320, MenuLayout.BUTTON_HEIGHT, MenuLayout.BUTTON_TEXT_SIZE, textId, Platform.HorizontalAlignment.Center);
+        return plate;
+    }
+
+    /// <summary>An answer button: the pointer over it marks it.</summary>
+    public sealed class AnswerButton : UIButton
+    {
+        public NewGameDialog? Dialog;
+        public bool Yes;
+
+        public override void OnPointerEnter(PointerEventData eventData)
+        {
+            base.OnPointerEnter(eventData);
+            if (Dialog != null && Dialog.YesMarked != Yes)
+            {
+                Dialog.Mark(Yes);
+            }
+        }
     }
 }

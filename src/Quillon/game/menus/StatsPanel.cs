@@ -33,6 +33,9 @@ public class StatsPanel : BasePanel
     public UIImage? SuitorImage;
     public UIAnimator? CharacterAnimator;
     public new SnappingScrollRect? ScrollRect;
+
+    /// <summary>Sideways swipes over the pages: a swipe leftwards shows the next character, rightwards the previous one.</summary>
+    public SwipeArea? Swipes;
     public UIRichText? IndicatorText;
     public UIImage? Indicator1;
     public UIImage? Indicator2;
@@ -72,6 +75,7 @@ public class StatsPanel : BasePanel
     private Routine? _ProgressCoroutine;
     private readonly Routine?[] _AttrCoroutines = new Routine?[4];
     private SnappingScrollRect? _SubscribedScroll;
+    private SwipeArea? _SubscribedSwipes;
 
     private sealed class Flags
     {
@@ -119,6 +123,19 @@ public class StatsPanel : BasePanel
             _SubscribedScroll = ScrollRect;
             ScrollRect.OnSnap += OnScrollSnap;
         }
+        if (Swipes != null)
+        {
+            _SubscribedSwipes = Swipes;
+            Swipes.OnSwipe += OnSwipe;
+        }
+    }
+
+    private void OnSwipe(MoveDirection fingerWent)
+    {
+        if (IsInteractable)
+        {
+            SendMove(fingerWent == MoveDirection.Left ? MoveDirection.Right : MoveDirection.Left);
+        }
     }
 
     protected override void OnDestroy()
@@ -126,6 +143,10 @@ public class StatsPanel : BasePanel
         if (_SubscribedScroll != null)
         {
             _SubscribedScroll.OnSnap -= OnScrollSnap;
+        }
+        if (_SubscribedSwipes != null)
+        {
+            _SubscribedSwipes.OnSwipe -= OnSwipe;
         }
     }
 
@@ -159,13 +180,23 @@ public class StatsPanel : BasePanel
 
     public void PressNextButton() => SendMove(MoveDirection.Right);
 
+    /// <summary>
+    /// Moves from the selected character button; when the selection is elsewhere (a tap on an arrow
+    /// or beside the buttons clears it), from the button of the character shown.
+    /// </summary>
     private void SendMove(MoveDirection direction)
     {
         var events = EventSystem.For(Engine);
-        if (events?.CurrentSelectedGameObject?.GetComponent<BaseControl>() is { } control)
+        if (events == null)
         {
-            control.OnMove(new AxisEventData(events) { MoveDir = direction });
+            return;
         }
+        var control = events.CurrentSelectedGameObject?.GetComponent<BaseControl>();
+        if ((control == null || !ControlList.Contains(control)) && ControlList.Count > 0)
+        {
+            control = ControlList[Math.Clamp(ActiveIndex, 0, ControlList.Count - 1)];
+        }
+        control?.OnMove(new AxisEventData(events) { MoveDir = direction });
     }
 
     protected override void Update()

@@ -33,6 +33,8 @@ public sealed partial class GameLogic
 
     private StoryChoice? _SelectedChoice;
     private bool _CanShowChoices;
+    // A timed panel whose buttons are still to come (also while the panel fades in).
+    private bool _ChoicesPending;
     private bool _ChoiceExecuted;
     private double _ChoiceStartTime;
     private double _ChoiceEndTime;
@@ -58,6 +60,8 @@ public sealed partial class GameLogic
     private bool _WaitForStreamingInstall;
     private Routine? _StreamingInstallRoutine;
     private StoryNode? _StreamingInstallNode;
+    private StoryNode? _AwaitedVideoNode;
+    private StoryNode? _MissingVideoNode;
 
     /// <summary>The panel on screen.</summary>
     public ChoicePanel? ActivePanel => _ActivePanel;
@@ -138,8 +142,10 @@ public sealed partial class GameLogic
         if (!reuse && !video.Open(name, _Autoplay, loop))
         {
             Log.Error("Failed to open video: " + name);
+            VideoMissing(node);
             return false;
         }
+        _AwaitedVideoNode = reuse ? null : node;
         _Autoplay = false;
         CacheChoiceData(node);
         _NextPanel = FindPanel(node.Parameters.GetStringParam(PARAM_UI, null));
@@ -199,8 +205,70 @@ public sealed partial class GameLogic
         }
     }
 
+    /// <summary>
+    /// A node's video cannot be played: with the debug menu on, the debug panel shows the node's
+    /// texts and choices in its place; otherwise the game moves on as if the video had ended, when
+    /// the video before it would have given way.
+    /// </summary>
+    private void VideoMissing(StoryNode node)
+    {
+        _AwaitedVideoNode = null;
+        CacheChoiceData(node);
+        _NextPanelParams = node.Parameters;
+        _MissingVideoNode = node;
+    }
+
+    /// <summary>Watches the awaited video for a failure and passes a missing one once the screen is free for it.</summary>
+    private void UpdateMissingVideo()
+    {
+        var video = Video!;
+        if (_AwaitedVideoNode != null && video.HasFailed)
+        {
+            Log.Error("Video '" + VideoName(_AwaitedVideoNode.VideoFile) + "' of node '" + _AwaitedVideoNode.Id + "' cannot be played");
+            video.InactivePlayer?.Stop();
+            VideoMissing(_AwaitedVideoNode);
+        }
+        if (_MissingVideoNode != null && (_Autoplay || !video.IsPlaying))
+        {
+            PassMissingVideo();
+        }
+    }
+
+    private void PassMissingVideo()
+    {
+        var node = _MissingVideoNode!;
+        _MissingVideoNode = null;
+        if (node.Id != _Story!.DebugGetCurrentNode()?.Id)
+        {
+            return;
+        }
+        if (HUD.DebugMode && DebugPanel != null)
+        {
+            _SelectedChoice = null;
+            _ChoiceExecuted = false;
+            _PauseWaiting = false;
+            _ReachedEnd = false;
+            _Autoplay = true;
+            ShowDebugPanel();
+            return;
+        }
+        Log.Info("Passing node '" + node.Id + "' without its video");
+        // The screen is free: the next video cuts in as soon as it is ready.
+        _Autoplay = true;
+        _Story.ResetEventTimer();
+        _Story.UpdateEventTimer(SKIP_EVENT_TIME, true);
+        var choice = _Story.DefaultChoice;
+        if (choice == null)
+        {
+            EndChapterAtDeadEnd();
+            return;
+        }
+        _Story.MakeChoice(choice);
+    }
+
     private void VideoFirstFrame(VideoSourceComponent source)
     {
+        _AwaitedVideoNode = null;
         var video = Video!;
         if (Time.TimeScale == 0f)
         {
@@ -273,6 +341,7 @@ public sealed partial class GameLogic
             _NextPanel = DefaultPanel;
         }
         _ActivePanel = _NextPanel;
+        _ChoicesPending = _ActivePanel != null && !_ActivePanel.RequiresInput && _Choices.Count > 0;
         if (_ActivePanel != null)
         {
             _ActivePanel.Configure(_Story!, _Choices, _NextPanelParams ?? new StoryParams());
@@ -300,6 +369,7 @@ public sealed partial class GameLogic
 
     private void UpdateStory()
     {
+        UpdateMissingVideo();
         var video = Video!;
         var duration = video.Duration;
         if (duration <= 0)
@@ -314,7 +384,7 @@ public sealed partial class GameLogic
                 _ReachedEnd = true;
                 if (!_ChoiceExecuted)
                 {
-                    if ((_ActivePanel != null && _ActivePanel.RequiresInput) || (_PauseChoices && _Choices.Count > 0 && _SelectedChoice == null))
+                    if (PanelWaitsForPress || (_PauseChoices && _Choices.Count > 0 && _SelectedChoice == null && PlayerCanPick))
                     {
                         _PauseWaiting = true;
                     }
@@ -340,7 +410,7 @@ public sealed partial class GameLogic
         }
         if (pressed && allowed)
         {
-            if (_CanShowChoices && video.CurrentTime < _ChoiceStartTime)
+            if (_ChoicesPending && video.CurrentTime < _ChoiceStartTime)
             {
                 if (video.CurrentTime < _ChoiceStartTime - SKIP_SEEK_MARGIN)
                 {
@@ -390,6 +460,7 @@ public sealed partial class GameLogic
             return;
         }
         _ButtonsActive = true;
+        _ChoicesPending = false;
         _ActivePanel.ShowButtons(ChoiceButtonPressed);
         this.RestartRoutine(ref _TimerRoutine, ButtonTimer(_ChoiceStartTime, _ChoiceEndTime));
     }
@@ -445,7 +516,6 @@ public sealed partial class GameLogic
             Log.Error("Choice already made");
             return;
         }
-        HideChoiceButtons(false);
         StoryChoice? choice;
         var current = _Story!.CurrentChoices;
         if (index == -1)
@@ -461,6 +531,14 @@ public sealed partial class GameLogic
             Log.Error("Choice index out of range: " + index.ToString(CultureInfo.InvariantCulture));
             return;
         }
+        // Whatever route a press came by (a button, the Back action, a controller), a disabled
+        // choice is never taken: the buttons stay up for another pick.
+        if (choice is { Enabled: false })
+        {
+            Log.Error("Choice " + index.ToString(CultureInfo.InvariantCulture) + " (" + choice.Text + ") is disabled and cannot be taken");
+            return;
+        }
+        HideChoiceButtons(false);
         _SelectedChoice = choice;
         if (_ActivePanel != null && _ActivePanel.RequiresInput)
         {
@@ -494,6 +572,11 @@ public sealed partial class GameLogic
         if (choice == null)
         {
             Log.Error("No choice to execute");
+            // The window's end lets the video play out; its end (or a skip) closes the chapter.
+            if (skip)
+            {
+                EndChapterAtDeadEnd();
+            }
             return;
         }
         HideChoiceButtons(skip);
@@ -508,12 +591,65 @@ public sealed partial class GameLogic
         _Decisions++;
     }
 
+    /// <summary>The player has something to press: an enabled choice, or a default button with a default to take.</summary>
+    private bool PlayerCanPick
+    {
+        get
+        {
+            foreach (var c in _Choices)
+            {
+                if (c.enabled)
+                {
+                    return true;
+                }
+            }
+            return _ActivePanel != null && _ActivePanel.OffersDefaultButton && _Story?.DefaultChoice != null;
+        }
+    }
+
+    /// <summary>The active panel holds the node until a press, and the player has something to press.</summary>
+    private bool PanelWaitsForPress => _ActivePanel != null && _ActivePanel.RequiresInput && PlayerCanPick;
+
+    /// <summary>
+    /// A node with nothing to take: the chapter ends there. The story goes on with the next chapter
+    /// of the display order, or returns to the front end after the last one.
+    /// </summary>
+    private void EndChapterAtDeadEnd()
+    {
+        var node = _Story!.DebugGetCurrentNode();
+        var chapter = _Story.DebugGetCurrentChapter();
+        var order = _Story.DebugGetChapterList();
+        var at = order.FindIndex(c => ReferenceEquals(c, chapter));
+        var next = at >= 0 && at + 1 < order.Count ? order[at + 1] : null;
+        Log.Error("Node '" + (node?.Id ?? "none") + "' has no choice to take and no default: chapter '" + (chapter?.Id ?? "none") + "' ends here; "
+            + (next != null ? "going on with chapter '" + next.Id + "'" : "back to the front end"));
+        HideChoiceButtons(true);
+        _ChoiceExecuted = true;
+        _VideoCanSkip = false;
+        if (next != null)
+        {
+            _Autoplay = true;
+            _Story.DebugJumpToChapter(next.Id);
+            return;
+        }
+        if (!_GameOver)
+        {
+            _GameOver = true;
+            SceneManager.Instance?.LoadScene(FRONTEND_SCENE);
+        }
+    }
+
     private void VideoFinished(VideoSourceComponent source)
     {
         _Subtitles?.StopSubtitles();
         if (_StoryFinished)
         {
             GameOver();
+            return;
+        }
+        if (_MissingVideoNode != null)
+        {
+            PassMissingVideo();
             return;
         }
         if (source.IsReady)
@@ -523,7 +659,7 @@ public sealed partial class GameLogic
         }
         if (!source.IsLoading)
         {
-            if (_PauseWaiting || (_ActivePanel != null && _ActivePanel.RequiresInput))
+            if (_PauseWaiting || PanelWaitsForPress)
             {
                 _Autoplay = true;
                 return;
@@ -551,6 +687,7 @@ public sealed partial class GameLogic
 
     private IEnumerator WaitForVideo(VideoSourceComponent source)
     {
+        var warned = false;
         while (true)
         {
             if (source.IsReady)
@@ -558,7 +695,16 @@ public sealed partial class GameLogic
                 source.Play();
                 yield break;
             }
-            Log.Warning("Waiting for video to be ready");
+            if (source.HasFailed || _MissingVideoNode != null)
+            {
+                // The missing video is passed by UpdateMissingVideo.
+                yield break;
+            }
+            if (!warned)
+            {
+                Log.Warning("Waiting for video to be ready");
+                warned = true;
+            }
             yield return Wait.NextFrame;
         }
     }

@@ -385,7 +385,7 @@ public sealed partial class GameLogic : Component
             _TutorialSeen = data.TutorialSeen;
             _StatsIndex = data.StatsIndex;
         }
-        _Story!.SetState(data?.State);
+        _Story!.SetState(Document != null ? data?.StateFor(Document) : data?.State);
     }
 
     private void StoryChapterChanged(StoryChapter? chapter)

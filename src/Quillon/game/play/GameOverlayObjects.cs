@@ -141,6 +141,8 @@ public static class GameOverlayObjects
         var retry = ButtonObject<ButtonControl>(engine, buttons, "Retry", 380f, 96f, (_, label) => label.LocalizationId = "StreamingInstall_Retry");
         panel.ContinueButton = continueButton.GetComponent<ButtonControl>();
         panel.RetryButton = retry.GetComponent<ButtonControl>();
+        StreamingInstallPanel.ShowSelection(panel.ContinueButton, ButtonFace, Accent);
+        StreamingInstallPanel.ShowSelection(panel.RetryButton, ButtonFace, Accent);
         o.SetActive(false);
         return panel;
     }

@@ -84,7 +84,7 @@ public static class GamePanels
         var panel = o.AddComponent<DateSelectionPanel>();
         panel.Vertical = true;
         var card = Card(engine, o, 96f, 120f, 856f, 780f);
-        Text<UIText>(engine, card, "Heading", 48f, 32f, 500f, 70f, HEADING_FONT, text: "Plan a date");
+        Text<LocalizedRichText>(engine, card, "Heading", 48f, 32f, 500f, 70f, HEADING_FONT).LocalizationId = CodeTextIds.DATE_PLANNER_HEADING;
         panel.Counter = Text<UIRichText>(engine, card, "Counter", 560f, 32f, 248f, 70f, HEADING_FONT, HorizontalAlignment.Right);
         for (var i = 0; i < panel.CounterTotal; i++)
         {
@@ -116,7 +116,11 @@ public static class GamePanels
         }
         panel.InstructionLabels = [.. labels];
         panel.InstructionIcons = [.. icons];
+        // A done step shows a tick, the others a ring: the colour alone does not tell them apart.
+        panel.CompletedSprite = PanelArt.Check(engine);
+        panel.NotCompletedSprite = PanelArt.Ring(engine);
         panel.ActiveColor = Accent;
+        panel.CompletedColor = PanelArt.DONE;
         panel.NotCompletedColor = MutedText;
         panel.Vertical = true;
         panel.ButtonParent = ButtonContainer<VerticalLayoutGroup>(engine, o, 144f, buttonsTop, 760f, 872f - buttonsTop, 14f, ChildAlignment.UpperCenter);
@@ -138,9 +142,12 @@ public static class GamePanels
         var o = PanelObject(engine, parent, "DatingAppList");
         var panel = o.AddComponent<DatingAppListPanel>();
         DatingAppParts(engine, o, panel, 480f);
-        var back = ChoiceButtonObject(engine, o, 240f, 80f);
+        // Inside the card, at its top right beside a heading shortened to make room.
+        panel.HeadingText!.GameObject.GetOrAddRect().SetTopLeft(48f, 40f, 500f, 80f);
+        var card = panel.HeadingText.GameObject.Parent!;
+        var back = ChoiceButtonObject(engine, card, 240f, 80f);
         back.Name = "BackButton";
-        back.GetOrAddRect().SetTopLeft(1000f, 96f, 240f, 80f);
+        back.GetOrAddRect().SetTopLeft(856f - 48f - 240f, 40f, 240f, 80f);
         var backButton = back.GetComponent<ChoiceButton>()!;
         backButton.Text!.LocalizationId = "Gallery_Back";
         panel.BackButton = backButton;

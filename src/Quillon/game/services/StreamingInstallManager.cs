@@ -36,6 +36,21 @@ public sealed class StreamingInstallManager : MonoSingletonPrefab<StreamingInsta
     /// <summary>The pack delivery service (set by the template).</summary>
     public IPackDelivery? Delivery;
 
+    /// <summary>
+    /// Before the packs are set up, take the player's pack settings from the options (where packs come
+    /// from, whether the connection is metered); <see cref="PackSource"/> and <see cref="Metered"/> win over them.
+    /// </summary>
+    public bool UsePlayerSettings;
+
+    /// <summary>Where packs come from for this run (an http or https address or a folder); none keeps the options' or the bundled one.</summary>
+    public string? PackSource;
+
+    /// <summary>Treat the connection as metered for this run, whatever the options say.</summary>
+    public bool Metered;
+
+    /// <summary>Shows the cellular-data question and calls its argument with the answer (the HUD's dialog); none answers Undetermined.</summary>
+    public Action<Action<CellularDataAnswer>>? CellularQuestion;
+
     private readonly OrderedDictionary<string, StreamingInstallProgress> _ChunkProgress = new(StringComparer.Ordinal);
     private Routine? _UpdateRoutine;
     private Routine? _ReinitializeRoutine;
@@ -71,16 +86,21 @@ public sealed class StreamingInstallManager : MonoSingletonPrefab<StreamingInsta
     /// <summary>
     /// Registers the template of the desktop game: the configuration from the read-only data's
     /// "streaming-install.json", the install-time packs read in place from its "Packs" folder, and every
-    /// other pack fetched into the user's data "packs" from <paramref name="source"/> (an http or https
+    /// other pack fetched into the user's data "packs" from the source (an http or https
     /// address or a folder), or, without one, copied from that same "Packs" folder as a local store.
+    /// The player's options may name another source and a metered connection (read when <see cref="Initialize"/>
+    /// starts); <paramref name="packsFrom"/> and <paramref name="metered"/> are this run's choice over them.
     /// </summary>
-    public static void RegisterTemplate(Engine engine, string? source = null, Action<StreamingInstallManager>? configure = null)
+    public static void RegisterTemplate(Engine engine, string? packsFrom = null, bool metered = false, Action<StreamingInstallManager>? configure = null)
     {
         ArgumentNullException.ThrowIfNull(engine);
         var configPath = Path.Combine(engine.Platform.Paths.ReadOnlyDataPath, StreamingInstallConfig.FILE_NAME);
-        RegisterTemplate(engine.Templates, DesktopDelivery(source), manager =>
+        RegisterTemplate(engine.Templates, DesktopDelivery(null), manager =>
         {
             StreamingInstallConfig.TryLoad(configPath)?.ApplyTo(manager);
+            manager.UsePlayerSettings = true;
+            manager.PackSource = packsFrom;
+            manager.Metered = metered;
             configure?.Invoke(manager);
         });
     }
@@ -99,6 +119,10 @@ public sealed class StreamingInstallManager : MonoSingletonPrefab<StreamingInsta
     public IEnumerator Initialize()
     {
         yield return null;
+        if (UsePlayerSettings)
+        {
+            yield return ApplyPlayerSettings();
+        }
         foreach (var name in PackNamesInOrder())
         {
             var progress = new StreamingInstallProgress(this);
@@ -190,6 +214,50 @@ public sealed class StreamingInstallManager : MonoSingletonPrefab<StreamingInsta
     protected override void OnDestroy()
     {
         (Delivery as IDisposable)?.Dispose();
+    }
+
+    /// <summary>The source and the metered flag of this run's choice, else of the options; the cellular question of the HUD.</summary>
+    private IEnumerator ApplyPlayerSettings()
+    {
+        var saves = SaveManager.Instance;
+        OptionsData? options = null;
+        if (saves != null)
+        {
+            yield return saves.WaitForInit();
+            yield return saves.LoadOptionsData();
+            options = saves.Options;
+        }
+        if (Delivery is not PackDeliveryService service)
+        {
+            yield break;
+        }
+        var address = !string.IsNullOrWhiteSpace(PackSource) ? PackSource : options?.PackSource;
+        if (!string.IsNullOrWhiteSpace(address))
+        {
+            try
+            {
+                service.Source = PackDeliverySettings.SourceFrom(address);
+            }
+            catch (ArgumentException e)
+            {
+                Log.Error("[StreamingInstallManager] " + e.Message + "; keeping " + service.Source?.Location);
+            }
+        }
+        service.MeteredConnection = Metered || options?.MeteredConnection == true;
+        service.CellularPrompt = AskCellularQuestion;
+        Log.Info("[StreamingInstallManager] Packs from " + (service.Source?.Location ?? "nowhere")
+            + (service.MeteredConnection ? " over a metered connection" : ""));
+    }
+
+    private void AskCellularQuestion(Action<CellularDataAnswer> reply)
+    {
+        if (CellularQuestion == null)
+        {
+            Log.Warning("[StreamingInstallManager] No cellular-data question to show");
+            reply(CellularDataAnswer.Undetermined);
+            return;
+        }
+        CellularQuestion(reply);
     }
 
     private IEnumerator ReinitializeRoutine()

@@ -79,9 +79,35 @@ public sealed class StreamingInstallPanel : Component
         {
             SetHeading(LocIdError);
             SetDetails(progress.Error);
-            RetryButton?.GameObject.SetActive(true);
+            if (RetryButton != null)
+            {
+                var appears = !RetryButton.GameObject.ActiveSelf;
+                RetryButton.GameObject.SetActive(true);
+                // Retry is the one thing to do now: a controller or the keyboard acts on it at once.
+                if (appears || EventSystem.For(Engine)?.CurrentSelectedGameObject == null)
+                {
+                    RetryButton.Select();
+                }
+            }
         }
     }
+
+    /// <summary>
+    /// Tints the button's face so its states show on the dark screen: <paramref name="face"/> normally,
+    /// <paramref name="selected"/> while selected.
+    /// </summary>
+    public static void ShowSelection(ButtonControl? button, Color face, Color selected)
+    {
+        if (button?.TargetGraphic == null)
+        {
+            return;
+        }
+        button.TargetGraphic.Color = Color.White;
+        button.Transition = Transition.ColorTint;
+        button.Colors = new ColorBlock(face, Lighter(face), new Color(selected.R * 0.8f, selected.G * 0.8f, selected.B * 0.8f, selected.A), selected, face.WithAlpha(face.A * 0.5f), 1f, 0.1f);
+    }
+
+    private static Color Lighter(Color c) => new(Math.Min(1f, c.R + 0.18f), Math.Min(1f, c.G + 0.18f), Math.Min(1f, c.B + 0.18f), c.A);
 
     private void SetHeading(string localizationId)
     {

@@ -12,6 +12,9 @@ public sealed class StreamingInstallProgress
 {
     public const string LOCID_DOWNLOAD_FAILED = "StreamingInstall_DownloadFailed";
     public const string LOCID_WAITING_FOR_WIFI = "StreamingInstall_WaitingForWifi";
+    public const string LOCID_DAMAGED = "StreamingInstall_Damaged";
+    public const string LOCID_DISK_FULL = "StreamingInstall_DiskFull";
+    public const string LOCID_STORAGE_ERROR = "StreamingInstall_StorageError";
 
     /// <summary>The size of a pack that was already on the device (its size is not asked).</summary>
     public const ulong UNKNOWN_SIZE = ulong.MaxValue;
@@ -100,7 +103,7 @@ public sealed class StreamingInstallProgress
                 ProgressText = LocalizedText(LOCID_WAITING_FOR_WIFI, "Waiting for Wi-Fi");
                 break;
             case PackStatus.Failed:
-                Error = FailureText(_PackRequest.Error.ToString());
+                Error = FailureText(_PackRequest.Error, _PackRequest.SpaceNeeded);
                 Failed = true;
                 LogError(Error);
                 break;
@@ -147,6 +150,19 @@ public sealed class StreamingInstallProgress
 
     private static string FailureText(string errorName) =>
         LocalizedText(LOCID_DOWNLOAD_FAILED, "Download failed ({0})").Replace("{0}", errorName, StringComparison.Ordinal);
+
+    /// <summary>
+    /// The failure as the player reads it: a damaged pack, a full disk (with the space the pack needs) and a
+    /// data folder that cannot be written each have their own sentence; the rest name the error code.
+    /// </summary>
+    public static string FailureText(PackError error, long spaceNeeded) => error switch
+    {
+        PackError.ChecksumMismatch or PackError.InvalidManifest => LocalizedText(LOCID_DAMAGED, "The downloaded chapter was damaged"),
+        PackError.InsufficientStorage => LocalizedText(LOCID_DISK_FULL, "Not enough free space: {0} needed")
+            .Replace("{0}", FormatBytes((ulong)Math.Max(spaceNeeded, 0)), StringComparison.Ordinal),
+        PackError.StorageError => LocalizedText(LOCID_STORAGE_ERROR, "The game's data folder cannot be written"),
+        _ => FailureText(error.ToString()),
+    };
 
     private static string LocalizedText(string id, string fallback)
     {

@@ -87,16 +87,19 @@ public sealed class HttpPackSource : IPackSource, IDisposable
         }
     }
 
-    public async Task FetchAsync(string packName, string partialPath, long expectedSize, Action<long> progress, CancellationToken cancellation)
+    public async Task FetchAsync(string packName, string partialPath, long expectedSize, Action<FetchStart> started, Action<long> progress,
+        CancellationToken cancellation)
     {
         PackNames.Check(packName);
         var address = new Uri(BaseAddress, PackNames.PackFile(packName));
         var have = PackCopy.PartialLength(partialPath, expectedSize);
         if (have == expectedSize)
         {
+            started(new FetchStart(have, have));
             progress(have);
             return;
         }
+        var asked = have;
         using var response = await SendAsync(address, have, cancellation).ConfigureAwait(false);
         FileMode mode;
         switch (response.StatusCode)
@@ -123,6 +126,7 @@ public sealed class HttpPackSource : IPackSource, IDisposable
             default:
                 throw StatusError(response, "pack " + packName);
         }
+        started(new FetchStart(asked, have));
         await using var body = await response.Content.ReadAsStreamAsync(cancellation).ConfigureAwait(false);
         await using var target = new FileStream(partialPath, mode, FileAccess.Write, FileShare.None, PackCopy.BUFFER_SIZE, useAsync: true);
         await PackCopy.AppendAsync(body, target, have, expectedSize, progress, cancellation, StallTimeout, PackError.NetworkError).ConfigureAwait(false);

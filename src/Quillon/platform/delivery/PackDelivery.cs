@@ -59,6 +59,9 @@ public interface IPackRequest : IAssetPack
 
     /// <summary>Details of the failure for the log; empty when there is none.</summary>
     string ErrorMessage { get; }
+
+    /// <summary>With <see cref="PackError.InsufficientStorage"/>: the free space in bytes the pack needs; else 0.</summary>
+    long SpaceNeeded { get; }
 }
 
 /// <summary>
@@ -96,6 +99,9 @@ public sealed class PackDeliveryException : Exception
     }
 
     public PackError Error { get; }
+
+    /// <summary>With <see cref="PackError.InsufficientStorage"/>: the free space in bytes the pack needs.</summary>
+    public long SpaceNeeded { get; init; }
 }
 
 /// <summary>Pack names become file names and address parts, so only plain names are accepted.</summary>

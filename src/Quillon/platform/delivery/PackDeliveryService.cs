@@ -20,6 +20,30 @@ public sealed class PackDeliverySettings
     /// <summary>Where packs not on the device are fetched from; none means they cannot be fetched.</summary>
     public IPackSource? Source { get; init; }
 
+    /// <summary>
+    /// The pauses before the automatic new attempts after a network error (a dropped connection, a server
+    /// error, a stall); once they are used up the retrieval fails and the game offers Retry.
+    /// </summary>
+    public IReadOnlyList<TimeSpan> RetryDelays { get; init; } = DEFAULT_RETRY_DELAYS;
+
+    public static readonly IReadOnlyList<TimeSpan> DEFAULT_RETRY_DELAYS =
+        [TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(2), TimeSpan.FromSeconds(4)];
+
+    /// <summary>The free bytes of the disk that holds a folder; none when it cannot be told.</summary>
+    public Func<string, long?> FreeSpace { get; init; } = FreeSpaceOf;
+
+    public static long? FreeSpaceOf(string folder)
+    {
+        try
+        {
+            return new DriveInfo(Path.GetFullPath(folder)).AvailableFreeSpace;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            return null;
+        }
+    }
+
     /// <summary>The default layout: installed packs in the read-only data's "Packs", downloads in the user's data "packs".</summary>
     public static PackDeliverySettings ForApp(AppPaths paths, IPackSource? source, IReadOnlyCollection<string>? installTimePacks = null) => new()
     {
@@ -72,6 +96,11 @@ public sealed class PackDeliverySettings
 /// A desktop has no cellular network: with <see cref="MeteredConnection"/> off (the default) nothing ever
 /// waits for Wi-Fi. Turned on, downloads wait until the cellular question is answered with Accepted.
 /// </para>
+/// <para>
+/// A network error (a dropped connection, a server error, a stall, a body that ends short) is tried again
+/// after each pause of <see cref="PackDeliverySettings.RetryDelays"/>, resuming from the partial file; only
+/// then does the retrieval fail. A full disk removes the partial file and reports the space the pack needs.
+/// </para>
 /// </summary>
 public sealed class PackDeliveryService : IPackDelivery, IDisposable
 {
@@ -82,6 +111,7 @@ public sealed class PackDeliveryService : IPackDelivery, IDisposable
     private readonly CancellationTokenSource _Stop = new();
     private readonly MainThreadQueue _Queue;
     private readonly Logger _Logger;
+    private volatile IPackSource? _Source;
     private bool _CellularAccepted;
     private bool _Disposed;
 
@@ -89,17 +119,41 @@ public sealed class PackDeliveryService : IPackDelivery, IDisposable
     {
         ArgumentNullException.ThrowIfNull(settings);
         Settings = settings;
+        _Source = settings.Source;
         _Logger = logger ?? Log.Current;
         _Queue = new MainThreadQueue(_Logger, nameof(PackDeliveryService));
     }
 
     public PackDeliverySettings Settings { get; }
 
+    /// <summary>
+    /// Where packs are fetched from (at first the settings' source). A new source serves the attempts that
+    /// start after it is set; the one it replaces is disposed.
+    /// </summary>
+    public IPackSource? Source
+    {
+        get => _Source;
+        set
+        {
+            var previous = _Source;
+            if (ReferenceEquals(previous, value))
+            {
+                return;
+            }
+            _Source = value;
+            _Manifests.Clear();
+            (previous as IDisposable)?.Dispose();
+        }
+    }
+
     /// <summary>Downloads over this connection need the player's consent (the cellular question).</summary>
     public bool MeteredConnection { get; set; }
 
-    /// <summary>Answers the cellular question (a dialog of the host); none answers Undetermined.</summary>
-    public Func<CellularDataAnswer>? CellularPrompt { get; set; }
+    /// <summary>
+    /// Asks the cellular question (a dialog of the host) and calls its argument with the answer, at once or
+    /// later on the main thread; none answers Undetermined.
+    /// </summary>
+    public Action<Action<CellularDataAnswer>>? CellularPrompt { get; set; }
 
     /// <summary>Retrievals whose worker is still running (for tests and shutdown).</summary>
     public int RunningDownloads => _Running;
@@ -135,7 +189,7 @@ public sealed class PackDeliveryService : IPackDelivery, IDisposable
             _Queue.Post(() => answer(new PackSizeResult(false, 0, PackError.InvalidRequest)));
             return;
         }
-        if (Settings.Source == null)
+        if (_Source == null)
         {
             _Logger.Error("[PackDeliveryService] No pack source to ask the size of " + packName);
             _Queue.Post(() => answer(new PackSizeResult(false, 0, PackError.PackUnavailable)));
@@ -147,7 +201,7 @@ public sealed class PackDeliveryService : IPackDelivery, IDisposable
             PackSizeResult result;
             try
             {
-                var manifest = await LoadManifestAsync(packName, token).ConfigureAwait(false);
+                var manifest = await WithRetriesAsync(packName, "Size query", () => LoadManifestAsync(packName, token), token).ConfigureAwait(false);
                 result = new PackSizeResult(true, (ulong)manifest.Size, PackError.NoError);
             }
             catch (Exception e)
@@ -184,20 +238,37 @@ public sealed class PackDeliveryService : IPackDelivery, IDisposable
     public void ShowCellularDataConfirmation(Action<CellularDataAnswer> answer)
     {
         ArgumentNullException.ThrowIfNull(answer);
-        var result = CellularDataAnswer.Undetermined;
+        var given = 0;
+        void Reply(CellularDataAnswer result)
+        {
+            if (Interlocked.Exchange(ref given, 1) != 0)
+            {
+                return;
+            }
+            _Queue.Post(() =>
+            {
+                if (result == CellularDataAnswer.Accepted)
+                {
+                    _CellularAccepted = true;
+                }
+                answer(result);
+            });
+        }
+        var prompt = CellularPrompt;
+        if (prompt == null)
+        {
+            Reply(CellularDataAnswer.Undetermined);
+            return;
+        }
         try
         {
-            result = CellularPrompt?.Invoke() ?? CellularDataAnswer.Undetermined;
+            prompt(Reply);
         }
         catch (Exception e)
         {
             _Logger.Exception(e, "[PackDeliveryService] Cellular data question failed");
+            Reply(CellularDataAnswer.Undetermined);
         }
-        if (result == CellularDataAnswer.Accepted)
-        {
-            _CellularAccepted = true;
-        }
-        _Queue.Post(() => answer(result));
     }
 
     public void Poll()
@@ -223,7 +294,7 @@ public sealed class PackDeliveryService : IPackDelivery, IDisposable
         }
         _Disposed = true;
         _Stop.Cancel();
-        (Settings.Source as IDisposable)?.Dispose();
+        (_Source as IDisposable)?.Dispose();
     }
 
     private bool MayDownload => !MeteredConnection || _CellularAccepted;
@@ -260,7 +331,7 @@ public sealed class PackDeliveryService : IPackDelivery, IDisposable
         {
             return;
         }
-        if (Settings.Source == null)
+        if (_Source == null)
         {
             _Logger.Error("[PackDeliveryService] Pack " + name + " is not on the device and there is no source to fetch it from");
             request.Fail(PackError.PackUnavailable, "No pack source");
@@ -322,45 +393,94 @@ public sealed class PackDeliveryService : IPackDelivery, IDisposable
     private async Task DownloadAsync(PackRequest request, CancellationToken token)
     {
         var name = request.Name;
-        var source = Settings.Source!;
         var partial = PartialPath(name);
         try
         {
-            var manifest = await LoadManifestAsync(name, token).ConfigureAwait(false);
-            Directory.CreateDirectory(Settings.DownloadFolder);
-            var have = File.Exists(partial) ? new FileInfo(partial).Length : 0;
-            request.SetSize(manifest.Size);
-            request.SetProgress(Math.Min(have, manifest.Size));
-            request.SetStatus(PackStatus.Retrieving);
-            _Logger.Info("[PackDeliveryService] Fetching " + name + " (" + manifest.Size + " bytes) from " + source.Location
-                + (have > 0 ? ", resuming at byte " + have : ""));
-            await source.FetchAsync(name, partial, manifest.Size, request.SetProgress, token).ConfigureAwait(false);
-
-            request.SetStatus(PackStatus.Loading);
-            var problems = manifest.Verify(partial);
-            if (problems.Count > 0)
+            await WithRetriesAsync(name, "Pack", async () =>
             {
-                TryDelete(partial);
-                throw new PackDeliveryException(PackError.ChecksumMismatch, "Pack " + name + " failed its check: " + string.Join("; ", problems));
-            }
-            var final = DownloadedPath(name);
-            manifest.Write(DownloadedManifestPath(name));
-            File.Move(partial, final, overwrite: true);
-            var pack = ZipAssetPack.Open(final, name);
-            request.SetAvailable(pack, manifest.Size);
-            _Logger.Info("[PackDeliveryService] Pack " + name + " downloaded and verified: " + final);
+                await AttemptAsync(request, partial, token).ConfigureAwait(false);
+                return true;
+            }, token).ConfigureAwait(false);
         }
         catch (Exception e)
         {
-            _Manifests.TryRemove(name, out _);
             var code = Classify(e);
-            if (code == PackError.ChecksumMismatch && File.Exists(partial))
+            // On a full disk the whole pack must fit again, as its partial file goes.
+            var needed = code != PackError.InsufficientStorage ? 0
+                : e is PackDeliveryException { SpaceNeeded: > 0 } p ? p.SpaceNeeded
+                : _Manifests.TryGetValue(name, out var manifest) ? manifest.Size
+                : 0;
+            _Manifests.TryRemove(name, out _);
+            if (code is PackError.ChecksumMismatch or PackError.InsufficientStorage && File.Exists(partial))
             {
-                // Bytes that fail the check are never resumed from.
+                // Bytes that fail the check are never resumed from; on a full disk they hold space the player needs.
                 TryDelete(partial);
             }
-            _Logger.Error("[PackDeliveryService] Pack " + name + " failed: " + code + ": " + e.Message);
-            request.Fail(code, e.Message);
+            _Logger.Error("[PackDeliveryService] Pack " + name + " failed: " + code + ": " + e.Message
+                + (needed > 0 ? " (" + needed + " bytes of free space needed)" : ""));
+            request.Fail(code, e.Message, needed);
+        }
+    }
+
+    /// <summary>One attempt: the manifest, the free space, the transfer (resuming), the check, the rename.</summary>
+    private async Task AttemptAsync(PackRequest request, string partial, CancellationToken token)
+    {
+        var name = request.Name;
+        var source = _Source ?? throw new PackDeliveryException(PackError.PackUnavailable, "No pack source");
+        var manifest = await LoadManifestAsync(name, token).ConfigureAwait(false);
+        Directory.CreateDirectory(Settings.DownloadFolder);
+        var have = File.Exists(partial) ? new FileInfo(partial).Length : 0;
+        request.SetSize(manifest.Size);
+        request.SetProgress(Math.Min(have, manifest.Size));
+        request.SetStatus(PackStatus.Retrieving);
+        var free = Settings.FreeSpace(Settings.DownloadFolder);
+        if (free is { } bytes && bytes < manifest.Size - Math.Min(have, manifest.Size))
+        {
+            throw new PackDeliveryException(PackError.InsufficientStorage,
+                "Not enough free space for " + name + ": " + bytes + " bytes free") { SpaceNeeded = manifest.Size };
+        }
+        var where = "Fetching " + name + " (" + manifest.Size + " bytes) from " + source.Location;
+        await source.FetchAsync(name, partial, manifest.Size, start => _Logger.Info("[PackDeliveryService] " + where + StartNote(start)),
+            request.SetProgress, token).ConfigureAwait(false);
+
+        request.SetStatus(PackStatus.Loading);
+        var problems = manifest.Verify(partial);
+        if (problems.Count > 0)
+        {
+            TryDelete(partial);
+            throw new PackDeliveryException(PackError.ChecksumMismatch, "Pack " + name + " failed its check: " + string.Join("; ", problems));
+        }
+        var final = DownloadedPath(name);
+        manifest.Write(DownloadedManifestPath(name));
+        File.Move(partial, final, overwrite: true);
+        var pack = ZipAssetPack.Open(final, name);
+        request.SetAvailable(pack, manifest.Size);
+        _Logger.Info("[PackDeliveryService] Pack " + name + " downloaded and verified: " + final);
+    }
+
+    private static string StartNote(FetchStart start) =>
+        start.Restarted ? ", the server ignored the range from byte " + start.Asked + ": starting again from byte 0"
+        : start.Resumed ? ", resuming at byte " + start.From
+        : "";
+
+    /// <summary>Runs <paramref name="attempt"/>, and again after each pause of the settings while it fails with a network error.</summary>
+    private async Task<T> WithRetriesAsync<T>(string packName, string what, Func<Task<T>> attempt, CancellationToken token)
+    {
+        var delays = Settings.RetryDelays;
+        for (var tried = 0; ; tried++)
+        {
+            try
+            {
+                return await attempt().ConfigureAwait(false);
+            }
+            catch (Exception e) when (tried < delays.Count && Classify(e) == PackError.NetworkError && !token.IsCancellationRequested)
+            {
+                _Manifests.TryRemove(packName, out _);
+                _Logger.Warning("[PackDeliveryService] " + what + " " + packName + ": " + e.Message + "; trying again in "
+                    + delays[tried].TotalSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s ("
+                    + (tried + 1) + " of " + delays.Count + ")");
+            }
+            await Task.Delay(delays[tried], token).ConfigureAwait(false);
         }
     }
 
@@ -370,7 +490,8 @@ public sealed class PackDeliveryService : IPackDelivery, IDisposable
         {
             return cached;
         }
-        var text = await Settings.Source!.GetManifestTextAsync(packName, token).ConfigureAwait(false);
+        var source = _Source ?? throw new PackDeliveryException(PackError.PackUnavailable, "No pack source");
+        var text = await source.GetManifestTextAsync(packName, token).ConfigureAwait(false);
         PackManifest manifest;
         try
         {

@@ -12,6 +12,7 @@ internal sealed class PackRequest : IPackRequest
     private long _SharedTotal;
     private PackError _SharedError;
     private string _SharedMessage = "";
+    private long _SharedSpaceNeeded;
     private ZipAssetPack? _SharedPack;
     private ZipAssetPack? _Pack;
 
@@ -33,6 +34,8 @@ internal sealed class PackRequest : IPackRequest
     public PackError Error { get; private set; }
 
     public string ErrorMessage { get; private set; } = "";
+
+    public long SpaceNeeded { get; private set; }
 
     /// <summary>The download worker was started (main thread only).</summary>
     internal bool Started;
@@ -94,12 +97,13 @@ internal sealed class PackRequest : IPackRequest
         }
     }
 
-    internal void Fail(PackError error, string message)
+    internal void Fail(PackError error, string message, long spaceNeeded = 0)
     {
         lock (_Gate)
         {
             _SharedError = error;
             _SharedMessage = message;
+            _SharedSpaceNeeded = spaceNeeded;
             _SharedStatus = PackStatus.Failed;
         }
     }
@@ -114,6 +118,7 @@ internal sealed class PackRequest : IPackRequest
             TotalBytes = _SharedTotal;
             Error = _SharedError;
             ErrorMessage = _SharedMessage;
+            SpaceNeeded = _SharedSpaceNeeded;
             _Pack = _SharedPack;
         }
         DownloadProgress = Status == PackStatus.Available ? 1f

@@ -14,10 +14,25 @@ public interface IPackSource
 
     /// <summary>
     /// Brings the partial file <paramref name="partialPath"/> up to the pack's full length, starting from the
-    /// bytes it already holds (a resume). <paramref name="progress"/> receives the byte count present so far.
-    /// Never writes more than <paramref name="expectedSize"/> bytes in all.
+    /// bytes it already holds (a resume). <paramref name="started"/> is told once where the transfer begins,
+    /// before any byte is written; <paramref name="progress"/> receives the byte count present so far.
+    /// Never writes more than <paramref name="expectedSize"/> bytes in all; a transfer that ends short keeps
+    /// what it wrote and fails with <see cref="PackError.NetworkError"/>, so the next attempt resumes.
     /// </summary>
-    Task FetchAsync(string packName, string partialPath, long expectedSize, Action<long> progress, CancellationToken cancellation);
+    Task FetchAsync(string packName, string partialPath, long expectedSize, Action<FetchStart> started, Action<long> progress,
+        CancellationToken cancellation);
+}
+
+/// <summary>
+/// Where a transfer began: <see cref="Asked"/> is the length of the partial file it was asked to resume
+/// from, <see cref="From"/> the byte the source actually sends from (0 when it restarts the pack).
+/// </summary>
+public readonly record struct FetchStart(long Asked, long From)
+{
+    public bool Resumed => From > 0;
+
+    /// <summary>The source could not resume from the partial file and sends the pack from its start.</summary>
+    public bool Restarted => Asked > 0 && From == 0;
 }
 
 /// <summary>Copying into a partial pack file, shared by the sources.</summary>
@@ -73,6 +88,13 @@ internal static class PackCopy
         }
         await target.FlushAsync(cancellation).ConfigureAwait(false);
         target.Flush(true);
+        if (have < expectedSize)
+        {
+            // A clean end before the pack's length (a proxy or server that cut the body): the bytes
+            // that arrived are good, so they stay for the next attempt to resume from.
+            throw new PackDeliveryException(PackError.NetworkError,
+                "The transfer ended after " + have + " of " + expectedSize + " bytes");
+        }
         return have;
     }
 
@@ -120,7 +142,8 @@ public sealed class FolderPackSource : IPackSource
         return await File.ReadAllTextAsync(path, cancellation).ConfigureAwait(false);
     }
 
-    public async Task FetchAsync(string packName, string partialPath, long expectedSize, Action<long> progress, CancellationToken cancellation)
+    public async Task FetchAsync(string packName, string partialPath, long expectedSize, Action<FetchStart> started, Action<long> progress,
+        CancellationToken cancellation)
     {
         PackNames.Check(packName);
         var path = Path.Combine(Folder, PackNames.PackFile(packName));
@@ -130,12 +153,13 @@ public sealed class FolderPackSource : IPackSource
         }
         var have = PackCopy.PartialLength(partialPath, expectedSize);
         await using var source = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, PackCopy.BUFFER_SIZE, useAsync: true);
-        if (have > source.Length)
+        if (source.Length != expectedSize)
         {
-            // The partial file cannot belong to this source file: start again.
-            File.Delete(partialPath);
-            have = 0;
+            // Copying again would give the same file: it is not the pack its manifest describes.
+            throw new PackDeliveryException(PackError.ChecksumMismatch,
+                "The pack file " + path + " holds " + source.Length + " bytes, its manifest " + expectedSize);
         }
+        started(new FetchStart(have, have));
         source.Position = have;
         await using var target = new FileStream(partialPath, FileMode.Append, FileAccess.Write, FileShare.None, PackCopy.BUFFER_SIZE, useAsync: true);
         await PackCopy.AppendAsync(source, target, have, expectedSize, progress, cancellation).ConfigureAwait(false);

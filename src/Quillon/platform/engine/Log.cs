@@ -52,17 +52,62 @@ public sealed class Logger
         Write(LogLevel.Error, context + ": " + exception.GetType().Name + ": " + exception.Message + Environment.NewLine + exception.StackTrace);
     }
 
+    /// <summary>
+    /// Where the one warning about a failing sink goes (standard error unless a test gives its own).
+    /// </summary>
+    public TextWriter FailureWriter { get; init; } = Console.Error;
+
+    /// <summary>
+    /// Writes a line to every sink. Never throws: a sink that fails is dropped with one warning on
+    /// <see cref="FailureWriter"/>, and when no console sink is left the lines go to standard error.
+    /// </summary>
     public void Write(LogLevel level, string message)
     {
         var entry = new LogEntry(level, message, DateTime.UtcNow);
         lock (_Gate)
         {
-            foreach (var sink in _Sinks)
+            for (var i = 0; i < _Sinks.Count; i++)
             {
-                sink.Write(entry);
+                var sink = _Sinks[i];
+                try
+                {
+                    sink.Write(entry);
+                }
+                catch (Exception ex)
+                {
+                    _Sinks.RemoveAt(i);
+                    i--;
+                    DropSink(sink, ex, entry);
+                }
             }
         }
     }
+
+    private void DropSink(ILogSink sink, Exception error, in LogEntry entry)
+    {
+        var fallback = sink is ConsoleLogSink or FailureLogSink ? null : _Sinks.Find(s => s is ConsoleLogSink or FailureLogSink);
+        try
+        {
+            FailureWriter.WriteLine("WARN  The log sink " + sink.GetType().Name + " failed and is no longer used (" +
+                error.GetType().Name + ": " + error.Message + "); log lines go to standard error.");
+            if (fallback == null && sink is not FailureLogSink)
+            {
+                var stderr = new FailureLogSink(FailureWriter);
+                _Sinks.Add(stderr);
+                stderr.Write(entry);
+            }
+        }
+        catch (Exception)
+        {
+            // Standard error itself cannot be written: there is nowhere left to report to, and the game goes on.
+        }
+    }
+}
+
+/// <summary>The lines of a logger whose other sinks failed, written to standard error.</summary>
+internal sealed class FailureLogSink(TextWriter writer) : ILogSink
+{
+    public void Write(in LogEntry entry) => writer.WriteLine(ConsoleLogSink.Format(entry));
 }
 
 /// <summary>
@@ -162,18 +207,107 @@ public sealed class ConsoleLogSink : ILogSink
     }
 }
 
-/// <summary>Appends log lines to a file (the log in the user's data directory).</summary>
+/// <summary>
+/// Appends log lines to a file (the log in the user's data directory). Opening it first keeps the
+/// previous session's log as PATH.1. A write that fails (a full disk, a removed folder) is reported
+/// once on standard error and the sink writes nothing more; it never throws.
+/// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
     private readonly StreamWriter _Writer;
+    private readonly TextWriter _FailureWriter;
+    private bool _Failed;
 
-    public FileLogSink(string path)
+    /// <summary>Opens <paramref name="path"/> afresh, first renaming an existing log to PATH.1 (replacing the older one).</summary>
+    public FileLogSink(string path, TextWriter? failureWriter = null)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        _Writer = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+        _FailureWriter = failureWriter ?? Console.Error;
+        var full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        KeepPrevious(full, _FailureWriter);
+        _Writer = new StreamWriter(new FileStream(full, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+        FilePath = full;
     }
 
-    public void Write(in LogEntry entry) => _Writer.WriteLine(ConsoleLogSink.Format(entry));
+    /// <summary>A sink on an open stream (a test's).</summary>
+    public FileLogSink(Stream stream, string name, TextWriter? failureWriter = null)
+    {
+        ArgumentNullException.ThrowIfNull(stream);
+        _FailureWriter = failureWriter ?? Console.Error;
+        _Writer = new StreamWriter(stream) { AutoFlush = true };
+        FilePath = name;
+    }
 
-    public void Dispose() => _Writer.Dispose();
+    /// <summary>The log file's path.</summary>
+    public string FilePath { get; }
+
+    /// <summary>True once a write failed; nothing more is written.</summary>
+    public bool Failed => _Failed;
+
+    /// <summary>The path the previous session's log is kept under.</summary>
+    public static string PreviousPath(string path) => path + ".1";
+
+    public void Write(in LogEntry entry)
+    {
+        if (_Failed)
+        {
+            return;
+        }
+        try
+        {
+            _Writer.WriteLine(ConsoleLogSink.Format(entry));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ObjectDisposedException)
+        {
+            _Failed = true;
+            Warn("The log file " + FilePath + " can no longer be written (" + ex.Message + "); log lines go to the console only.");
+        }
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            _Writer.Dispose();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // The last buffered line could not be flushed; the first failure was reported already.
+            if (!_Failed)
+            {
+                _Failed = true;
+                Warn("The log file " + FilePath + " could not be closed (" + ex.Message + ").");
+            }
+        }
+    }
+
+    private static void KeepPrevious(string path, TextWriter failureWriter)
+    {
+        if (!File.Exists(path))
+        {
+            return;
+        }
+        try
+        {
+            File.Move(path, PreviousPath(path), overwrite: true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            WarnTo(failureWriter, "The previous log could not be kept as " + PreviousPath(path) + " (" + ex.Message + "); it is overwritten.");
+        }
+    }
+
+    private void Warn(string message) => WarnTo(_FailureWriter, message);
+
+    private static void WarnTo(TextWriter writer, string message)
+    {
+        try
+        {
+            writer.WriteLine("WARN  " + message);
+        }
+        catch (IOException)
+        {
+            // Standard error cannot be written either; the game goes on without a log.
+        }
+    }
 }

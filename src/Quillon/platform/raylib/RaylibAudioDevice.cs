@@ -10,8 +10,11 @@ namespace Quillon.Platform;
 /// </summary>
 public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
 {
-    /// <summary>Frames per sub-buffer of a stream (Raylib keeps two in flight).</summary>
-    public const int STREAM_BUFFER_FRAMES = 2048;
+    /// <summary>
+    /// Frames per sub-buffer of a stream (Raylib keeps two in flight, refilled once per frame): 85 ms at
+    /// 48 kHz, so a frame loop held up for less than that never starves the device.
+    /// </summary>
+    public const int STREAM_BUFFER_FRAMES = 4096;
 
     private readonly Dictionary<string, RaylibClip> _Clips = new(StringComparer.Ordinal);
     private readonly List<RaylibVoice> _Voices = new();
@@ -247,28 +250,41 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
 
     /// <summary>
     /// A pushed stream. Samples wait in a ring; each frame every sub-buffer Raylib has finished is
-    /// refilled (with silence on underrun). The played position is the frames handed to the device
-    /// minus the two sub-buffers in flight, plus the time since the last refill. Write, Clear,
-    /// Play, Pause and the counters are safe from any thread (a decoder thread writes); the Raylib
-    /// calls themselves happen on the main thread in <see cref="Pump"/>.
+    /// refilled (with silence after the sound on underrun). The device's position in what it was handed
+    /// is the frames handed over minus the two sub-buffers in flight, plus the time since the last refill,
+    /// minus the output's own latency after Raylib's mixer; the played position counts only the sound's
+    /// frames up to there (never the silence), so it reaches every written frame once the sound is out.
+    /// Write, Clear, Play, Pause and the counters are safe from any thread (a decoder thread writes);
+    /// the Raylib calls themselves happen on the main thread in <see cref="Pump"/>.
     /// </summary>
     internal sealed class RaylibStream : IAudioStream
     {
+        /// <summary>
+        /// Sound handed to the device's mixer is heard this much later: the audio server's buffer and
+        /// the sink's own latency (measured on a PulseAudio null sink with the seam bench).
+        /// </summary>
+        public const double OUTPUT_LATENCY_SECONDS = 0.0;
+
+        private const int RECENT_SUBMISSIONS = 16;
+
         private readonly object _Gate = new();
         private readonly RaylibAudioDevice _Device;
         private readonly AudioStream _Stream;
         private readonly float[] _Chunk;
         private readonly Stopwatch _SinceRefill = new();
+        private readonly Queue<(long Start, int Sound)> _Recent = new();
         private float[] _Ring;
         private int _RingStart;
         private int _RingCount;
         private long _Submitted;
-        private long _SilenceSubmitted;
+        private long _SoundBeforeRecent;
         private bool _WantPlaying;
         private bool _DevicePlaying;
         private bool _Held;
         private float _Volume = 1f;
         private bool _VolumeDirty;
+        private bool _RestartPending;
+        private bool _Started;
         private bool _Disposed;
 
         public RaylibStream(RaylibAudioDevice device, int sampleRate, int channels)
@@ -323,10 +339,18 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
                     {
                         return 0;
                     }
-                    var inFlight = 2L * STREAM_BUFFER_FRAMES;
-                    var since = _DevicePlaying && !_Held ? (long)(_SinceRefill.Elapsed.TotalSeconds * SampleRate) : 0;
-                    var played = _Submitted - _SilenceSubmitted - inFlight + Math.Min(since, STREAM_BUFFER_FRAMES);
-                    return Math.Max(0, played);
+                    // The first two sub-buffers fill a started stream at once; only after the device has
+                    // finished one is it known to be playing, and its position moves on between refills.
+                    var consumed = _Submitted > 2L * STREAM_BUFFER_FRAMES;
+                    var since = consumed && _DevicePlaying && !_Held ? (long)(_SinceRefill.Elapsed.TotalSeconds * SampleRate) : 0;
+                    var position = _Submitted - 2L * STREAM_BUFFER_FRAMES + Math.Min(since, STREAM_BUFFER_FRAMES)
+                        - (long)(OUTPUT_LATENCY_SECONDS * SampleRate);
+                    var played = _SoundBeforeRecent;
+                    foreach (var (start, sound) in _Recent)
+                    {
+                        played += Math.Clamp(position - start, 0, sound);
+                    }
+                    return played;
                 }
             }
         }
@@ -384,7 +408,9 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
                 _RingStart = 0;
                 _RingCount = 0;
                 _Submitted = 0;
-                _SilenceSubmitted = 0;
+                _SoundBeforeRecent = 0;
+                _Recent.Clear();
+                _RestartPending = true;
             }
         }
 
@@ -401,7 +427,7 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         }
 
         /// <summary>Main thread: applies play, pause and volume, and refills finished sub-buffers.</summary>
-        internal unsafe void Pump()
+        internal void Pump()
         {
             lock (_Gate)
             {
@@ -414,45 +440,71 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
                     Raylib.SetAudioStreamVolume(_Stream, _Volume);
                     _VolumeDirty = false;
                 }
-                var shouldPlay = _WantPlaying && !_Held;
-                if (shouldPlay != _DevicePlaying)
+                if (_RestartPending)
                 {
-                    if (shouldPlay)
+                    // Stopping drops the sub-buffers still holding sound from before the clear (Raylib
+                    // only stops a stream that is not paused). A stream never started is left alone:
+                    // resuming one stalls Raylib's mixer, and with it every sound, for over a second.
+                    _RestartPending = false;
+                    if (_Started)
                     {
-                        if (!Raylib.IsAudioStreamPlaying(_Stream))
-                        {
-                            Raylib.PlayAudioStream(_Stream);
-                        }
                         Raylib.ResumeAudioStream(_Stream);
-                        _SinceRefill.Start();
+                        Raylib.StopAudioStream(_Stream);
+                        _Started = false;
+                    }
+                    _DevicePlaying = false;
+                }
+                var shouldPlay = _WantPlaying && !_Held;
+                if (shouldPlay && !_DevicePlaying)
+                {
+                    // Sub-buffers are filled before the device reads them.
+                    Refill();
+                    if (_Started)
+                    {
+                        Raylib.ResumeAudioStream(_Stream);
                     }
                     else
                     {
-                        Raylib.PauseAudioStream(_Stream);
-                        _SinceRefill.Stop();
+                        Raylib.PlayAudioStream(_Stream);
+                        _Started = true;
                     }
-                    _DevicePlaying = shouldPlay;
+                    _SinceRefill.Start();
+                    _DevicePlaying = true;
                 }
-                if (!_DevicePlaying)
+                else if (!shouldPlay && _DevicePlaying)
                 {
-                    return;
+                    Raylib.PauseAudioStream(_Stream);
+                    _SinceRefill.Stop();
+                    _DevicePlaying = false;
                 }
-                while (Raylib.IsAudioStreamProcessed(_Stream))
+                if (_DevicePlaying)
                 {
-                    var samples = Math.Min(_RingCount, _Chunk.Length);
-                    CopyOut(_Chunk.AsSpan(0, samples));
-                    if (samples < _Chunk.Length)
-                    {
-                        Array.Clear(_Chunk, samples, _Chunk.Length - samples);
-                        _SilenceSubmitted += (_Chunk.Length - samples) / Channels;
-                    }
-                    fixed (float* p = _Chunk)
-                    {
-                        Raylib.UpdateAudioStream(_Stream, p, STREAM_BUFFER_FRAMES);
-                    }
-                    _Submitted += STREAM_BUFFER_FRAMES;
-                    _SinceRefill.Restart();
+                    Refill();
                 }
+            }
+        }
+
+        private unsafe void Refill()
+        {
+            while (Raylib.IsAudioStreamProcessed(_Stream))
+            {
+                var samples = Math.Min(_RingCount, _Chunk.Length);
+                CopyOut(_Chunk.AsSpan(0, samples));
+                if (samples < _Chunk.Length)
+                {
+                    Array.Clear(_Chunk, samples, _Chunk.Length - samples);
+                }
+                if (_Recent.Count == RECENT_SUBMISSIONS)
+                {
+                    _SoundBeforeRecent += _Recent.Dequeue().Sound;
+                }
+                _Recent.Enqueue((_Submitted, samples / Channels));
+                fixed (float* p = _Chunk)
+                {
+                    Raylib.UpdateAudioStream(_Stream, p, STREAM_BUFFER_FRAMES);
+                }
+                _Submitted += STREAM_BUFFER_FRAMES;
+                _SinceRefill.Restart();
             }
         }
 

@@ -188,7 +188,11 @@ public sealed partial class StoryChecker
                     }
                     if (node.Links.Length == 0 && string.IsNullOrEmpty(node.DefaultTarget))
                     {
-                        Warn(at, "the Video node has no links and no default target: the story stops here");
+                        Error(at, "the Video node has no links and no default target: the game ends the chapter there");
+                    }
+                    else if (string.IsNullOrEmpty(node.DefaultTarget) && nodeLinks.Count > 0 && nodeLinks.All(l => l.Conditions.Length > 0))
+                    {
+                        Warn(at, "every choice of the Video node has a condition and there is no default target: when all are disabled the game ends the chapter there");
                     }
                     break;
                 case NodeType.Branch:
@@ -202,13 +206,13 @@ public sealed partial class StoryChecker
                     {
                         Error(at, "the Random node has no links: \"Random node selected nothing\"");
                     }
-                    else if (nodeLinks.Count > 0 && nodeLinks.All(l => l.Weight == 0))
+                    else if (nodeLinks.Count > 0 && nodeLinks.All(l => l.Weight <= 0))
                     {
-                        Warn(at, "every link of the Random node weighs 0: the first link is always taken");
+                        Warn(at, "no link of the Random node weighs more than 0: the first link is always taken");
                     }
                     foreach (var link in nodeLinks.Where(l => l.Weight < 0))
                     {
-                        Warn(at, $"link '{link.Id}' has the negative weight {link.Weight}");
+                        Error(at, $"link '{link.Id}' has the negative weight {link.Weight} (it counts as 0)");
                     }
                     break;
                 case NodeType.End:

@@ -16,7 +16,8 @@ public interface IUIActionReceiver
 /// repeat), Submit, Cancel and Restore for the control or panel selected last, and runs the touch
 /// press, click and drag protocol over the host's touch list. The event system on the same object
 /// calls <see cref="UpdateModule"/> and then <see cref="Process"/> once per frame while this module
-/// is its active one. Mouse input is not turned into UI events (the host delivers the mouse as a touch).
+/// is its active one. The mouse buttons are not turned into UI events (the host delivers the left button
+/// as a touch); the wheel scrolls what lies under the mouse.
 /// </summary>
 public sealed partial class InputModule : PointerInputModule
 {
@@ -173,6 +174,26 @@ public sealed partial class InputModule : PointerInputModule
             }
         }
         ProcessTouchEvents();
+        ProcessWheel(eventSystem);
+    }
+
+    /// <summary>The pointer id of the mouse wheel's events.</summary>
+    public const int WHEEL_POINTER_ID = -1;
+
+    /// <summary>The wheel scrolls what lies under the mouse (the nearest scroll handler up from it).</summary>
+    private void ProcessWheel(EventSystem eventSystem)
+    {
+        var wheel = Engine.Input.MouseWheel;
+        if (wheel == Vector2.Zero)
+        {
+            return;
+        }
+        GetPointerData(WHEEL_POINTER_ID, out var scroll, true);
+        scroll.Reset();
+        scroll.Position = Engine.Input.MousePosition;
+        scroll.ScrollDelta = wheel;
+        var over = eventSystem.Raycast(scroll.Position);
+        ExecuteEvents.ExecuteHierarchy(over, scroll, ExecuteEvents.ScrollHandler);
     }
 
     private bool SendUpdateEventToSelectedObject(EventSystem eventSystem)

@@ -150,6 +150,35 @@ public sealed class PanelKindTests : IDisposable
         Assert.Equal([0, 0], pressed);
     }
 
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void A_disabled_back_choice_is_taken_by_no_route(bool showDisabled, bool shown)
+    {
+        var pressed = new List<int>();
+        var panel = GameTestKit.Panel<DatingAppListPanel>(_Host, p =>
+        {
+            p.BackButton = _Host.Engine.CreateObject("Back", p.GameObject).AddComponent<ChoiceButton>();
+            p.ShowDisabledButtons = showDisabled;
+        });
+        panel.Initialize();
+        panel.Configure(null, [new(0, "Back", "", false), new(1, "Greer", "", true)], GameTestKit.Params(("HeadingText", 0, "App_Heading_Bio")));
+        panel.Show(null);
+        panel.ShowButtons(pressed.Add);
+        _Host.Step(20);
+
+        Assert.Equal(shown, panel.BackButton!.GameObject.ActiveSelf);
+        Assert.False(panel.BackButton.Interactable);
+        _Host.Input.PressKey(Key.Backspace);
+        _Host.Step();
+        _Host.Input.ReleaseKey(Key.Backspace);
+        _Host.Step(3);
+        panel.PressBackButton();
+        panel.BackButton.Press();
+
+        Assert.Empty(pressed);
+    }
+
     [Fact]
     public void Dating_app_list_without_a_back_choice_hides_its_back_button()
     {

@@ -109,14 +109,17 @@ public sealed class SceneManagerTests
         Assert.Equal("Game", rig.Manager.CurrentScene);
     }
 
-    [Fact]
-    public void AnUnknownSceneEndsOnTheLoadingScreenWithTheLoadStillFlagged()
+    [Theory]
+    [InlineData(true, "Frontend", "[SceneManager] Unknown scene 'Nowhere': back to the front end")]
+    [InlineData(false, "Start", "[SceneManager] Unknown scene 'Nowhere': nothing loaded")]
+    public void AnUnknownSceneLogsAndGoesBackToTheFrontEndWhenThereIsOne(bool withFrontend, string endsIn, string error)
     {
-        using var rig = new Rig();
+        using var rig = withFrontend ? new Rig("Frontend") : new Rig();
         rig.Manager.LoadScene("Nowhere");
-        rig.Host.RunFor(3.0);
-        Assert.True(rig.Manager.IsLoading);
-        Assert.Equal(SceneManager.LOADING_SCENE, rig.Manager.CurrentScene);
-        Assert.Contains("[SceneManager] Loading scene failed Nowhere", rig.Log.Errors);
+
+        Assert.True(rig.Host.RunUntil(() => !rig.Manager.IsLoading, 600));
+        rig.Host.Step();
+        Assert.Equal(endsIn, rig.Manager.CurrentScene);
+        Assert.Equal([error], rig.Log.Errors);
     }
 }

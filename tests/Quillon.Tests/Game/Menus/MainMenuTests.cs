@@ -69,6 +69,53 @@ public sealed class MainMenuTests
     }
 
     [Fact]
+    public void The_question_marks_one_answer_at_a_time_and_Submit_gives_the_marked_one()
+    {
+        using var rig = new MenusRig();
+        rig.SetProgress("marisol2", "m2_start", "intro");
+        var menu = (MainMenuPanel)rig.ShowMenu("MainMenu");
+        menu.StartNewGame();
+        rig.Host.Step();
+        var dialog = menu.NewGameDialog!;
+        var colors = MenuLayout.BUTTON_COLORS;
+        void AssertMarked(bool yes)
+        {
+            Assert.Equal(yes, dialog.YesMarked);
+            Assert.Equal(yes ? colors.SelectedColor : colors.NormalColor, dialog.YesPlate!.Color);
+            Assert.Equal(yes ? colors.NormalColor : colors.SelectedColor, dialog.NoPlate!.Color);
+        }
+        AssertMarked(true);
+        // The menu button under the question is no longer drawn as selected.
+        Assert.NotEqual(SelectionState.Selected, Button(menu, "NewGame").CurrentSelectionState);
+
+        rig.Press(Key.Right);
+        AssertMarked(false);
+        rig.Press(Key.Right);
+        AssertMarked(false);
+        rig.Press(Key.Left);
+        AssertMarked(true);
+        rig.Press(Key.Right);
+
+        rig.Press(Key.Enter);
+        Assert.False(dialog.GameObject.ActiveSelf);
+        Assert.Same(Button(menu, "NewGame").GameObject, rig.Selected);
+        Assert.Equal("marisol2", rig.Saves.StoryData!.State!.CurrentChapter);
+
+        // Asked again, Yes is marked first; a tap on No answers no whatever is marked.
+        rig.Press(Key.Enter);
+        AssertMarked(true);
+        rig.Host.Input.BeginTouch(1, dialog.NoPlate!.RectTransform.WorldCenter);
+        rig.Host.Step();
+        rig.Host.Input.EndTouch(1);
+        rig.Host.Step();
+        Assert.False(dialog.GameObject.ActiveSelf);
+        rig.Press(Key.Enter);
+        AssertMarked(true);
+        rig.Press(Key.Enter);
+        Assert.True(rig.RunUntilScene("Game"));
+    }
+
+    [Fact]
     public void Continue_loads_the_game_with_the_saved_progress_untouched()
     {
         using var rig = new MenusRig();

@@ -101,13 +101,71 @@ public sealed class StatsTests
         Assert.Equal(fill, StatsPanel.AttributeFill(value), 5);
     }
 
-    private static MenusRig StatsRig(string scene = "Frontend", bool live = false)
+    private static MenusRig StatsRig(string scene = "Frontend", bool live = false, bool mobile = false)
     {
         var data = new MenuGameData();
         data.Characters.Add(Character("Marisol"));
         data.Characters.Add(Character("Odette", "d2", "", ""));
         data.Characters.Add(Character("Solenne", "none", "", ""));
-        return new MenusRig(scene, data, Dates(), liveRecord: live);
+        return new MenusRig(scene, data, Dates(), liveRecord: live, mobile: mobile);
+    }
+
+    private static void Touch(MenusRig rig, params System.Numerics.Vector2[] path)
+    {
+        rig.Host.Input.BeginTouch(7, path[0]);
+        rig.Host.Step();
+        foreach (var at in path.Skip(1))
+        {
+            rig.Host.Input.MoveTouch(7, at);
+            rig.Host.Step();
+        }
+        rig.Host.Input.EndTouch(7);
+        rig.Host.Step();
+        rig.Host.Step();
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_arrow_buttons_and_swipes_step_between_characters(bool mobile)
+    {
+        using var rig = StatsRig(mobile: mobile);
+        rig.SetProgress("d3", "k2", "n1");
+        rig.Saves.StoryData!.StatsIndex = 0;
+        var panel = (StatsPanel)rig.ShowMenu("StatsScreen");
+        var root = panel.GameObject;
+        var next = root.Children.First(c => c.Name == "Next").GetOrAddRect().WorldCenter;
+        var prev = root.Children.First(c => c.Name == "Prev").GetOrAddRect().WorldCenter;
+        string Shown() => panel.NameText!.LocalizationId;
+        Assert.Equal("Char_Marisol", Shown());
+
+        Touch(rig, next);
+        Assert.Equal("Char_Odette", Shown());
+        Touch(rig, next);
+        Assert.Equal("Char_Solenne", Shown());
+        Touch(rig, prev);
+        Assert.Equal("Char_Odette", Shown());
+        rig.Host.RunFor(0.5);
+
+        // A quick swipe over the pages, either way: leftwards or upwards goes on, rightwards or downwards back.
+        var pages = panel.ScrollRect!.ViewRect.WorldCenter;
+        var left = new System.Numerics.Vector2(-60, 0);
+        var up = new System.Numerics.Vector2(0, -60);
+        Touch(rig, pages, pages + left, pages + left * 2, pages + left * 3);
+        rig.Host.RunFor(0.5);
+        Assert.Equal("Char_Solenne", Shown());
+        Touch(rig, pages, pages - up, pages - up * 2, pages - up * 3);
+        rig.Host.RunFor(0.5);
+        Assert.Equal("Char_Odette", Shown());
+        Touch(rig, pages, pages + up, pages + up * 2, pages + up * 3);
+        rig.Host.RunFor(0.5);
+        Assert.Equal("Char_Solenne", Shown());
+        Touch(rig, pages, pages - left, pages - left * 2, pages - left * 3);
+        rig.Host.RunFor(0.5);
+        Assert.Equal("Char_Odette", Shown());
+        // Exactly one character card is drawn as selected.
+        Assert.Single(panel.ControlList, c => c.CurrentSelectionState == SelectionState.Selected);
+        Assert.Same(panel.ControlList[1].GameObject, rig.Selected);
     }
 
     [Fact]

@@ -65,6 +65,9 @@ internal sealed class GameRig : IDisposable
     /// <summary>Length of each video by name; 30 s when not listed.</summary>
     public Dictionary<string, double> Durations { get; } = new(StringComparer.Ordinal);
 
+    /// <summary>Videos whose players report an error instead of getting ready.</summary>
+    public HashSet<string> Broken { get; } = new(StringComparer.Ordinal);
+
     /// <summary>Videos whose players do not report ready by themselves.</summary>
     public HashSet<string> HeldBack { get; } = new(StringComparer.Ordinal);
 
@@ -189,6 +192,13 @@ internal sealed class GameRig : IDisposable
                 film.Finished = false;
                 p.Raise(MediaPlayerEventKind.FinishedSeeking);
             }
+        }
+        if (p.State == MediaPlayerState.Opening && !film.Ready && film.Name != null && Broken.Contains(film.Name))
+        {
+            // Reported once, like a player that cannot decode the file.
+            film.Ready = true;
+            p.Raise(MediaPlayerEventKind.Error, -2);
+            return;
         }
         if (p.State == MediaPlayerState.Opening && !film.Ready && film.Name != null && !HeldBack.Contains(film.Name))
         {

@@ -29,12 +29,18 @@ public sealed class SkipAndPackTests : IDisposable
         return _Rig;
     }
 
-    [Fact]
-    public void A_skip_well_before_the_window_seeks_to_its_lead_and_fires_the_passed_events_as_skipped()
+    [Theory]
+    [InlineData(0.0)]
+    [InlineData(0.1)]
+    [InlineData(2.0)]
+    public void A_skip_well_before_the_window_seeks_to_its_lead_and_fires_the_passed_events_as_skipped(double at)
     {
         var rig = StartReplay();
         rig.RunToVideo("VidA");
-        rig.RunToVideoTime(2.0);
+        if (at > 0)
+        {
+            rig.RunToVideoTime(at);
+        }
         Assert.True(rig.Game.PlayerCanSkip);
         rig.Game.SkipButtonPressed();
         rig.Step();
@@ -43,8 +49,9 @@ public sealed class SkipAndPackTests : IDisposable
         Assert.InRange(rig.Video.CurrentTime, 11.0, 11.2);
         Assert.Equal(("EvEarly", true), rig.Events.Select(e => (e.Name, e.Skip)).Single());
         Assert.True(rig.Game.VideoCanSkip);
-        Assert.True(rig.Game.ButtonsActive);
+        Assert.True(rig.RunUntil(() => rig.Game.ButtonsActive, 1));
         Assert.Equal("a", rig.CurrentNodeId);
+        Assert.Equal(0, rig.Game.Decisions);
     }
 
     [Fact]
