@@ -12,7 +12,7 @@ namespace Quillon.App.Bench;
 /// picture offset after each cut, open-to-ready times, the CPU cost of 1080p playback against
 /// the ffmpeg tool decoding the same clip, and peak memory.
 /// </summary>
-public static class SeamBench
+public static partial class SeamBench
 {
     private static readonly CultureInfo _Inv = CultureInfo.InvariantCulture;
 
@@ -22,7 +22,7 @@ public static class SeamBench
     /// </summary>
     private const double BEEP_AT = 0.2;
 
-    public static int Run(int clips, double seconds, string cacheDir)
+    public static int Run(int clips, double seconds, string cacheDir, double minutes = 0)
     {
         cacheDir = Path.Combine(cacheDir, seconds.ToString("0.##", _Inv) + "s-beep" + (BEEP_AT * 1000).ToString("0", _Inv));
         var videos = Path.Combine(cacheDir, "Videos");
@@ -39,7 +39,11 @@ public static class SeamBench
             }
         });
 
-        var recorder = new Recorder(names);
+        var recorder = new Recorder(Playlist(names, seconds, minutes)) { SoakMinutes = minutes };
+        if (minutes > 0)
+        {
+            Console.WriteLine($"Soak: {recorder.Names.Length} cuts over {minutes} minutes; the working set is printed every minute.");
+        }
         var host = new DesktopHost(new DesktopHostOptions
         {
             Title = "Quillon seam bench",
@@ -48,6 +52,7 @@ public static class SeamBench
             TargetFps = 60,
             PersistentDataPath = Path.Combine(cacheDir, "data"),
             ReadOnlyDataPath = cacheDir,
+            RendererFactory = () => recorder.Renderer = new RaylibRenderer(),
         });
         // What the sink really plays, to set against the pictures (sound minus picture at each beep).
         using var monitor = MonitorRecorder.TryStart(recorder.Clock, out var noMonitor);
@@ -101,7 +106,7 @@ public static class SeamBench
         File.Move(path + ".tmp.mp4", path, overwrite: true);
     }
 
-    internal sealed class Recorder(string[] names)
+    internal sealed partial class Recorder(string[] names)
     {
         public readonly string[] Names = names;
         public readonly Dictionary<IVideoPlayer, EngineAudioStreamOutput> Outputs = new();
@@ -181,6 +186,7 @@ public static class SeamBench
                 Console.WriteLine($"Frame loop (ms): median {loop[loop.Count / 2]:F1}, p95 {loop[(int)(loop.Count * 0.95)]:F1}, max {loop[^1]:F1} over {loop.Count} frames");
             }
             Console.WriteLine($"Peak working set: {PeakWorkingSet / (1024.0 * 1024.0):F0} MiB (two players, 1080p and 720p)");
+            ReportCost(reference);
         }
 
         /// <summary>
@@ -287,6 +293,7 @@ public static class SeamBench
             seq.OnFirstFrame += _ =>
             {
                 _Active++;
+                Recorder.SampleClipStart(_Active);
                 Queue();
             };
             seq.OnFinish += _ =>
@@ -333,7 +340,7 @@ public static class SeamBench
             var player = seq.ActivePlayer;
             var media = player?.Media;
             var now = Recorder.Clock.Elapsed.TotalSeconds;
-            var clip = player?.Filename == null ? -1 : Array.IndexOf(Recorder.Names, player.Filename);
+            var clip = ClipIndex(Recorder.Names, player?.Filename, _Active);
             if (clip >= 0 && media?.CurrentFrame is { } frame && (player != _LastPlayer || media.FrameCounter != _LastCounter))
             {
                 _LastPlayer = player;
@@ -342,6 +349,7 @@ public static class SeamBench
             }
             Recorder.CpuSamples.Add((now, Process.GetCurrentProcess().TotalProcessorTime, Math.Max(0, clip)));
             Recorder.PeakWorkingSet = Math.Max(Recorder.PeakWorkingSet, Environment.WorkingSet);
+            Recorder.SampleMemoryFrame(now);
         }
     }
 }

@@ -43,6 +43,7 @@ public static class CodeTextIds
         "Prompt_Back", "Prompt_Restore",
         "Riddle_Anselm",
         "Stats_Dates", "Stats_Title", "Stats_Videos",
+        "StreamingInstall_CellularQuestion", "StreamingInstall_Damaged", "StreamingInstall_DiskFull", "StreamingInstall_StorageError",
         "StreamingInstall_Continue", "StreamingInstall_DownloadFailed", "StreamingInstall_Error", "StreamingInstall_Installed", "StreamingInstall_Installing", "StreamingInstall_Retry",
         "StreamingInstall_CellularQuestion", "StreamingInstall_Damaged", "StreamingInstall_DiskFull", "StreamingInstall_StorageError",
         "StreamingInstall_WaitingForWifi",

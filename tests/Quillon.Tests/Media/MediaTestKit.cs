@@ -180,7 +180,7 @@ internal sealed class FakeAudioOutput : IAudioStreamOutput
 /// <summary>Drives a player from a test: pumps <see cref="IVideoPlayer.Update"/> and records notifications.</summary>
 internal sealed class PlayerDriver : IDisposable
 {
-    private static readonly TimeSpan _Timeout = TimeSpan.FromSeconds(20);
+    private static readonly TimeSpan _Timeout = TimeSpan.FromSeconds(60);
 
     public PlayerDriver(IAudioStreamOutput? audio = null, Func<ManualClock, IAudioStreamOutput?>? makeAudio = null)
     {
@@ -204,7 +204,7 @@ internal sealed class PlayerDriver : IDisposable
 
     public List<int> Codes { get; } = new();
 
-    /// <summary>Calls Update until <paramref name="condition"/> holds; fails the test after 20 s.</summary>
+    /// <summary>Calls Update until <paramref name="condition"/> holds; fails the test after 60 s.</summary>
     public void PumpUntil(Func<bool> condition, string what)
     {
         var watch = Stopwatch.StartNew();

@@ -15,7 +15,8 @@ public static class AchievementsScreen
     public const float FRAME_X = 220f;
     public const float FRAME_Y = 40f;
     public const float FRAME_WIDTH = 1480f;
-    public const float FRAME_HEIGHT = 900f;
+    public const float FRAME_HEIGHT = MenuLayout.FRAME_BOTTOM - FRAME_Y;
+    public const float ROW_SPACING = 10f;
 
     private sealed record Metrics(float RowHeight, float TitleSize, float TextSize, float StateWidth);
 
@@ -46,14 +47,15 @@ public static class AchievementsScreen
         panel.Summary = MenuLayout.Text(engine, root, "Summary", FRAME_X + FRAME_WIDTH - 640, summaryY, 600, headed ? 60 : 90, MenuLayout.SMALL_TEXT_SIZE, "", HorizontalAlignment.Right);
         panel.Summary.Color = MenuLayout.MUTED_TEXT;
 
-        var listHeight = FRAME_Y + FRAME_HEIGHT - listTop - (headed ? 80 : 30);
+        var room = FRAME_Y + FRAME_HEIGHT - listTop - (headed ? 80 : 30);
+        var listHeight = MenuLayout.WholeRows(MenuLayout.RowsIn(room, m.RowHeight, ROW_SPACING), m.RowHeight, ROW_SPACING);
         var listWidth = FRAME_WIDTH - 80;
         var scroll = root.AddComponent<UIScrollRect>();
         scroll.Horizontal = false;
         scroll.MovementType = MovementType.Clamped;
         var viewport = MenuLayout.Rect(engine, root, "Viewport", FRAME_X + 40, listTop, listWidth, listHeight);
         viewport.AddComponent<RectMask>();
-        var column = MenuLayout.Column(engine, viewport, "Rows", 0, 0, listWidth, listHeight, 10);
+        var column = MenuLayout.Column(engine, viewport, "Rows", 0, 0, listWidth, listHeight, ROW_SPACING);
         column.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
         scroll.Viewport = viewport.GetOrAddRect();
         scroll.Content = column.GetOrAddRect();

@@ -13,7 +13,11 @@ namespace Quillon.Game;
 /// </summary>
 public static class MobileOptionsScreens
 {
-    public const float ROW_HEIGHT = 104f;
+    public const float ROW_HEIGHT = 96f;
+    public const float ROW_SPACING = 10f;
+
+    /// <summary>The list window shows seven whole rows; the others scroll into it.</summary>
+    public static readonly float LIST_HEIGHT = MenuLayout.WholeRows(7, ROW_HEIGHT, ROW_SPACING);
     public const float ROW_WIDTH = 1400f;
     public const float TEXT_SIZE = 44f;
     public const float LEFT = 260f;
@@ -72,7 +76,7 @@ public static class MobileOptionsScreens
     {
         var engine = context.Engine;
         var root = MenuLayout.PanelRoot(context, name);
-        MenuLayout.Box(engine, root, "Backdrop", LEFT - 40, 30, ROW_WIDTH + 80, 920, MenuLayout.PANEL_BACKGROUND);
+        MenuLayout.Box(engine, root, "Backdrop", LEFT - 40, 30, ROW_WIDTH + 80, MenuLayout.FRAME_BOTTOM - 30, MenuLayout.PANEL_BACKGROUND);
         if (context.Menu is not MobilePanelManager)
         {
             var title = MenuLayout.Text(engine, root, "Title", LEFT, 40, ROW_WIDTH, 100, MenuLayout.HEADING_SIZE + 8, headingId);
@@ -81,9 +85,9 @@ public static class MobileOptionsScreens
         var scroll = root.AddComponent<UIScrollRect>();
         scroll.Horizontal = false;
         scroll.MovementType = MovementType.Clamped;
-        var viewport = MenuLayout.Rect(engine, root, "Viewport", LEFT, TOP, ROW_WIDTH, 780);
+        var viewport = MenuLayout.Rect(engine, root, "Viewport", LEFT, TOP, ROW_WIDTH, LIST_HEIGHT);
         viewport.AddComponent<RectMask>();
-        rows = MenuLayout.Column(engine, viewport, "Rows", 0, 0, ROW_WIDTH, 780, 12);
+        rows = MenuLayout.Column(engine, viewport, "Rows", 0, 0, ROW_WIDTH, LIST_HEIGHT, ROW_SPACING);
         rows.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
         rows.AddComponent<UIGroup>();
         scroll.Viewport = viewport.GetOrAddRect();
@@ -108,7 +112,7 @@ public static class MobileOptionsScreens
 
     private static ButtonControl Button(GameObject row, Action click)
     {
-        MenuLayout.Text(row.Engine, row, "Chevron", ROW_WIDTH - 90, 0, 50, ROW_HEIGHT, TEXT_SIZE, "@>", HorizontalAlignment.Center);
+        MenuLayout.Glyph(row.Engine, row, "Chevron", ROW_WIDTH - 90, 0, 50, ROW_HEIGHT, TEXT_SIZE, ">");
         var button = row.AddComponent<ButtonControl>();
         button.onClick.AddListener(click);
         return button;

@@ -9,9 +9,12 @@ public static class OptionsScreens
     public const float FRAME_X = 300f;
     public const float FRAME_Y = 50f;
     public const float FRAME_WIDTH = 1320f;
-    public const float FRAME_HEIGHT = 890f;
     public const float LIST_TOP = 160f;
-    public const float LIST_HEIGHT = 760f;
+    public const float ROW_SPACING = 10f;
+
+    /// <summary>The list window shows eight whole rows; the others scroll into it.</summary>
+    public static readonly float LIST_HEIGHT = MenuLayout.WholeRows(8, MenuLayout.ROW_HEIGHT, ROW_SPACING);
+    public static readonly float FRAME_HEIGHT = LIST_TOP + LIST_HEIGHT + 30f - FRAME_Y;
 
     /// <summary>Items of the subtitle style lists, in the order of their enumerations.</summary>
     public static string[] SizeItems() => new[] { "Options_Small", "Options_Medium", "Options_Large" };
@@ -44,7 +47,7 @@ public static class OptionsScreens
         scroll.MovementType = MovementType.Clamped;
         var viewport = MenuLayout.Rect(engine, root, "Viewport", FRAME_X + 20, LIST_TOP, MenuLayout.ROW_WIDTH, LIST_HEIGHT);
         viewport.AddComponent<RectMask>();
-        var column = MenuLayout.Column(engine, viewport, "Rows", 0, 0, MenuLayout.ROW_WIDTH, LIST_HEIGHT, 10);
+        var column = MenuLayout.Column(engine, viewport, "Rows", 0, 0, MenuLayout.ROW_WIDTH, LIST_HEIGHT, ROW_SPACING);
         var fitter = column.AddComponent<ContentSizeFitter>();
         fitter.VerticalFit = FitMode.PreferredSize;
         scroll.Viewport = viewport.GetOrAddRect();

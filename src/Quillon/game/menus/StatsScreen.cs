@@ -29,7 +29,7 @@ public static class StatsScreen
         ArgumentNullException.ThrowIfNull(data);
         var engine = context.Engine;
         var root = MenuLayout.PanelRoot(context, StatsPanel.PANEL_NAME);
-        MenuLayout.Box(engine, root, "Backdrop", 80, 40, 1760, 900, MenuLayout.PANEL_BACKGROUND);
+        MenuLayout.Box(engine, root, "Backdrop", 80, 40, 1760, MenuLayout.FRAME_BOTTOM - 40, MenuLayout.PANEL_BACKGROUND);
         var title = MenuLayout.Text(engine, root, "Title", PAGE_X, 56, 900, 90, MenuLayout.HEADING_SIZE, "Stats_Title");
         title.FontStyle = FontStyle.Bold;
 
@@ -93,7 +93,7 @@ public static class StatsScreen
         button.TargetGraphic = plate;
         button.Navigation = new Navigation(NavigationMode.None);
         button.OnClick.AddListener(press);
-        MenuLayout.Text(engine, plate.GameObject, "Glyph", 0, 0, 140, MenuLayout.BUTTON_HEIGHT, MenuLayout.HEADING_SIZE - 8, "@" + glyph, HorizontalAlignment.Center);
+        MenuLayout.Glyph(engine, plate.GameObject, "Glyph", 0, 0, 140, MenuLayout.BUTTON_HEIGHT, MenuLayout.HEADING_SIZE - 8, glyph);
     }
 
     private static UIImage Bar(Engine engine, GameObject parent, string name, float x, float y, float w, float h, Color color)
@@ -110,7 +110,7 @@ public static class StatsScreen
 
     private static void BuildDetails(Engine engine, GameObject root, StatsPanel panel)
     {
-        var card = MenuLayout.Rect(engine, root, "Card", DETAIL_X, PAGE_Y, DETAIL_WIDTH, 790);
+        var card = MenuLayout.Rect(engine, root, "Card", DETAIL_X, PAGE_Y, DETAIL_WIDTH, MenuLayout.FRAME_BOTTOM - 20 - PAGE_Y);
         card.AddComponent<UIGroup>();
         var animator = card.AddComponent<UIAnimator>();
         animator.AddClip(StatsPanel.UPDATE_TRIGGER, new UIAnimationClip(0.3f).WithAlpha(1f, 0.35f));
@@ -136,7 +136,7 @@ public static class StatsScreen
         LocalizedRichText? fourth = null;
         for (var m = 0; m < 4; m++)
         {
-            var y = 270 + m * 62;
+            var y = 262 + m * 56;
             var label = MenuLayout.Text(engine, card, "Meter label " + (m + 1), 0, y, 360, 56, MenuLayout.ROW_TEXT_SIZE, labels[m]);
             label.Color = MenuLayout.MUTED_TEXT;
             fourth = label;
@@ -152,9 +152,9 @@ public static class StatsScreen
         var icons = new UIImage[5];
         for (var k = 0; k < 5; k++)
         {
-            var y = 540 + k * 50;
-            icons[k] = MenuLayout.Box(engine, card, "Achievement icon " + (k + 1), 0, y + 12, 26, 26, Color.White);
-            texts[k] = MenuLayout.Text(engine, card, "Achievement " + (k + 1), 48, y, DETAIL_WIDTH - 48, 50, MenuLayout.SMALL_TEXT_SIZE + 2, "");
+            var y = 500 + k * 46;
+            icons[k] = MenuLayout.Box(engine, card, "Achievement icon " + (k + 1), 0, y + 10, 26, 26, Color.White);
+            texts[k] = MenuLayout.Text(engine, card, "Achievement " + (k + 1), 48, y, DETAIL_WIDTH - 48, 46, MenuLayout.SMALL_TEXT_SIZE + 2, "");
         }
         (panel.AchievementText1, panel.AchievementText2, panel.AchievementText3, panel.AchievementText4, panel.AchievementText5) = (texts[0], texts[1], texts[2], texts[3], texts[4]);
         (panel.AchievementIcon1, panel.AchievementIcon2, panel.AchievementIcon3, panel.AchievementIcon4, panel.AchievementIcon5) = (icons[0], icons[1], icons[2], icons[3], icons[4]);
