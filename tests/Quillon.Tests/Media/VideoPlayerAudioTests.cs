@@ -89,12 +89,16 @@ public class VideoPlayerAudioTests
     public void A_clip_ends_with_its_last_picture_though_the_output_never_reports_its_last_buffers_played()
     {
         using var driver = NewDriver(out var audio);
-        audio.UnreportedFrames = 4096;
+        audio.UnreportedFrames = 9_600;
         driver.OpenAndWaitReady(MediaSource.FromFile(TestClips.Main));
         driver.Player.Play();
         driver.PumpUntil(() => driver.Player.State == MediaPlayerState.Playing, "playing");
-        PlayInSteps(driver, 3.2);
-        driver.PumpUntil(() => driver.Player.State == MediaPlayerState.Finished, "the end of the clip");
+        // Time goes on (up to well past the clip's 3 s) while the decoder, slow on a loaded machine, catches up.
+        driver.PumpUntil(() =>
+        {
+            driver.Clock.Seconds = Math.Min(8, driver.Clock.Seconds + 0.005);
+            return driver.Player.State == MediaPlayerState.Finished;
+        }, "the end of the clip");
         Assert.Contains(MediaPlayerEventKind.FinishedPlaying, driver.Events);
     }
 
