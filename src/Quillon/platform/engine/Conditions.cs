@@ -19,6 +19,7 @@ public sealed class ConditionRegistry
     public const string LOG_PREFIX = "log:";
 
     private readonly Dictionary<string, Func<bool>> _States = new(StringComparer.OrdinalIgnoreCase);
+    private readonly Dictionary<string, Func<string>> _Explanations = new(StringComparer.OrdinalIgnoreCase);
     private readonly Dictionary<string, Func<string, Func<bool>?>> _Families = new(StringComparer.OrdinalIgnoreCase);
     private readonly HashSet<string> _Events = new(StringComparer.OrdinalIgnoreCase);
     private readonly ConcurrentDictionary<string, bool> _Reported = new(StringComparer.OrdinalIgnoreCase);
@@ -27,12 +28,40 @@ public sealed class ConditionRegistry
     /// <summary>Raised the first time an event is reported.</summary>
     public event Action<string>? Reported;
 
-    /// <summary>Defines (or replaces) a state checked each time it is asked.</summary>
-    public void Define(string name, Func<bool> holds)
+    /// <summary>
+    /// Defines (or replaces) a state checked each time it is asked. <paramref name="explain"/> says what
+    /// keeps it from holding, for the message of a run that gave up waiting for it.
+    /// </summary>
+    public void Define(string name, Func<bool> holds, Func<string>? explain = null)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(name);
         ArgumentNullException.ThrowIfNull(holds);
         _States[name.Trim()] = holds;
+        if (explain == null)
+        {
+            _Explanations.Remove(name.Trim());
+        }
+        else
+        {
+            _Explanations[name.Trim()] = explain;
+        }
+    }
+
+    /// <summary>What keeps a state from holding now, when its definition can say; else null.</summary>
+    public string? Explain(string condition)
+    {
+        if (!_Explanations.TryGetValue((condition ?? "").Trim(), out var explain))
+        {
+            return null;
+        }
+        try
+        {
+            return explain();
+        }
+        catch (Exception ex)
+        {
+            return "(the explanation failed: " + ex.Message + ")";
+        }
     }
 
     /// <summary>
