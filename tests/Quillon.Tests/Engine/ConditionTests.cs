@@ -23,6 +23,10 @@ public class ConditionTests
     [InlineData("log: the lamp is lit", 0, true)]
     [InlineData("log: \"lamp is lit\"", 0, true)]
     [InlineData("log: the lamp is out", 0, false)]
+    [InlineData("count high and count at 4", 3, false)]
+    [InlineData("count high AND count at 4", 4, true)]
+    [InlineData("count high and log: lamp and lit", 4, false)]
+    [InlineData("count high and log: lamp is lit", 4, true)]
     public void States_families_events_and_log_lines_hold_as_the_program_reports_them(string condition, int count, bool holds)
     {
         var logger = new Logger();

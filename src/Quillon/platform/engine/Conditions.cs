@@ -50,18 +50,27 @@ public sealed class ConditionRegistry
     /// <summary>What keeps a state from holding now, when its definition can say; else null.</summary>
     public string? Explain(string condition)
     {
-        if (!_Explanations.TryGetValue((condition ?? "").Trim(), out var explain))
+        var parts = SplitAnd(condition ?? "");
+        var reasons = new List<string>();
+        foreach (var part in parts.Select(p => p.Trim()))
         {
-            return null;
+            if (!_Explanations.TryGetValue(part, out var explain))
+            {
+                continue;
+            }
+            try
+            {
+                if (!_States[part]())
+                {
+                    reasons.Add(parts.Count == 1 ? explain() : "'" + part + "': " + explain());
+                }
+            }
+            catch (Exception ex)
+            {
+                reasons.Add("(the explanation failed: " + ex.Message + ")");
+            }
         }
-        try
-        {
-            return explain();
-        }
-        catch (Exception ex)
-        {
-            return "(the explanation failed: " + ex.Message + ")";
-        }
+        return reasons.Count == 0 ? null : string.Join("; ", reasons);
     }
 
     /// <summary>
@@ -111,11 +120,52 @@ public sealed class ConditionRegistry
         _States.Keys.Concat(_Events).Concat(_Families.Keys.Select(p => p + " ..."))
             .Append(LOG_PREFIX + " TEXT").Distinct(StringComparer.OrdinalIgnoreCase).Order(StringComparer.OrdinalIgnoreCase).ToList();
 
-    /// <summary>The check of a condition's text, or null with <paramref name="error"/> when it names nothing known.</summary>
+    /// <summary>
+    /// The check of a condition's text, or null with <paramref name="error"/> when it names nothing known.
+    /// "A and B" holds when both hold; a "log:" part takes the rest of the text as what it looks for.
+    /// </summary>
     public Func<bool>? Parse(string condition, out string? error)
     {
+        var parts = SplitAnd(condition ?? "");
+        if (parts.Count == 1)
+        {
+            return ParseOne(parts[0], out error);
+        }
+        var checks = new List<Func<bool>>();
+        foreach (var part in parts)
+        {
+            if (ParseOne(part, out error) is not { } check)
+            {
+                return null;
+            }
+            checks.Add(check);
+        }
         error = null;
-        var text = (condition ?? "").Trim();
+        return () => checks.TrueForAll(c => c());
+    }
+
+    private static List<string> SplitAnd(string condition)
+    {
+        var parts = new List<string>();
+        var rest = condition;
+        while (!rest.TrimStart().StartsWith(LOG_PREFIX, StringComparison.OrdinalIgnoreCase))
+        {
+            var at = rest.IndexOf(" and ", StringComparison.OrdinalIgnoreCase);
+            if (at < 0)
+            {
+                break;
+            }
+            parts.Add(rest[..at]);
+            rest = rest[(at + 5)..];
+        }
+        parts.Add(rest);
+        return parts;
+    }
+
+    private Func<bool>? ParseOne(string condition, out string? error)
+    {
+        error = null;
+        var text = condition.Trim();
         if (text.Length == 0)
         {
             error = "An empty condition was given.";
