@@ -40,4 +40,62 @@ ensure_dotnet() {
 RUNTIME_PACKAGES=(libavcodec59 libavformat59 libavutil57 libswscale6 libswresample4 libglx-mesa0 libgl1-mesa-dri
   libgl1 libegl1 libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 libasound2 fonts-dejavu-core)
 CONTENT_PACKAGES=(ffmpeg espeak-ng fonts-dejavu-core fonts-dejavu-extra)
-TEST_PACKAGES=(xvfb xauth libxtst6 libavcodec-dev libavformat-dev libavutil-dev libswscale-dev libswresample-dev gcc)
+TEST_PACKAGES=(xvfb xauth libxtst6 libavcodec-dev libavformat-dev libavutil-dev libswscale-dev libswresample-dev gcc pulseaudio)
+
+# Starts a private PulseAudio server whose null sink consumes samples at real speed, as a sound card does,
+# and exports PULSE_SERVER so every program started afterwards plays into it. Its state lives in a temporary
+# directory, so it neither needs nor touches the user's own audio setup. stop_test_audio_server ends it.
+# When the server cannot start, it warns and leaves PULSE_SERVER unset (the tests then run without audio).
+TEST_AUDIO_DIR=""
+TEST_AUDIO_PID=""
+TEST_AUDIO_KEEPALIVE=""
+start_test_audio_server() {
+  if ! command -v pulseaudio >/dev/null 2>&1; then
+    echo "warning: pulseaudio is not installed; tests run without an audio output" >&2
+    return 0
+  fi
+  TEST_AUDIO_DIR=$(mktemp -d "${TMPDIR:-/tmp}/quillon-audio.XXXXXX")
+  mkdir -p "$TEST_AUDIO_DIR/home" "$TEST_AUDIO_DIR/run"
+  chmod 700 "$TEST_AUDIO_DIR/run"
+  HOME="$TEST_AUDIO_DIR/home" XDG_CONFIG_HOME="$TEST_AUDIO_DIR/home" XDG_RUNTIME_DIR="$TEST_AUDIO_DIR/run" \
+    PULSE_RUNTIME_PATH="$TEST_AUDIO_DIR/run" PULSE_STATE_PATH="$TEST_AUDIO_DIR/home" \
+    pulseaudio -n --daemonize=no --exit-idle-time=-1 --disallow-exit --use-pid-file=no --disable-shm=yes --realtime=no --high-priority=no \
+      --load="module-null-sink sink_name=quillon_test" \
+      --load="module-native-protocol-unix socket=$TEST_AUDIO_DIR/native auth-anonymous=1" \
+      >"$TEST_AUDIO_DIR/server.log" 2>&1 &
+  TEST_AUDIO_PID=$!
+  local i
+  for i in $(seq 100); do
+    if [ -S "$TEST_AUDIO_DIR/native" ] && PULSE_SERVER="unix:$TEST_AUDIO_DIR/native" pactl info >/dev/null 2>&1; then
+      export PULSE_SERVER="unix:$TEST_AUDIO_DIR/native"
+      # An idle null sink renders in 2 s blocks and only notices a new player at the next block, so
+      # sound would start up to 2 s late; one silent low-latency player keeps it running like a sound card.
+      pacat --playback --raw --format=s16le --rate=48000 --channels=2 --latency-msec=10 /dev/zero >/dev/null 2>&1 &
+      TEST_AUDIO_KEEPALIVE=$!
+      echo "Audio: private PulseAudio null sink at $PULSE_SERVER"
+      return 0
+    fi
+    kill -0 "$TEST_AUDIO_PID" 2>/dev/null || break
+    sleep 0.1
+  done
+  echo "warning: the private PulseAudio server did not start; tests run without an audio output" >&2
+  sed 's/^/  pulseaudio: /' "$TEST_AUDIO_DIR/server.log" | tail -5 >&2
+  stop_test_audio_server
+  return 0
+}
+
+stop_test_audio_server() {
+  if [ -n "$TEST_AUDIO_KEEPALIVE" ]; then
+    kill "$TEST_AUDIO_KEEPALIVE" 2>/dev/null || true
+    wait "$TEST_AUDIO_KEEPALIVE" 2>/dev/null || true
+    TEST_AUDIO_KEEPALIVE=""
+  fi
+  if [ -n "$TEST_AUDIO_PID" ]; then
+    kill "$TEST_AUDIO_PID" 2>/dev/null || true
+    wait "$TEST_AUDIO_PID" 2>/dev/null || true
+    TEST_AUDIO_PID=""
+  fi
+  [ -n "$TEST_AUDIO_DIR" ] && rm -rf "$TEST_AUDIO_DIR"
+  TEST_AUDIO_DIR=""
+  unset PULSE_SERVER
+}

@@ -14,18 +14,31 @@ public sealed class ChoicePanelsCommand : ICommandProvider
             Description = "The panel to show: " + string.Join(", ", ChoicePanelPreview.PANELS) + ", or the overlays: " + string.Join(", ", ChoicePanelPreview.OVERLAY_SETS) + ".",
             DefaultValueFactory = _ => ChoicePanelTemplates.DEFAULT_PANEL,
         };
-        var screenshot = new Option<string?>("--screenshot") { Description = "Save a PNG of the last frame to this path (with --frames)." };
-        var frames = new Option<int>("--frames") { Description = "Render this many frames, then exit (0: until the window closes; 90 with --screenshot)." };
+        var capture = new CaptureOptions(GameConditions.CHOICE_PANEL_SHOWN);
         var dataDir = new Option<string?>("--data-dir") { Description = "Use this folder for the log instead of the user's data directory." };
         var command = new Command("choice-panels", "Show a choice panel of the game with sample choices over a backdrop (arrows move, Return presses).")
         {
-            panel, screenshot, frames, dataDir,
+            panel, dataDir,
         };
-        command.SetAction(r => Run(r.GetValue(panel)!, r.GetValue(screenshot), r.GetValue(frames), r.GetValue(dataDir)));
+        foreach (var option in capture.All)
+        {
+            command.Options.Add(option);
+        }
+        command.SetAction(r =>
+        {
+            // The overlays have no choice panel: their picture waits until nothing moves.
+            var overlays = ChoicePanelPreview.OVERLAY_SETS.Contains(r.GetValue(panel) ?? "");
+            if (capture.Read(r, out var error, overlays ? GameConditions.UI_SETTLED : null) is not { } settings)
+            {
+                Console.Error.WriteLine(error);
+                return 2;
+            }
+            return Run(r.GetValue(panel)!, settings, r.GetValue(dataDir));
+        });
         yield return command;
     }
 
-    private static int Run(string panel, string? screenshot, int frames, string? dataDir)
+    private static int Run(string panel, CaptureOptions.Settings settings, string? dataDir)
     {
         var overlays = ChoicePanelPreview.OVERLAY_SETS.Contains(panel);
         if (!overlays && !ChoicePanelPreview.PANELS.Contains(panel))
@@ -33,23 +46,14 @@ public sealed class ChoicePanelsCommand : ICommandProvider
             Console.Error.WriteLine("--panel must be one of " + string.Join(", ", [.. ChoicePanelPreview.PANELS, .. ChoicePanelPreview.OVERLAY_SETS]) + "; got '" + panel + "'.");
             return 2;
         }
-        if (frames < 0)
-        {
-            Console.Error.WriteLine("--frames must be 0 or more.");
-            return 2;
-        }
-        if (screenshot != null && frames == 0)
-        {
-            frames = 90;
-        }
         var host = new DesktopHost(new DesktopHostOptions
         {
             Title = "Quillon choice panels: " + panel,
             Width = 1280,
             Height = 720,
-            MaxFrames = frames,
-            ScreenshotPath = screenshot,
-            ScreenshotFrame = frames,
+            MaxFrames = settings.MaxFrames,
+            TimeoutSeconds = settings.TimeoutSeconds,
+            Captures = settings.Captures,
             PersistentDataPath = dataDir,
             ReadOnlyDataPath = GameLauncher.ContentFolder(),
             RendererFactory = () => new RaylibRenderer(),
@@ -58,6 +62,7 @@ public sealed class ChoicePanelsCommand : ICommandProvider
         return host.Run(engine =>
         {
             GameServices.Register(engine, Path.Combine(AppContext.BaseDirectory, "assets", "prompts"));
+            GameConditions.Register(engine);
             if (overlays)
             {
                 ChoicePanelPreview.BuildOverlays(engine, panel);

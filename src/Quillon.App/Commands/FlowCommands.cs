@@ -24,41 +24,27 @@ public sealed class FlowCommands : ICommandProvider
         yield return blur;
     }
 
+    /// <summary>The condition of hud-blur-shot before it pauses: the HUD exists over the check scene.</summary>
+    public const string HUD_READY = "hud ready";
+
     private static int BlurShot(string shot)
     {
-        Engine? running = null;
-        var pausedAt = -1;
         var host = new DesktopHost(new DesktopHostOptions
         {
             Title = "Quillon pause blur",
             PersistentDataPath = Path.Combine(Path.GetTempPath(), "quillon-internal"),
-            MaxFrames = 60 * 20,
-            AfterFrameDrawn = (frame, save) =>
-            {
-                if (running == null)
-                {
-                    return;
-                }
-                if (pausedAt < 0 && frame >= 3)
-                {
-                    pausedAt = frame;
-                    HUD.Instance?.PauseGame("PauseMenu");
-                }
-                else if (pausedAt >= 0 && frame == pausedAt + 45)
-                {
-                    if (save(shot))
-                    {
-                        Console.WriteLine("Saved blur");
-                    }
-                    running.Application.Quit();
-                }
-            },
+            TimeoutSeconds = 60,
+            Captures =
+            [
+                new ConditionCapture(HUD_READY, Then: _ => HUD.Instance?.PauseGame("PauseMenu")),
+                new ConditionCapture(GameConditions.PAUSED, shot),
+            ],
         });
         return host.Run(engine =>
         {
-            running = engine;
             UI.MobileMode.IsActive = false;
             GameFlow.Register(engine);
+            engine.Conditions.Define(HUD_READY, () => engine.Scenes.Active.Name == "BlurCheck" && HUD.Instance?.MenuScreenGroup != null);
             GameServices.Register(engine, Path.Combine(AppContext.BaseDirectory, "assets", "prompts"));
             HUDMenuHost.RegisterPanel(engine, "PauseMenu", context =>
             {
@@ -91,68 +77,29 @@ public sealed class FlowCommands : ICommandProvider
     private static int Run(string data, string shots, bool intoGame)
     {
         Directory.CreateDirectory(shots);
-        Engine? running = null;
-        var saved = new HashSet<string>();
-        var seen = new Dictionary<string, long>();
+        string Shot(string step) => Path.Combine(shots, step + ".png");
+        var captures = new List<ConditionCapture>
+        {
+            new(GameConditions.SPLASH_1_PLAYING, Shot("splash1")),
+            new(GameConditions.SPLASH_2_PLAYING, Shot("splash2")),
+            new(GameConditions.LOADING_SHOWN, Shot("loading")),
+            new(GameConditions.FRONTEND_READY, Shot("frontend"), intoGame ? StartNewGame : null),
+        };
+        if (intoGame)
+        {
+            captures.Add(new(GameConditions.GAME_PLAYING, Shot("game"), _ => HUD.Instance?.PauseGame(PauseMenuPanel.PANEL_NAME)));
+            captures.Add(new(GameConditions.PAUSED, Shot("paused")));
+        }
         var host = new DesktopHost(new DesktopHostOptions
         {
             Title = "Quillon flow",
             PersistentDataPath = Path.Combine(shots, "user"),
             ReadOnlyDataPath = Path.GetFullPath(data),
-            MaxFrames = 60 * 120,
-            AfterFrameDrawn = (frame, save) =>
-            {
-                var engine = running;
-                var hud = HUD.Instance;
-                if (engine == null || hud?.FadeScreen == null)
-                {
-                    return;
-                }
-                var scene = engine.Scenes.Active.Name;
-                var faded = hud.FadeScreen.Color.A <= 0.01f;
-                var video = engine.Scenes.Active.Find<VideoTexture>();
-                var game = engine.Scenes.Active.Find<VideoTextureSequence>();
-                string? step = scene switch
-                {
-                    GameScene.SCENE_NAME when saved.Contains("game") && hud.MenuScreenGroup?.Alpha >= 1f && !hud.IsPauseTransitionRunning => "paused",
-                    GameScene.SCENE_NAME when game?.Texture != null && faded && engine.Time.TimeScale > 0f => "game",
-                    GameFlow.STARTUP_SCENE when video?.Texture != null && faded => video.Filename == SplashScreen.FIRST_VIDEO ? "splash1" : "splash2",
-                    GameFlow.LOADING_SCENE when faded => "loading",
-                    GameFlow.FRONTEND_SCENE when video?.Texture != null && faded && hud.MenuScreenGroup?.Alpha >= 1f => "frontend",
-                    _ => null,
-                };
-                if (step == null || saved.Contains(step))
-                {
-                    return;
-                }
-                // A few frames into each step, so the picture has settled.
-                seen.TryAdd(step, frame);
-                // The pause menu's panel fades in after the menu group: give it half a second more.
-                var settle = step == "paused" ? 36 : 6;
-                if (frame - seen[step] >= settle && save(Path.Combine(shots, step + ".png")))
-                {
-                    saved.Add(step);
-                    Console.WriteLine("Saved " + step);
-                    if (step == "frontend" && intoGame)
-                    {
-                        var menu = hud.Menu?.Panels.OfType<MainMenuPanel>().FirstOrDefault();
-                        menu?.StartNewGame();
-                        Console.WriteLine(menu == null ? "No main menu" : "New game");
-                    }
-                    else if (step == "game")
-                    {
-                        hud.PauseGame(PauseMenuPanel.PANEL_NAME);
-                    }
-                    else if (step == (intoGame ? "paused" : "frontend"))
-                    {
-                        engine.Application.Quit();
-                    }
-                }
-            },
+            TimeoutSeconds = 120,
+            Captures = captures,
         });
         return host.Run(engine =>
         {
-            running = engine;
             VideoScenes.UseFFmpegPlayers(engine);
             GameServices.Register(engine, Path.Combine(AppContext.BaseDirectory, "assets", "prompts"));
             GameFlow.Register(engine);
@@ -160,5 +107,17 @@ public sealed class FlowCommands : ICommandProvider
             GameScene.Register(engine);
             engine.Scenes.LoadScene(engine.Scenes.BuildList[0]);
         });
+    }
+
+    private static void StartNewGame(Engine engine)
+    {
+        var menu = HUD.Instance?.Menu?.Panels.OfType<MainMenuPanel>().FirstOrDefault();
+        if (menu == null)
+        {
+            engine.Logger.Error("No main menu to start a new game from");
+            return;
+        }
+        menu.StartNewGame();
+        engine.Logger.Info("New game");
     }
 }

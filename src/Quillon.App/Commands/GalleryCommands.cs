@@ -9,8 +9,7 @@ public sealed class GalleryCommands : ICommandProvider
 {
     public IEnumerable<Command> CreateCommands()
     {
-        var screenshot = new Option<string?>("--screenshot") { Description = "Save a PNG of the last frame to this path (with --frames)." };
-        var frames = new Option<int>("--frames") { Description = "Render this many frames, then exit (0: until the window closes; 3 with --screenshot)." };
+        var capture = new CaptureOptions(GALLERY_READY);
         var size = new Option<string>("--size") { Description = "Window size in pixels, WIDTHxHEIGHT.", DefaultValueFactory = _ => "1280x720" };
         var dataDir = new Option<string?>("--data-dir") { Description = "Use this folder for the log instead of the user's data directory." };
         var language = new Option<string?>("--language") { Description = "Start in this language: en, fr, de, es or ar." };
@@ -18,15 +17,32 @@ public sealed class GalleryCommands : ICommandProvider
         var msaa = new Option<bool>("--msaa") { Description = "Open the window with 4x multisampling (off by default: the UI does not need it and software GL pays for it in fill rate)." };
         var gallery = new Command("gallery", "Show the UI gallery: images, texts in several languages, controls in each state, scroll views, layouts and animations.")
         {
-            screenshot, frames, size, dataDir, language, bench, msaa,
+            size, dataDir, language, bench, msaa,
         };
-        gallery.SetAction(r => r.GetValue(bench)
-            ? RunBench(r.GetValue(frames), r.GetValue(size) ?? "1920x1080", r.GetValue(dataDir))
-            : Run(r.GetValue(screenshot), r.GetValue(frames), r.GetValue(size) ?? "1280x720", r.GetValue(dataDir), r.GetValue(language), r.GetValue(msaa)));
+        foreach (var option in capture.All)
+        {
+            gallery.Options.Add(option);
+        }
+        gallery.SetAction(r =>
+        {
+            if (r.GetValue(bench))
+            {
+                return RunBench(r.GetValue(capture.Frames), r.GetValue(size) ?? "1920x1080", r.GetValue(dataDir));
+            }
+            if (capture.Read(r, out var error) is not { } settings)
+            {
+                Console.Error.WriteLine(error);
+                return 2;
+            }
+            return Run(settings, r.GetValue(size) ?? "1280x720", r.GetValue(dataDir), r.GetValue(language), r.GetValue(msaa));
+        });
         yield return gallery;
     }
 
-    private static int Run(string? screenshot, int frames, string size, string? dataDir, string? language, bool multisampling)
+    /// <summary>The condition that holds once a frame with the controls' preview states was drawn.</summary>
+    public const string GALLERY_READY = "gallery ready";
+
+    private static int Run(CaptureOptions.Settings settings, string size, string? dataDir, string? language, bool multisampling)
     {
         if (language != null && !GalleryScene.LANGUAGES.Contains(language))
         {
@@ -38,24 +54,16 @@ public sealed class GalleryCommands : ICommandProvider
             Console.Error.WriteLine("--size must be WIDTHxHEIGHT with each side from 320 to 7680, for example 1920x1080; got '" + size + "'.");
             return 2;
         }
-        if (frames < 0)
-        {
-            Console.Error.WriteLine("--frames must be 0 or more.");
-            return 2;
-        }
-        if (screenshot != null && frames == 0)
-        {
-            frames = 3;
-        }
         GalleryParts? parts = null;
+        var previewsAt = -1L;
         var host = new DesktopHost(new DesktopHostOptions
         {
             Title = "Quillon UI gallery",
             Width = width,
             Height = height,
-            MaxFrames = frames,
-            ScreenshotPath = screenshot,
-            ScreenshotFrame = frames,
+            MaxFrames = settings.MaxFrames,
+            TimeoutSeconds = settings.TimeoutSeconds,
+            Captures = settings.Captures,
             PersistentDataPath = dataDir,
             Multisampling = multisampling,
             RendererFactory = () => new RaylibRenderer(),
@@ -65,12 +73,15 @@ public sealed class GalleryCommands : ICommandProvider
                 if (frame == 1)
                 {
                     parts?.ApplyPreviewStates();
+                    previewsAt = frame;
                 }
             },
         });
         return host.Run(engine =>
         {
             parts = GalleryScene.Build(engine, language);
+            // The states are set after the first frame: the next drawn frame is the first to show them.
+            engine.Conditions.Define(GALLERY_READY, () => previewsAt > 0 && engine.Time.FrameCount > previewsAt);
         });
     }
 

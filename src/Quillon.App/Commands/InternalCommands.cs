@@ -23,35 +23,52 @@ public sealed class InternalCommands : ICommandProvider
         var tint = new Option<string?>("--tint") { Description = "Tint colour r,g,b,a blended over the picture." };
         var still = new Command("video-still", "Show a clip through the renderer, brightness pass and tint, and save one frame.") { stillFolder, stillName, shot, brightness, tint };
         still.SetAction(r => ShowStill(r.GetValue(stillFolder)!, r.GetValue(stillName)!, r.GetValue(shot)!, r.GetValue(brightness), r.GetValue(tint)));
-        var frames = new Option<int>("--frames") { Description = "Frames to run.", DefaultValueFactory = _ => 90 };
-        var placeholderShot = new Option<string?>("--screenshot") { Description = "Save the last frame here." };
+        var capture = new CaptureOptions(Game.PlaceholderScreen.TITLE_SHOWN);
         var placeholderData = new Option<string?>("--data-dir") { Description = "Folder for the log." };
-        var placeholder = new Command("placeholder", "Show the placeholder title screen in the window.") { frames, placeholderShot, placeholderData };
-        placeholder.SetAction(r => new DesktopHost(new DesktopHostOptions
+        var placeholder = new Command("placeholder", "Show the placeholder title screen in the window.") { placeholderData };
+        foreach (var option in capture.All)
         {
-            MaxFrames = r.GetValue(frames),
-            ScreenshotPath = r.GetValue(placeholderShot),
-            ScreenshotFrame = r.GetValue(frames),
-            PersistentDataPath = r.GetValue(placeholderData),
-        }).Run(engine =>
+            placeholder.Options.Add(option);
+        }
+        placeholder.SetAction(r =>
         {
-            Game.PlaceholderScreen.Register(engine);
-            engine.Scenes.LoadScene(Game.PlaceholderScreen.SCENE_NAME);
-        }));
+            if (capture.Read(r, out var error) is not { } settings)
+            {
+                Console.Error.WriteLine(error);
+                return 2;
+            }
+            return new DesktopHost(new DesktopHostOptions
+            {
+                MaxFrames = settings.MaxFrames,
+                TimeoutSeconds = settings.TimeoutSeconds,
+                Captures = settings.Captures,
+                PersistentDataPath = r.GetValue(placeholderData),
+            }).Run(engine =>
+            {
+                Game.PlaceholderScreen.Register(engine);
+                engine.Scenes.LoadScene(Game.PlaceholderScreen.SCENE_NAME);
+            });
+        });
         var group = new Command("internal", "Commands for the test suite.") { cut, still, placeholder };
         group.Hidden = true;
         yield return group;
     }
 
+    /// <summary>The event of the video-cut command once the last clip finished.</summary>
+    public const string CLIPS_FINISHED = "clips finished";
+
+    /// <summary>The condition of the video-still command: the clip's picture was up for a whole drawn frame.</summary>
+    public const string STILL_SHOWN = "still shown";
+
     private static int PlaySequence(string folder, string[] names, string? shots)
     {
-        var finished = false;
         var host = new DesktopHost(new DesktopHostOptions
         {
             Title = "Quillon video cut",
             PersistentDataPath = Path.Combine(Path.GetTempPath(), "quillon-internal"),
             ReadOnlyDataPath = Path.GetFullPath(folder),
-            MaxFrames = 60 * 120,
+            TimeoutSeconds = 90,
+            Captures = [new ConditionCapture(CLIPS_FINISHED)],
             AfterFrameDrawn = (frame, save) =>
             {
                 if (shots != null)
@@ -63,47 +80,39 @@ public sealed class InternalCommands : ICommandProvider
         return host.Run(engine =>
         {
             VideoScenes.UseFFmpegPlayers(engine);
+            engine.Conditions.Declare(CLIPS_FINISHED);
             engine.Scenes.Register("Cut", _ =>
             {
                 var seq = VideoScenes.BuildSequenceScreen(engine);
-                seq.GameObject.AddComponent<CutDriver>().Configure(seq, names, () => finished = true);
+                seq.GameObject.AddComponent<CutDriver>().Configure(seq, names, () => engine.Conditions.Report(CLIPS_FINISHED));
             });
             engine.Scenes.LoadScene("Cut");
-            engine.DrawOverlay += _ =>
-            {
-                if (finished)
-                {
-                    engine.Application.Quit();
-                }
-            };
         });
     }
 
     private static int ShowStill(string folder, string name, string shot, float brightness, string? tint)
     {
-        var shown = -1;
-        var saved = false;
-        Engine? running = null;
+        var pictureUpAt = -1L;
         var host = new DesktopHost(new DesktopHostOptions
         {
             Title = "Quillon video still",
             PersistentDataPath = Path.Combine(Path.GetTempPath(), "quillon-internal"),
             ReadOnlyDataPath = Path.GetFullPath(folder),
-            MaxFrames = 60 * 30,
-            AfterFrameDrawn = (frame, save) =>
-            {
-                // A few frames after the first picture, so the pass and the tint are in place.
-                if (shown >= 0 && frame >= shown + 5 && !saved)
-                {
-                    saved = save(shot);
-                    running?.Application.Quit();
-                }
-            },
+            TimeoutSeconds = 60,
+            Captures = [new ConditionCapture(STILL_SHOWN, shot)],
         });
         return host.Run(engine =>
         {
-            running = engine;
             VideoScenes.UseFFmpegPlayers(engine);
+            // Holds on a frame drawn entirely after the picture was up: the whole frame went through the pass and the tint.
+            engine.Conditions.Define(STILL_SHOWN, () =>
+            {
+                if (pictureUpAt < 0 && engine.Scenes.Active.Find<VideoTexture>()?.Texture != null)
+                {
+                    pictureUpAt = engine.Time.FrameCount;
+                }
+                return pictureUpAt >= 0 && engine.Time.FrameCount > pictureUpAt;
+            });
             VideoTexture? video = null;
             engine.Scenes.Register("Still", _ =>
             {
@@ -119,7 +128,6 @@ public sealed class InternalCommands : ICommandProvider
                 }
                 engine.CreateObject("Camera").AddComponent<Game.BrightnessAdjustment>();
                 Game.BrightnessAdjustment.Brightness = brightness;
-                video.OnFirstFrame += _ => shown = (int)engine.Time.FrameCount;
             });
             engine.Scenes.LoadScene("Still");
             VideoLoader.DefaultLocation = VideoLocation.LocalFile;

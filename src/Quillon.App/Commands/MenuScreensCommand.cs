@@ -13,40 +13,42 @@ public sealed class MenuScreensCommand : ICommandProvider
     public IEnumerable<Command> CreateCommands()
     {
         var panel = new Option<string>("--panel") { Description = "The screen to open: " + string.Join(", ", _Panels) + ".", DefaultValueFactory = _ => MainMenuPanel.PANEL_NAME };
-        var screenshot = new Option<string?>("--screenshot") { Description = "Save a PNG of the last frame to this path (with --frames)." };
-        var frames = new Option<int>("--frames") { Description = "Render this many frames, then exit (0: until the window closes; 120 with --screenshot)." };
+        var capture = new CaptureOptions(GameConditions.MENU_SHOWN);
         var dataDir = new Option<string?>("--data-dir") { Description = "Use this folder for the saves and the log instead of the user's data directory." };
         var desktop = new Option<bool>("--desktop") { Description = "Use the desktop layout instead of the phone layout." };
         var command = new Command("menus", "Show the menu screens (main menu, options, pause menu, statistics, achievements) in a window. Arrows move, Return submits, Escape goes back, Delete restores the defaults.")
         {
-            panel, screenshot, frames, dataDir, desktop,
+            panel, dataDir, desktop,
         };
-        command.SetAction(r => Run(r.GetValue(panel) ?? MainMenuPanel.PANEL_NAME, r.GetValue(screenshot), r.GetValue(frames), r.GetValue(dataDir), r.GetValue(desktop)));
+        foreach (var option in capture.All)
+        {
+            command.Options.Add(option);
+        }
+        command.SetAction(r =>
+        {
+            if (capture.Read(r, out var error) is not { } settings)
+            {
+                Console.Error.WriteLine(error);
+                return 2;
+            }
+            return Run(r.GetValue(panel) ?? MainMenuPanel.PANEL_NAME, settings, r.GetValue(dataDir), r.GetValue(desktop));
+        });
         yield return command;
     }
 
-    private static int Run(string panel, string? screenshot, int frames, string? dataDir, bool desktop)
+    private static int Run(string panel, CaptureOptions.Settings settings, string? dataDir, bool desktop)
     {
         if (!_Panels.Contains(panel))
         {
             Console.Error.WriteLine("--panel must be one of " + string.Join(", ", _Panels) + "; got '" + panel + "'.");
             return 2;
         }
-        if (frames < 0)
-        {
-            Console.Error.WriteLine("--frames must be 0 or more.");
-            return 2;
-        }
-        if (screenshot != null && frames == 0)
-        {
-            frames = 120;
-        }
         var host = new DesktopHost(new DesktopHostOptions
         {
             Title = "Quillon menus",
-            MaxFrames = frames,
-            ScreenshotPath = screenshot,
-            ScreenshotFrame = frames,
+            MaxFrames = settings.MaxFrames,
+            TimeoutSeconds = settings.TimeoutSeconds,
+            Captures = settings.Captures,
             PersistentDataPath = dataDir,
             ReadOnlyDataPath = GameLauncher.ContentFolder(),
             Version = typeof(MenuScreensCommand).Assembly.GetName().Version?.ToString(3) ?? "1.0.0",
@@ -59,6 +61,7 @@ public sealed class MenuScreensCommand : ICommandProvider
             GameServices.Register(engine, Directory.Exists(prompts) ? prompts : null);
             HUDTemplates.Register(engine);
             MenuScreens.Register(engine);
+            GameConditions.Register(engine);
             var scene = panel == PauseMenuPanel.PANEL_NAME ? MainMenuPanel.GAME_SCENE : OptionsPanel.FRONTEND_SCENE;
             MenuPreview.Register(engine, scene, panel);
             engine.Scenes.LoadScene(scene);

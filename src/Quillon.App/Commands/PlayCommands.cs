@@ -7,16 +7,25 @@ public sealed class PlayCommands : ICommandProvider
 {
     public IEnumerable<Command> CreateCommands()
     {
-        var frames = new Option<int>("--frames") { Description = "Stop after this many frames (0: until the window closes)." };
-        var screenshot = new Option<string?>("--screenshot") { Description = "Save a PNG of the last frame (or of --screenshot-frame) to this path." };
-        var shotFrame = new Option<int>("--screenshot-frame") { Description = "The frame to capture with --screenshot." };
+        var capture = new CaptureOptions(defaultCondition: null);
         var dataDir = new Option<string?>("--data-dir") { Description = "Use this folder for saves and the log instead of the user's data directory." };
         var desktop = new Option<bool>("--desktop-layout") { Description = "Use the keyboard-and-controller layout instead of the touch layout (mouse clicks act as touches)." };
         var packsFrom = new Option<string?>("--packs-from") { Description = "Fetch the story's video packs from this http or https address or folder (default: the options' pack source, else the bundled packs)." };
         var metered = new Option<bool>("--metered") { Description = "Treat the connection as metered: ask before packs download over it." };
-        var play = new Command("play", "Play the game in a desktop window.") { frames, screenshot, shotFrame, dataDir, desktop, packsFrom, metered };
+        var debug = new Option<bool>("--debug") { Description = "Turn on the developer overlay: F1 jumps to a chapter or scene, F2 shows the players and the story's variables." };
+        var watch = new Option<string?>("--watch") { Description = "With --debug: the variables F2 shows, by name, separated by commas (default: those the current chapter uses)." };
+        var play = new Command("play", "Play the game in a desktop window.") { dataDir, desktop, packsFrom, metered, debug, watch };
+        foreach (var option in capture.All)
+        {
+            play.Options.Add(option);
+        }
         play.SetAction(r =>
         {
+            if (capture.Read(r, out var error) is not { } settings)
+            {
+                Console.Error.WriteLine(error);
+                return 2;
+            }
             var packs = r.GetValue(packsFrom);
             try
             {
@@ -27,8 +36,8 @@ public sealed class PlayCommands : ICommandProvider
                 Console.Error.WriteLine("play --packs-from: " + e.Message);
                 return 2;
             }
-            return GameLauncher.Run(r.GetValue(frames), r.GetValue(screenshot), r.GetValue(shotFrame), r.GetValue(dataDir), r.GetValue(desktop),
-                packs, r.GetValue(metered));
+            var watched = r.GetValue(watch)?.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+            return GameLauncher.Run(settings, r.GetValue(dataDir), r.GetValue(desktop), packs, r.GetValue(metered), r.GetValue(debug), watched);
         });
         yield return play;
     }

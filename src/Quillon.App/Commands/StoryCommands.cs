@@ -111,7 +111,7 @@ public sealed class StoryCommands : ICommandProvider
             Description = "Seed of the story's own draws (Random nodes, shuffled choices).",
             DefaultValueFactory = _ => 0,
         };
-        var save = new Option<FileInfo?>("--save") { Description = "Write the story's snapshot (JSON) to this file after every move." };
+        var save = new Option<string?>("--save") { Description = "Write the story's snapshot (JSON) to this file after every move (- writes it to standard output)." };
         var resume = new Option<FileInfo?>("--resume") { Description = "Start from the snapshot in this file." };
         var playThroughs = new Option<int>("--play-throughs")
         {
@@ -127,7 +127,7 @@ public sealed class StoryCommands : ICommandProvider
         };
         var command = new Command("run", "Plays a story in the terminal without video: chapters, nodes, events with their times, "
             + "variable changes and the choices. Type the number of a choice (0 for the default), or script the run with --choices or --random. "
-            + "Exit codes: 0 the story finished, 1 a story error stopped it, 2 the file cannot be read, 3 a dead end, "
+            + "Exit codes: 0 the story finished, 1 a story error stopped it, 2 a file cannot be read (or the snapshot written), 3 a dead end, "
             + "4 the input ended, 5 the move limit, 6 a scripted choice that cannot be taken.")
         {
             story,
@@ -168,7 +168,7 @@ public sealed class StoryCommands : ICommandProvider
                 Choices = script,
                 RandomChoiceSeed = result.GetValue(random),
                 StorySeed = result.GetValue(seed),
-                SavePath = result.GetValue(save)?.FullName,
+                SavePath = result.GetValue(save) is { } savePath && savePath != StoryRunOptions.STANDARD_OUTPUT ? Path.GetFullPath(savePath) : result.GetValue(save),
                 ResumePath = result.GetValue(resume)?.FullName,
                 PlayThroughs = result.GetValue(playThroughs),
                 RestoreEveryMove = result.GetValue(restore),
@@ -182,6 +182,11 @@ public sealed class StoryCommands : ICommandProvider
             catch (StoryFormatException exception)
             {
                 Console.Error.WriteLine("error: " + exception.Message);
+                return EXIT_UNREADABLE;
+            }
+            catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine("error: the snapshot cannot be written to " + options.SavePath + ": " + exception.Message);
                 return EXIT_UNREADABLE;
             }
         });

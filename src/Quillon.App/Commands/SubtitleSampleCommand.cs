@@ -30,6 +30,9 @@ public sealed class SubtitleSampleCommand : ICommandProvider
         yield return command;
     }
 
+    /// <summary>The condition the picture waits for: the subtitle box and the reference both show the line.</summary>
+    public const string SAMPLE_SHOWN = "subtitle sample shown";
+
     private static int Run(string line, string language, string screenshot, string? dataDir)
     {
         if (!GalleryScene.LANGUAGES.Contains(language))
@@ -39,30 +42,24 @@ public sealed class SubtitleSampleCommand : ICommandProvider
         }
         Quillon.Subtitles.SubtitlePanel? subtitles = null;
         LocalizedRichText? reference = null;
-        Engine? current = null;
-        var saved = false;
         var host = new DesktopHost(new DesktopHostOptions
         {
             Title = "Quillon subtitle sample",
             PersistentDataPath = dataDir,
-            MaxFrames = 60 * 60,
+            TimeoutSeconds = CaptureOptions.DEFAULT_TIMEOUT,
             RendererFactory = () => new RaylibRenderer(),
-            AfterFrameDrawn = (_, save) =>
-            {
-                // Saved on the first frame drawn with both elements showing the line.
-                if (saved || subtitles?.Text is not { } shown || reference == null || shown.Text.Length == 0 || reference.Text.Length == 0 ||
-                    subtitles.BackgroundImage?.GameObject.ActiveInHierarchy != true)
-                {
-                    return;
-                }
-                saved = save(screenshot);
-                current?.Logger.Info("Subtitle sample shown: " + (shown.IsRightToLeft ? "right to left" : "left to right"));
-                current?.Application.Quit();
-            },
+            Captures =
+            [
+                new ConditionCapture(SAMPLE_SHOWN, screenshot, engine =>
+                    engine.Logger.Info("Subtitle sample shown: " + (subtitles!.Text!.IsRightToLeft ? "right to left" : "left to right"))),
+            ],
         });
         return host.Run(engine =>
         {
-            current = engine;
+            // The first frame drawn with both elements showing the line.
+            engine.Conditions.Define(SAMPLE_SHOWN, () =>
+                subtitles?.Text is { } shown && reference != null && shown.Text.Length > 0 && reference.Text.Length > 0 &&
+                subtitles.BackgroundImage?.GameObject.ActiveInHierarchy == true);
             LocalizationSystem.RegisterTemplate(engine.Templates, GalleryScene.MakeTable);
             if (LocalizationSystem.Instance is { } loc)
             {

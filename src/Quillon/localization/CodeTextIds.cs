@@ -20,6 +20,7 @@ public static class CodeTextIds
 
     private static readonly string[] _Named =
     [
+        "Achievements_Locked", "Achievements_Summary", "Achievements_Title", "Achievements_UnlockedOn",
         "App_Heading_Bio", "App_Heading_Matches", "App_Heading_Photo", "App_Heading_Prompt",
         "Attr_Confidence", "Attr_Humour", "Attr_Kindness",
         "Cards_Harlan", "Cards_Odette",
@@ -42,7 +43,9 @@ public static class CodeTextIds
         "Prompt_Back", "Prompt_Restore",
         "Riddle_Anselm",
         "Stats_Dates", "Stats_Title", "Stats_Videos",
+        "StreamingInstall_CellularQuestion", "StreamingInstall_Damaged", "StreamingInstall_DiskFull", "StreamingInstall_StorageError",
         "StreamingInstall_Continue", "StreamingInstall_DownloadFailed", "StreamingInstall_Error", "StreamingInstall_Installed", "StreamingInstall_Installing", "StreamingInstall_Retry",
+        "StreamingInstall_CellularQuestion", "StreamingInstall_Damaged", "StreamingInstall_DiskFull", "StreamingInstall_StorageError",
         "StreamingInstall_WaitingForWifi",
         "TextMessage_Marisol", "TextMessage_Odette",
         "Tutorial_Skip", "Tutorial_Stats",

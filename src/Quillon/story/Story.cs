@@ -53,6 +53,9 @@ public sealed partial class Story
     /// <summary>The choice taken when none is made; none when the node has no default target.</summary>
     public StoryChoice? DefaultChoice { get; private set; }
 
+    /// <summary>The story has reached its end (what <see cref="StoryState.Finished"/> of a snapshot would say).</summary>
+    public bool IsFinished => _Finished;
+
     public event Action<StoryVariable>? OnVariableChanged;
 
     public event Action<StoryChapter?>? OnChapterChanged;

@@ -30,6 +30,9 @@ public sealed class VideoTexture : VideoSourceComponent
 
     public override ITexture? Texture => _Media != null && _HasPicture ? _Surface : null;
 
+    /// <summary>True once the picture up belongs to the clip opened last, not to the one before it.</summary>
+    public bool ShowsOpenedClip => _Media != null && _HasPicture && _FirstFrame;
+
     public override string? Filename => _Filename;
 
     public override bool IsLoading => _IsLoading;

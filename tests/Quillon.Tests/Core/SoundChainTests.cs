@@ -48,12 +48,17 @@ public class SoundChainTests
         var (handler, _) = ManagerHandler(host, overrideSubmit: false);
         var control = new Element(new Element(new Element(null, handler), null), null);
         control.PlaySound(SoundId.Submit);
-        Assert.Equal(new[] { "No sound played for event: Submit" }, log.Warnings);
+        control.PlaySound(SoundId.Submit);
+        control.PlaySound(SoundId.Cancel);
+        // Each kind once, however often it is raised.
+        Assert.Equal(
+            new[] { "No sound played for event: Submit (no handler takes it; reported once)", "No sound played for event: Cancel (no handler takes it; reported once)" },
+            log.Warnings);
         Assert.Empty(host.Audio.Played);
 
         var silent = host.Engine.CreateObject("silent").AddComponent<NullAudioHandler>();
-        new Element(new Element(null, silent), null).PlaySound(SoundId.Cancel);
-        Assert.Single(log.Warnings);
+        new Element(new Element(null, silent), null).PlaySound(SoundId.Select);
+        Assert.Equal(2, log.Warnings.Count());
     }
 
     [Fact]

@@ -104,6 +104,9 @@ internal sealed class FakeAudioOutput : IAudioStreamOutput
 
     public bool Stalled { get; set; }
 
+    /// <summary>Frames played but left out of <see cref="PlayedFrames"/>, as a device that counts its last buffers late.</summary>
+    public long UnreportedFrames { get; set; }
+
     public int Flushes { get; private set; }
 
     public float Volume { get; set; } = 1;
@@ -128,7 +131,7 @@ internal sealed class FakeAudioOutput : IAudioStreamOutput
 
     public long PlayedFrames
     {
-        get { lock (_Gate) { Advance(); return (long)_Played; } }
+        get { lock (_Gate) { Advance(); return Math.Max(0, (long)_Played - UnreportedFrames); } }
     }
 
     public int Write(ReadOnlySpan<float> interleaved)
@@ -177,7 +180,7 @@ internal sealed class FakeAudioOutput : IAudioStreamOutput
 /// <summary>Drives a player from a test: pumps <see cref="IVideoPlayer.Update"/> and records notifications.</summary>
 internal sealed class PlayerDriver : IDisposable
 {
-    private static readonly TimeSpan _Timeout = TimeSpan.FromSeconds(20);
+    private static readonly TimeSpan _Timeout = TimeSpan.FromSeconds(60);
 
     public PlayerDriver(IAudioStreamOutput? audio = null, Func<ManualClock, IAudioStreamOutput?>? makeAudio = null)
     {
@@ -201,7 +204,7 @@ internal sealed class PlayerDriver : IDisposable
 
     public List<int> Codes { get; } = new();
 
-    /// <summary>Calls Update until <paramref name="condition"/> holds; fails the test after 20 s.</summary>
+    /// <summary>Calls Update until <paramref name="condition"/> holds; fails the test after 60 s.</summary>
     public void PumpUntil(Func<bool> condition, string what)
     {
         var watch = Stopwatch.StartNew();

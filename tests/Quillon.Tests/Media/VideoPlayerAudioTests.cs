@@ -1,3 +1,4 @@
+using Quillon.Platform;
 using Quillon.Platform.Media;
 
 namespace Quillon.Tests.Media;
@@ -62,25 +63,39 @@ public class VideoPlayerAudioTests
     }
 
     [Fact]
-    public void Picture_clock_follows_the_played_sound_and_its_own_clock_once_sound_stalls_no_more()
+    public void Picture_clock_follows_the_played_sound_and_runs_on_alone_with_one_warning_once_the_output_stalls()
     {
+        using var log = Log.Capture();
         using var driver = NewDriver(out var audio);
         driver.OpenAndWaitReady(MediaSource.FromFile(TestClips.Main));
         driver.Player.Play();
         driver.PumpUntil(() => driver.Player.State == MediaPlayerState.Playing, "playing");
         driver.PumpUntil(() => audio.WrittenFrames > 9_600, "sound buffered");
-        PlayInSteps(driver, 0.5);
+        PlayInSteps(driver, 0.5, keepFed: audio);
         Assert.Equal(0.5, driver.Player.CurrentTime, 1);
 
-        // The device stops consuming: the pictures wait for it instead of running on.
+        // The device stops consuming: the pictures go on by themselves.
         audio.Stalled = true;
         PlayInSteps(driver, 1.0);
-        Assert.InRange(driver.Player.CurrentTime, 0.5, 0.62);
-        Assert.InRange(driver.Player.CurrentFrame!.Time, 0.48, 0.6);
-
+        driver.PumpUntil(() => driver.Player.CurrentFrame!.Time >= 1.3, "pictures past the stall");
+        Assert.InRange(driver.Player.CurrentTime, 1.35, 1.6);
         audio.Stalled = false;
         PlayInSteps(driver, 0.5);
-        Assert.InRange(driver.Player.CurrentTime, 0.95, 1.12);
+        Assert.InRange(driver.Player.CurrentTime, 1.85, 2.1);
+        Assert.Single(log.Warnings, w => w.Contains("audio output stopped playing", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_clip_ends_with_its_last_picture_though_the_output_never_reports_its_last_buffers_played()
+    {
+        using var driver = NewDriver(out var audio);
+        audio.UnreportedFrames = 4096;
+        driver.OpenAndWaitReady(MediaSource.FromFile(TestClips.Main));
+        driver.Player.Play();
+        driver.PumpUntil(() => driver.Player.State == MediaPlayerState.Playing, "playing");
+        PlayInSteps(driver, 3.2);
+        driver.PumpUntil(() => driver.Player.State == MediaPlayerState.Finished, "the end of the clip");
+        Assert.Contains(MediaPlayerEventKind.FinishedPlaying, driver.Events);
     }
 
     [Fact]

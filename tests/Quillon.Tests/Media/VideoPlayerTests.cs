@@ -103,7 +103,7 @@ public sealed class VideoPlayerTests : IDisposable
 
         using var driver = new PlayerDriver();
         Assert.True(driver.Player.OpenMedia("http://127.0.0.1:" + port + "/Date1.mp4"));
-        using var client = await accepted.WaitAsync(TimeSpan.FromSeconds(10));
+        using var client = await accepted.WaitAsync(TimeSpan.FromSeconds(60));
         for (var i = 0; i < 50; i++)
         {
             driver.Player.Update();

@@ -180,8 +180,8 @@ public class GalleryPanelsWindowTests
         var png = Path.Combine(dir, "panels.png");
         try
         {
-            var result = AppProcess.Run(TimeSpan.FromSeconds(60), "gallery-panels", "--screenshot", png, "--frames", "60", "--data-dir", dir);
-            Assert.True(result.ExitCode == 0, result.Stderr + result.Stdout);
+            var result = AppProcess.Run(AppProcess.WINDOW_RUN, "gallery-panels", "--screenshot", png, "--data-dir", dir);
+            Assert.True(result.ExitCode == 0 && result.Reached("panel shown"), result.Output);
             var image = PngPixels.Load(png);
             var scale = image.Width / 1920.0;
 

@@ -57,12 +57,10 @@ public class SpriteManagerTests
         Assert.Equal("XboxSet/FaceButton1.png", sprites.GetSpriteForAction("Submit")!.Path);
         Assert.Equal("Jump", sprites.GetHandleForAction("Submit"));
         Assert.Equal("Pause it", sprites.GetControllerHandleForAction("Pause"));
-        // Cancel and Back share face button 2, which has no override: the null control's name, and a warning each.
+        // Cancel and Back share face button 2, which has neither an override nor a name: the null control's name, and one warning.
         Assert.Equal("None", sprites.GetHandleForAction("Cancel"));
         Assert.Equal("XboxSet/FaceButton2.png", sprites.GetControllerSpriteForAction("Back")!.Path);
-        Assert.Equal(
-            new[] { "[SpriteManager] Missing handle for FaceButton2 in XboxSet", "[SpriteManager] Missing handle for FaceButton2 in XboxSet" },
-            log.Warnings);
+        Assert.Equal(new[] { "[SpriteManager] Missing handle for FaceButton2 in XboxSet" }, log.Warnings);
         // No entry for any of Restore's controls: no picture and the name "None", without an error.
         Assert.Null(sprites.GetSpriteForAction("Restore"));
         Assert.Equal("None", sprites.GetHandleForAction("Restore"));
@@ -70,7 +68,7 @@ public class SpriteManagerTests
     }
 
     [Theory]
-    [InlineData(null, "xbox/start.png", "None")]
+    [InlineData(null, "xbox/start.png", "Start")]
     [InlineData("Xbox Wireless Controller", "xbox/menu.png", "Menu")]
     [InlineData("PS4 Controller", "playstation/options.png", "Options")]
     [InlineData("Nintendo Switch Pro Controller", "switch/plus.png", "Plus")]
@@ -86,6 +84,19 @@ public class SpriteManagerTests
         var sprites = Sprites();
         Assert.EndsWith(picture, sprites.GetSpriteForAction("Pause")!.Path!.Replace('\\', '/'));
         Assert.Equal(name, sprites.GetHandleForAction("Pause"));
+    }
+
+    [Fact]
+    public void Without_a_controller_the_built_in_sets_name_every_prompt_without_a_warning()
+    {
+        using var log = Log.Capture();
+        using var host = WithDefaultSets();
+        var sprites = Sprites();
+
+        Assert.Equal(
+            ["A", "B", "B", "Start", "Back", "LB", "RB", "RB", "Left Stick Up"],
+            new[] { "Submit", "Cancel", "Back", "Pause", "Stats", "Prev", "Next", "Skip", "DpadUp" }.Select(sprites.GetHandleForAction));
+        Assert.DoesNotContain(log.Warnings, w => w.Contains("Missing handle", StringComparison.Ordinal));
     }
 
     [Theory]

@@ -96,6 +96,7 @@ public sealed class GameSaveManagerTests : IDisposable
     [Theory]
     [InlineData("OptionsData", "{\"Volume\":50,")]
     [InlineData("StoryData", "{\"Decisions\":\"many\"}")]
+    [InlineData("StoryData", "{\"State\":5,\"Decisions\":\"x\"}")]
     [InlineData("StoryData", "\0\0\0\0")]
     public void An_unreadable_file_keeps_the_defaults_and_is_kept_beside_for_the_player(string name, string content)
     {

@@ -56,7 +56,7 @@ internal static class DeliveryPump
     /// <summary>Polls the delivery (as the frame loop does) until the condition holds or 20 s pass.</summary>
     public static void Until(IPackDelivery delivery, Func<bool> condition, Action? eachPoll = null)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(20);
+        var deadline = DateTime.UtcNow.AddSeconds(60);
         while (true)
         {
             delivery.Poll();

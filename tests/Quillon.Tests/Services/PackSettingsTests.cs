@@ -123,11 +123,12 @@ public sealed class PackSettingsTests : IDisposable
         CellularDataQuestion.Register(_Host.Engine);
         SaveOptions(o => o.MeteredConnection = !commandLine);
         var hud = HUD.Instance!;
-        var dialog = hud.GameObject.Find(CellularDataQuestion.OBJECT_NAME)!.GetComponent<NewGameDialog>()!;
-        Assert.False(dialog.GameObject.ActiveSelf);
+        Assert.Null(hud.GameObject.Find(CellularDataQuestion.OBJECT_NAME));
 
         var manager = Initialize(registered: true);
-        StepUntil(() => dialog.IsWaiting, "the question");
+        NewGameDialog? dialog = null;
+        StepUntil(() => (dialog = hud.GameObject.Find(CellularDataQuestion.OBJECT_NAME)?.GetComponent<NewGameDialog>()) is { IsWaiting: true }, "the question");
+        Assert.NotNull(dialog);
         Assert.True(dialog.GameObject.ActiveSelf);
         Assert.Equal("Waiting for Wi-Fi", manager.GetFileProgress("Date1")!.ProgressText);
         Assert.True(manager.IsFileAvailable("Intro"));
@@ -152,9 +153,8 @@ public sealed class PackSettingsTests : IDisposable
         manager.Reinitialize();
         if (yes)
         {
-            _Host.RunFor(3, 0.1);
+            StepUntil(() => manager.IsFileAvailable("Date1"), "the chapter's pack again");
             Assert.False(dialog.IsWaiting);
-            Assert.True(manager.IsFileAvailable("Date1"));
         }
         else
         {

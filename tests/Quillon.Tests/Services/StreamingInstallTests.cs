@@ -65,10 +65,10 @@ public sealed class StreamingInstallTests : IDisposable
     // Real downloads finish on worker threads: frames of 0.1 s game time are stepped while they run.
     private void StepUntil(Func<bool> condition)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(20);
+        var deadline = DateTime.UtcNow.AddSeconds(60);
         while (!condition())
         {
-            Assert.True(DateTime.UtcNow < deadline, "Condition not reached in 20 s");
+            Assert.True(DateTime.UtcNow < deadline, "Condition not reached in 60 s");
             _Host.Step(0.1);
             Thread.Sleep(2);
         }

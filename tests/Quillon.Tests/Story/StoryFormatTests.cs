@@ -111,6 +111,20 @@ public class StoryFormatTests
         Assert.StartsWith("bad.json: " + path, error.Message, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("{\"StartChapter\": \"#\"}", "$.StartChapter", "The text cannot be read: it is not valid UTF-8.")]
+    [InlineData("{\"_Chapters\": [{\"Id\": \"c\", \"Info\": {\"Title\": \"a#b\"}}]}", "$._Chapters[0].Info.Title", "The text cannot be read")]
+    [InlineData("{\"Start#\": 1}", "$", "The field name cannot be read: it is not valid UTF-8.")]
+    public void Bytes_that_are_not_utf8_are_a_format_error_with_the_path(string template, string path, string reason)
+    {
+        var bytes = Encoding.UTF8.GetBytes(template).SelectMany(b => b == (byte)'#' ? new byte[] { 0xFF, 0xFE } : [b]).ToArray();
+
+        var error = Assert.Throws<StoryFormatException>(() => StoryDocumentJson.Load(new MemoryStream(bytes), "bad.json"));
+
+        Assert.Equal(path, error.JsonPath);
+        Assert.Contains(reason, error.Reason, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void The_parser_reports_the_line_of_a_syntax_error()
     {

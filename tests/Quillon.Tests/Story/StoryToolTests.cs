@@ -309,6 +309,15 @@ public class StoryToolTests
         var missing = Cli("run", Fixture("absent.json"), "--choices", "1");
         Assert.Equal(2, missing.Code);
 
+        var notUtf8 = Path.Combine(Directory.CreateTempSubdirectory("quillon-utf8-").FullName, "bad.json");
+        File.WriteAllBytes(notUtf8, [.. "{\"StartChapter\": \""u8, 0xFF, 0xFE, .. "\"}"u8]);
+        foreach (var command in new[] { "check", "run" })
+        {
+            var unreadable = Cli(command, notUtf8);
+            Assert.Equal(2, unreadable.Code);
+            Assert.Equal("error: " + notUtf8 + ": $.StartChapter (line 1): The text cannot be read: it is not valid UTF-8.\n", unreadable.Err);
+        }
+
         var run = Cli("run", Fixture("date.json"), "--choices", "1,2");
         Assert.Equal(0, run.Code);
         Assert.EndsWith("== The end (2 moves)\n", run.Out, StringComparison.Ordinal);
@@ -323,6 +332,39 @@ public class StoryToolTests
             Assert.Equal(0, help.Code);
             Assert.Contains("STORY", help.Out, StringComparison.Ordinal);
         }
+    }
+
+    [Fact]
+    public void Saving_a_snapshot_writes_through_links_and_devices_and_replaces_only_files()
+    {
+        var dir = Directory.CreateTempSubdirectory("quillon-save-").FullName;
+        var state = new StoryState { CurrentChapter = "c", CurrentNode = "n" };
+        var link = Path.Combine(dir, "null");
+        File.CreateSymbolicLink(link, "/dev/null");
+        var file = Path.Combine(dir, "state.json");
+        File.WriteAllText(file, "old");
+        var linkToFile = Path.Combine(dir, "state-link.json");
+        File.CreateSymbolicLink(linkToFile, file);
+
+        StoryStateJson.Save(state, link);
+        StoryStateJson.Save(state, file);
+        StoryStateJson.Save(new StoryState { CurrentChapter = "c", CurrentNode = "m" }, linkToFile);
+
+        Assert.Equal("/dev/null", new FileInfo(link).LinkTarget);
+        Assert.Equal(file, new FileInfo(linkToFile).LinkTarget);
+        Assert.Equal("m", StoryStateJson.Load(file).CurrentNode);
+        Assert.Equal(["null", "state-link.json", "state.json"], Directory.GetFiles(dir).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
+    public void A_run_saving_to_dash_prints_each_snapshot()
+    {
+        var output = new StringWriter { NewLine = "\n" };
+        var options = new StoryRunOptions { Choices = [1, 2], SavePath = StoryRunOptions.STANDARD_OUTPUT };
+
+        Assert.Equal(StoryRunner.EXIT_FINISHED, new StoryRunner(StoryDocumentJson.Load(Fixture("date.json")), options, output).Run());
+        // One at the start and one after each of the two moves.
+        Assert.Equal(3, output.ToString().Split('\n').Count(l => l.StartsWith("  \"CurrentChapter\"", StringComparison.Ordinal)));
     }
 
     private sealed class PlaceAndMessage : IEqualityComparer<CheckFinding>

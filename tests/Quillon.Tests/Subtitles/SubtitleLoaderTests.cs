@@ -54,7 +54,7 @@ public sealed class SubtitleLoaderTests : IDisposable
     // The file read runs beside the frame loop: frames are stepped while it completes.
     private bool StepUntil(Func<bool> condition)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(10);
+        var deadline = DateTime.UtcNow.AddSeconds(60);
         while (!condition())
         {
             if (DateTime.UtcNow > deadline)

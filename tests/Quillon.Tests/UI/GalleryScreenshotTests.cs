@@ -121,8 +121,8 @@ public class GalleryScreenshotTests
     {
         var dir = Directory.CreateTempSubdirectory("quillon-gallery-");
         var shot = Path.Combine(dir.FullName, "gallery.png");
-        var run = AppProcess.Run(TimeSpan.FromSeconds(90), "gallery", "--screenshot", shot, "--frames", "5", "--size", "1280x720", "--data-dir", dir.FullName);
-        Assert.True(run.ExitCode == 0, run.Stderr + run.Stdout);
+        var run = AppProcess.Run(AppProcess.WINDOW_RUN, "gallery", "--screenshot", shot, "--size", "1280x720", "--data-dir", dir.FullName);
+        Assert.True(run.ExitCode == 0 && run.Reached("gallery ready"), run.Output);
         var png = PngPixels.Load(shot);
         Assert.Equal((1280, 720), (png.Width, png.Height));
 
@@ -175,8 +175,8 @@ public class GalleryScreenshotTests
     {
         var dir = Directory.CreateTempSubdirectory("quillon-gallery-");
         var shot = Path.Combine(dir.FullName, "square.png");
-        var run = AppProcess.Run(TimeSpan.FromSeconds(90), "gallery", "--screenshot", shot, "--frames", "3", "--size", "900x700", "--data-dir", dir.FullName);
-        Assert.True(run.ExitCode == 0, run.Stderr + run.Stdout);
+        var run = AppProcess.Run(AppProcess.WINDOW_RUN, "gallery", "--screenshot", shot, "--size", "900x700", "--data-dir", dir.FullName);
+        Assert.True(run.ExitCode == 0 && run.Reached("gallery ready"), run.Output);
         var png = PngPixels.Load(shot);
         var scale = 900.0 / 1920.0;
         var top = (int)Math.Floor((700 - 1080 * scale) / 2);

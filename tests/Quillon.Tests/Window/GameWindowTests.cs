@@ -23,8 +23,9 @@ public class GameWindowTests
         var content = ContentFolder();
         var dir = Directory.CreateTempSubdirectory("quillon-game-");
         var shot = Path.Combine(dir.FullName, "splash.png");
-        var run = AppProcess.Run(TimeSpan.FromSeconds(90), "play", "--frames", "300", "--screenshot", shot, "--data-dir", dir.FullName);
-        Assert.True(run.ExitCode == 0, run.Stdout + run.Stderr);
+        // The card's title fades in within the clip: the picture is taken 1.5 s into it.
+        var run = AppProcess.Run(AppProcess.WINDOW_RUN, "play", "--until", "splash 1 playing", "--screenshot-when", "video at 1.5", "--screenshot", shot, "--data-dir", dir.FullName);
+        Assert.True(run.ExitCode == 0 && run.Reached("splash 1 playing") && run.Reached("video at 1.5"), run.Output);
         Assert.Contains("Opened '" + Path.Combine(content, "Packs", "Videos.zip") + "@", run.Stdout);
         Assert.DoesNotContain("Video not found", run.Stdout + run.Stderr);
         var picture = PngPixels.Load(shot);

@@ -9,8 +9,8 @@ public class MenuScreensWindowTests
     {
         var dir = Directory.CreateTempSubdirectory("quillon-menus-");
         var shot = Path.Combine(dir.FullName, "main.png");
-        var run = AppProcess.Run(TimeSpan.FromSeconds(90), "menus", "--desktop", "--panel", "MainMenu", "--screenshot", shot, "--data-dir", dir.FullName);
-        Assert.True(run.ExitCode == 0 && File.Exists(shot), run.Stdout + run.Stderr);
+        var run = AppProcess.Run(AppProcess.WINDOW_RUN, "menus", "--desktop", "--panel", "MainMenu", "--screenshot", shot, "--data-dir", dir.FullName);
+        Assert.True(run.ExitCode == 0 && run.Reached("menu shown"), run.Output);
         Assert.DoesNotContain(" ERROR ", File.ReadAllText(Path.Combine(dir.FullName, "quillon.log")));
 
         var p = PngPixels.Load(shot);

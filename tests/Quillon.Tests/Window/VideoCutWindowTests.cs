@@ -23,8 +23,8 @@ public class VideoCutWindowTests
         MakeClip(Path.Combine(videos.FullName, "First.mp4"), "red");
         MakeClip(Path.Combine(videos.FullName, "Second.mp4"), "blue");
         var shots = Path.Combine(dir.FullName, "shots");
-        var run = AppProcess.Run(TimeSpan.FromSeconds(120), "internal", "video-cut", dir.FullName, "First", "Second", "--shots", shots);
-        Assert.True(run.ExitCode == 0, run.Stdout + run.Stderr);
+        var run = AppProcess.Run(AppProcess.WINDOW_RUN, "internal", "video-cut", dir.FullName, "First", "Second", "--shots", shots);
+        Assert.True(run.ExitCode == 0 && run.Reached("clips finished"), run.Output);
 
         var kinds = Directory.GetFiles(shots, "*.png").Order(StringComparer.Ordinal).Select(Classify).ToList();
         var firstPicture = kinds.IndexOf('R');

@@ -30,8 +30,8 @@ public class VideoStillWindowTests
         {
             args.Add(option);
         }
-        var run = AppProcess.Run(TimeSpan.FromSeconds(60), args.ToArray());
-        Assert.True(run.ExitCode == 0 && File.Exists(shot), run.Stdout + run.Stderr);
+        var run = AppProcess.Run(AppProcess.WINDOW_RUN, args.ToArray());
+        Assert.True(run.ExitCode == 0 && run.Reached("still shown"), run.Output);
         var p = PngPixels.Load(shot);
         var (pr, pg, pb) = p[p.Width / 2, p.Height / 2];
         Assert.InRange(pr, r - 4, r + 4);

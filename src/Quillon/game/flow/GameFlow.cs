@@ -36,6 +36,7 @@ public static class GameFlow
     {
         ArgumentNullException.ThrowIfNull(engine);
         HUDTemplates.Register(engine);
+        GameConditions.Register(engine);
         if (engine.Templates.Load(StreamingInstallManager.TEMPLATE_NAME) == null)
         {
             StreamingInstallManager.RegisterTemplate(engine, packsFrom, metered);

@@ -76,6 +76,9 @@ public sealed class HUD : Component
     /// <summary>True while a pause-menu show or hide runs (pause and resume requests are ignored then).</summary>
     public bool IsPauseTransitionRunning => _PauseMenuRoutine is { IsDone: false };
 
+    /// <summary>True while the fade layer is animated.</summary>
+    public bool IsFading => _FadeRoutine is { IsDone: false };
+
     /// <summary>True while the game is paused by this HUD (time scale 0).</summary>
     public bool IsPaused { get; private set; }
 

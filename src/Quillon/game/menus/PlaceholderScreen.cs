@@ -13,6 +13,9 @@ public sealed class PlaceholderScreen : Component
 {
     public const string SCENE_NAME = "Placeholder";
 
+    /// <summary>The condition that holds once the title has faded in.</summary>
+    public const string TITLE_SHOWN = "title shown";
+
     public UIGroup? Group;
     public float FadeDuration = 1.0f;
     private Routine? _FadeRoutine;
@@ -20,6 +23,7 @@ public sealed class PlaceholderScreen : Component
     public static void Register(Engine engine)
     {
         engine.Scenes.Register(SCENE_NAME, _ => Build(engine));
+        engine.Conditions.Define(TITLE_SHOWN, () => engine.Scenes.Active.Find<PlaceholderScreen>()?.Group is { Alpha: >= 1f });
     }
 
     public static GameObject Build(Engine engine)

@@ -12,18 +12,26 @@ public static class CellularDataQuestion
     public const string OBJECT_NAME = "CellularDataQuestion";
     public const string LOCID_QUESTION = "StreamingInstall_CellularQuestion";
 
-    /// <summary>Builds the dialog with every HUD and hands it to the pack service.</summary>
+    /// <summary>
+    /// Hands the pack service, with every HUD, the question on that HUD; the dialog is built the first time
+    /// it is asked (most runs never ask).
+    /// </summary>
     public static void Register(Engine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
         HUDMenuHost.RegisterSetup(engine, (hud, context) =>
         {
-            var dialog = NewGameDialog.Build(context.Engine, hud.GameObject, OBJECT_NAME);
             var manager = StreamingInstallManager.Instance;
-            if (manager != null)
+            if (manager == null)
             {
-                manager.CellularQuestion = reply => Ask(dialog, reply);
+                return;
             }
+            NewGameDialog? dialog = null;
+            manager.CellularQuestion = reply =>
+            {
+                dialog ??= NewGameDialog.Build(context.Engine, hud.GameObject, OBJECT_NAME);
+                Ask(dialog, reply);
+            };
         });
     }
 

@@ -33,6 +33,8 @@ public sealed class Engine
         Routines = new RoutineScheduler(this);
         Scenes = new SceneSystem(this);
         Templates = new TemplateRegistry(this);
+        Conditions = new ConditionRegistry();
+        Conditions.DefineFamily("scene", name => () => string.Equals(Scenes.Active.Name, name, StringComparison.Ordinal));
     }
 
     /// <summary>The engine of the current thread (set by <see cref="MakeCurrent"/>; hosts do it).</summary>
@@ -49,6 +51,9 @@ public sealed class Engine
     public SceneSystem Scenes { get; }
 
     public TemplateRegistry Templates { get; }
+
+    /// <summary>The named conditions the program reports about itself (for tools and tests that wait on them).</summary>
+    public ConditionRegistry Conditions { get; }
 
     public IAudioDevice Audio => Platform.Audio;
 

@@ -14,16 +14,14 @@ public sealed record VideoPlayerOptions
 
     /// <summary>Decoded sound kept ahead of the audio output, in seconds.</summary>
     public double AudioAheadSeconds { get; init; } = 1.0;
-
-    /// <summary>How far the picture clock may run past the last played position the audio output reported.</summary>
-    public double AudioExtrapolationSeconds { get; init; } = 0.1;
 }
 
 /// <summary>
 /// The platform video player on FFmpeg 5.1. Each player decodes on its own thread into a bounded queue of
 /// pictures and sends sound to an <see cref="IAudioStreamOutput"/>; the main thread calls <see cref="Update"/>
-/// once per frame, which shows the picture due by the clock and delivers the notifications. The clock follows
-/// the audio output's played position while sound plays, and a monotonic clock otherwise.
+/// once per frame, which shows the picture due by the clock and delivers the notifications. The clock runs on a
+/// monotonic clock, pulled towards the audio output's played position while a paced output plays the sound
+/// (see <see cref="PlaybackClock"/>); a media ends with its last picture whatever its sound does.
 /// </summary>
 public sealed class FFmpegVideoPlayer : IVideoPlayer
 {
@@ -54,13 +52,14 @@ public sealed class FFmpegVideoPlayer : IVideoPlayer
     private double? _EndTimeline;
     private bool _SeekDone;
     private float _Volume = 1;
-    private long _LastPlayedFrames = -1;
-    private double _LastPlayedChange;
+    private bool _ClockFaultLogged;
+    private bool _FreshStart = true;
     private bool _Disposed;
     private AbortSignal? _Abort;
 
     // Shared with the decoder thread.
     private volatile bool _Looping;
+    private volatile bool _SoundLetGo;
 
     // Audio bookkeeping, guarded by _AudioGate.
     private int _AudioOpenGeneration = -1;
@@ -254,6 +253,8 @@ public sealed class FFmpegVideoPlayer : IVideoPlayer
         _EndTimeline = null;
         _Clock.Pause();
         _Clock.Set(target);
+        _SoundLetGo = _Clock.IsOutputUnpaced;
+        _FreshStart = true;
         if (_Audio != null)
         {
             _Audio.Paused = true;
@@ -293,11 +294,15 @@ public sealed class FFmpegVideoPlayer : IVideoPlayer
         {
             var wasPlaying = State == MediaPlayerState.Playing;
             _Clock.Start();
-            _LastPlayedFrames = -1;
             if (_Audio != null)
             {
+                if (_FreshStart)
+                {
+                    SkipStartLatency();
+                }
                 _Audio.Paused = false;
             }
+            _FreshStart = false;
             State = MediaPlayerState.Playing;
             if (!wasPlaying)
             {
@@ -356,7 +361,8 @@ public sealed class FFmpegVideoPlayer : IVideoPlayer
         _SeekDone = false;
         _FirstFrameSent = false;
         _EndTimeline = null;
-        _LastPlayedFrames = -1;
+        _SoundLetGo = _Clock.IsOutputUnpaced;
+        _FreshStart = true;
         ErrorMessage = null;
         Source = null;
         _Clock.Pause();
@@ -439,37 +445,55 @@ public sealed class FFmpegVideoPlayer : IVideoPlayer
 
     private void FollowAudio()
     {
-        if (_Audio == null)
+        var fault = _Clock.Follow(HeardPosition());
+        // Sound the clock no longer follows must not hold up the decoder (and with it the pictures).
+        _SoundLetGo = _Clock.IsDecoupled || _Clock.IsOutputUnpaced;
+        if (fault != null && !_ClockFaultLogged)
         {
-            return;
+            _ClockFaultLogged = true;
+            _Log.Warning(PREFIX + "The audio output " + fault + "; pictures keep to the monotonic clock");
         }
-        long played;
-        double baseTimeline;
+    }
+
+    /// <summary>
+    /// The picture starts at once, the sound only once the output has picked it up: the sound that would
+    /// be heard before then is dropped, so both begin together (as at a cut between two clips).
+    /// </summary>
+    private void SkipStartLatency()
+    {
         lock (_AudioGate)
         {
-            if (_AudioOpenGeneration != _OpenGeneration || _AudioSeekGeneration != _SeekGeneration || !_Audio.IsClockRunning)
+            if (_AudioOpenGeneration != _OpenGeneration || _AudioSeekGeneration != _SeekGeneration || !_Audio!.IsClockRunning || _Clock.IsOutputUnpaced)
             {
                 return;
             }
-            played = _Audio.PlayedFrames;
-            if (played <= 0 || played >= _AudioWrittenFrames)
-            {
-                // Not started yet, or run dry (sound shorter than the pictures): the monotonic clock leads.
-                return;
-            }
-            baseTimeline = _AudioBaseTimeline;
+            var dropped = _Audio.Discard((int)(_Audio.StartLatencySeconds * IAudioStreamOutput.SAMPLE_RATE));
+            _AudioBaseTimeline += (double)dropped / IAudioStreamOutput.SAMPLE_RATE;
+            _AudioWrittenFrames -= dropped;
         }
-        var now = _Clock.SourceSeconds;
-        if (played != _LastPlayedFrames)
+    }
+
+    /// <summary>The timeline position the audio output is playing, or null when it plays nothing of this run.</summary>
+    private double? HeardPosition()
+    {
+        if (_Audio == null)
         {
-            _LastPlayedFrames = played;
-            _LastPlayedChange = now;
+            return null;
         }
-        // Devices report their position in steps of a buffer; between steps the position is extrapolated,
-        // for at most a step's length, so a stalled device also stalls the pictures.
-        var extrapolated = Math.Min(now - _LastPlayedChange, _Options.AudioExtrapolationSeconds);
-        var audioTime = baseTimeline + (double)played / IAudioStreamOutput.SAMPLE_RATE + extrapolated;
-        _Clock.Shift(audioTime - _Clock.Now);
+        lock (_AudioGate)
+        {
+            if (_AudioOpenGeneration != _OpenGeneration || _AudioSeekGeneration != _SeekGeneration || !_Audio.IsClockRunning || _AudioWrittenFrames == 0)
+            {
+                return null;
+            }
+            var played = _Audio.PlayedFrames;
+            if (played >= _AudioWrittenFrames)
+            {
+                // Everything written has been played: the sound ended (or the decoder is behind); the clock runs on.
+                return null;
+            }
+            return _AudioBaseTimeline + (double)played / IAudioStreamOutput.SAMPLE_RATE;
+        }
     }
 
     private void ReadMessages()
@@ -734,9 +758,9 @@ public sealed class FFmpegVideoPlayer : IVideoPlayer
             return;
         }
         var taken = _Audio.Write(decoder.Audio.Pending);
-        if (taken == 0 && !_Audio.IsClockRunning)
+        if (taken == 0 && (!_Audio.IsClockRunning || _SoundLetGo))
         {
-            // A device that plays nothing must not hold up the pictures.
+            // A device that plays nothing, or a stalled one, must not hold up the pictures.
             taken = decoder.Audio.Frames;
         }
         if (taken > 0)

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Quillon.Platform;
@@ -11,13 +12,20 @@ public sealed record DesktopHostOptions
     public int Height { get; init; } = 720;
     public int TargetFps { get; init; } = 60;
 
-    /// <summary>Stop after this many frames (0: run until the window closes).</summary>
+    /// <summary>
+    /// Stop after this many frames (0: run until the window closes). With captures still waiting
+    /// at that point, the run fails and says which conditions never came.
+    /// </summary>
     public int MaxFrames { get; init; }
 
-    /// <summary>Save a PNG of this frame (with <see cref="ScreenshotFrame"/>).</summary>
-    public string? ScreenshotPath { get; init; }
+    /// <summary>Stop after this many real seconds (0: no limit); like <see cref="MaxFrames"/>, a failure while captures wait.</summary>
+    public double TimeoutSeconds { get; init; }
 
-    public int ScreenshotFrame { get; init; }
+    /// <summary>Moments to wait for: a picture and an action when a named condition first holds.</summary>
+    public IReadOnlyList<ConditionCapture> Captures { get; init; } = [];
+
+    /// <summary>Close the window once every capture came (when there are any).</summary>
+    public bool QuitWhenCaptured { get; init; } = true;
 
     public string? PersistentDataPath { get; init; }
 
@@ -45,6 +53,9 @@ public sealed record DesktopHostOptions
 /// </summary>
 public sealed class DesktopHost
 {
+    /// <summary>The condition that holds once the first frame was drawn.</summary>
+    public const string WINDOW_SHOWN = "window shown";
+
     private readonly DesktopHostOptions _Options;
 
     public DesktopHost(DesktopHostOptions options)
@@ -71,10 +82,8 @@ public sealed class DesktopHost
         }
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(640, 360);
-        if (_Options.TargetFps > 0)
-        {
-            Raylib.SetTargetFPS(_Options.TargetFps);
-        }
+        // The frame loop keeps its own pace (it does not draw every frame).
+        Raylib.SetTargetFPS(0);
         var audioDevice = RaylibAudioDevice.TryOpen(logger);
         IAudioDevice audio = audioDevice ?? (IAudioDevice)new NullAudioDevice();
         var renderer = _Options.RendererFactory?.Invoke() ?? new RaylibRenderer(logger);
@@ -86,8 +95,19 @@ public sealed class DesktopHost
         var exit = 0;
         try
         {
+            if (_Options.Captures.Count > 0)
+            {
+                engine.Conditions.WatchLog(logger);
+            }
+            engine.Conditions.Define(WINDOW_SHOWN, () => engine.Time.FrameCount > 0);
             setup(engine);
-            exit = Loop(engine, application);
+            var watch = new ConditionWatch(engine, _Options.Captures);
+            if (watch.Prepare() is { } error)
+            {
+                logger.Error(error);
+                return 2;
+            }
+            exit = Loop(engine, application, watch);
         }
         catch (Exception ex)
         {
@@ -104,11 +124,23 @@ public sealed class DesktopHost
         return exit;
     }
 
-    private int Loop(Engine engine, DesktopApplication application)
+    private int Loop(Engine engine, DesktopApplication application, ConditionWatch watch)
     {
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed.TotalSeconds;
         var frames = 0;
+        // A canvas that matches the picture on screen is not drawn again (see RaylibRenderer); the
+        // window is still redrawn now and then in case the desktop lost its contents.
+        var canvas = engine.Renderer as RaylibRenderer;
+        var period = _Options.TargetFps > 0 ? 1.0 / _Options.TargetFps : 0.0;
+        var deadline = 0.0;
+        var lastDrawn = 0.0;
+        bool focused = Raylib.IsWindowFocused();
+        Func<string, bool> saver = path =>
+        {
+            canvas?.DrawSkippedCanvas();
+            return SaveScreenshot(path, engine.Logger);
+        };
         while (!Raylib.WindowShouldClose() && !application.QuitRequested)
         {
             var now = clock.Elapsed.TotalSeconds;
@@ -119,22 +151,99 @@ public sealed class DesktopHost
             {
                 application.IsFullScreen = !application.IsFullScreen;
             }
+            if (canvas != null && (now - lastDrawn >= REFRESH_SECONDS || (bool)Raylib.IsWindowFocused() != focused))
+            {
+                focused = Raylib.IsWindowFocused();
+                canvas.Invalidate();
+            }
             Raylib.BeginDrawing();
-            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            if (canvas == null)
+            {
+                Raylib.ClearBackground(Raylib_cs.Color.Black);
+            }
             engine.RunFrame(delta);
             frames++;
-            if (_Options.ScreenshotPath != null && frames == Math.Max(1, _Options.ScreenshotFrame))
+            _Options.AfterFrameDrawn?.Invoke(frames, saver);
+            var waiting = !watch.AllReached;
+            watch.AfterFrame(frames, clock.Elapsed.TotalSeconds, saver);
+            if (canvas == null || canvas.CanvasDrawn)
             {
-                SaveScreenshot(_Options.ScreenshotPath, engine.Logger);
+                Raylib.EndDrawing();
+                lastDrawn = clock.Elapsed.TotalSeconds;
             }
-            _Options.AfterFrameDrawn?.Invoke(frames, path => SaveScreenshot(path, engine.Logger));
-            Raylib.EndDrawing();
-            if (_Options.MaxFrames > 0 && frames >= _Options.MaxFrames)
+            else
+            {
+                Raylib.PollInputEvents();
+            }
+            if (waiting && watch.AllReached && _Options.QuitWhenCaptured)
             {
                 break;
             }
+            var outOfFrames = _Options.MaxFrames > 0 && frames >= _Options.MaxFrames;
+            var outOfTime = _Options.TimeoutSeconds > 0 && clock.Elapsed.TotalSeconds >= _Options.TimeoutSeconds;
+            if (outOfFrames || outOfTime)
+            {
+                if (!watch.AllReached)
+                {
+                    engine.Logger.Error(watch.GiveUpMessage(frames, clock.Elapsed.TotalSeconds));
+                    return 3;
+                }
+                break;
+            }
+            deadline = WaitForNextFrame(clock, deadline, period);
         }
-        return 0;
+        if (!watch.AllReached)
+        {
+            engine.Logger.Error("The run ended before every condition came. " + watch.GiveUpMessage(frames, clock.Elapsed.TotalSeconds));
+            return 3;
+        }
+        return watch.SaveFailed ? 1 : 0;
+    }
+
+    /// <summary>Seconds after which an unchanged canvas is drawn again anyway.</summary>
+    private const double REFRESH_SECONDS = 0.5;
+
+    /// <summary>Sleeps until the next frame is due at the target rate; returns the new deadline.</summary>
+    private static double WaitForNextFrame(Stopwatch clock, double deadline, double period)
+    {
+        if (period <= 0)
+        {
+            return 0;
+        }
+        var now = clock.Elapsed.TotalSeconds;
+        deadline = Math.Max(deadline + period, now - period);
+        var wait = deadline - now;
+        if (wait > 0)
+        {
+            PreciseSleep(wait);
+        }
+        return deadline;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct TimeSpec
+    {
+        public nint Seconds;
+        public nint Nanoseconds;
+    }
+
+    [DllImport("libc", EntryPoint = "nanosleep", SetLastError = true)]
+    private static extern int NanoSleep(ref TimeSpec request, IntPtr remaining);
+
+    /// <summary>
+    /// Sleeps for a fraction of a millisecond's precision: the frame ticks must not wake early, or a
+    /// picture due just after a tick waits a whole tick more.
+    /// </summary>
+    private static void PreciseSleep(double seconds)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            Thread.Sleep(TimeSpan.FromSeconds(seconds));
+            return;
+        }
+        var ns = (long)(seconds * 1e9);
+        var ts = new TimeSpec { Seconds = (nint)(ns / 1_000_000_000), Nanoseconds = (nint)(ns % 1_000_000_000) };
+        NanoSleep(ref ts, IntPtr.Zero);
     }
 
     private static bool SaveScreenshot(string path, Logger logger)

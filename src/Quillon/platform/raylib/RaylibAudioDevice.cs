@@ -5,22 +5,56 @@ namespace Quillon.Platform;
 
 /// <summary>
 /// Audio over Raylib's device: clips as sounds (one alias per overlapping play), a global volume
-/// and pause, and streamed sources fed from the main thread. Create it only after checking
+/// and pause, and streamed sources fed by a thread of their own (a held-up frame loop must not starve
+/// the device: the sound would fall behind the pictures). Create it only after checking
 /// <see cref="TryOpen"/>; without a sound card the host uses <see cref="NullAudioDevice"/>.
 /// </summary>
 public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
 {
-    /// <summary>Frames per sub-buffer of a stream (Raylib keeps two in flight).</summary>
-    public const int STREAM_BUFFER_FRAMES = 2048;
+    /// <summary>
+    /// Frames per sub-buffer of a stream (Raylib keeps two in flight): 85 ms at 48 kHz, so the stream
+    /// thread may be held up that long on a loaded machine before the device runs dry.
+    /// </summary>
+    public const int STREAM_BUFFER_FRAMES = 4096;
 
     private readonly Dictionary<string, RaylibClip> _Clips = new(StringComparer.Ordinal);
     private readonly List<RaylibVoice> _Voices = new();
+    /// <summary>How often the stream thread refills the streams' sub-buffers.</summary>
+    private const int PUMP_INTERVAL_MS = 5;
+
     private readonly List<RaylibStream> _Streams = new();
+    private readonly object _StreamsGate = new();
+    private readonly Thread _Pump;
+    private volatile bool _Closing;
     private float _MasterVolume = 1f;
     private bool _Paused;
 
     private RaylibAudioDevice()
     {
+        _Pump = new Thread(PumpStreams) { IsBackground = true, Name = "Quillon audio streams", Priority = ThreadPriority.AboveNormal };
+        _Pump.Start();
+    }
+
+    private void PumpStreams()
+    {
+        while (!_Closing)
+        {
+            try
+            {
+                lock (_StreamsGate)
+                {
+                    foreach (var s in _Streams)
+                    {
+                        s.Pump();
+                    }
+                }
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, "[Audio] Feeding a stream failed");
+            }
+            Thread.Sleep(PUMP_INTERVAL_MS);
+        }
     }
 
     /// <summary>Opens the default device; none (with one warning) when there is no usable device.</summary>
@@ -65,9 +99,12 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
             {
                 v.ApplyPause(value);
             }
-            foreach (var s in _Streams)
+            lock (_StreamsGate)
             {
-                s.ApplyPause(value);
+                foreach (var s in _Streams)
+                {
+                    s.ApplyPause(value);
+                }
             }
         }
     }
@@ -111,15 +148,24 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     public IAudioStream CreateStream(int sampleRate, int channels)
     {
         var s = new RaylibStream(this, sampleRate, channels);
-        _Streams.Add(s);
         if (_Paused)
         {
             s.ApplyPause(true);
         }
+        lock (_StreamsGate)
+        {
+            _Streams.Add(s);
+        }
         return s;
     }
 
-    internal void Forget(RaylibStream stream) => _Streams.Remove(stream);
+    internal void Forget(RaylibStream stream)
+    {
+        lock (_StreamsGate)
+        {
+            _Streams.Remove(stream);
+        }
+    }
 
     public void Update()
     {
@@ -131,10 +177,6 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
                 _Voices.RemoveAt(i);
             }
         }
-        foreach (var s in _Streams)
-        {
-            s.Pump();
-        }
     }
 
     public void Dispose()
@@ -143,7 +185,14 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         {
             v.Stop();
         }
-        foreach (var s in _Streams.ToArray())
+        _Closing = true;
+        _Pump.Join();
+        RaylibStream[] streams;
+        lock (_StreamsGate)
+        {
+            streams = _Streams.ToArray();
+        }
+        foreach (var s in streams)
         {
             s.Dispose();
         }
@@ -247,28 +296,46 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
 
     /// <summary>
     /// A pushed stream. Samples wait in a ring; each frame every sub-buffer Raylib has finished is
-    /// refilled (with silence on underrun). The played position is the frames handed to the device
-    /// minus the two sub-buffers in flight, plus the time since the last refill. Write, Clear,
-    /// Play, Pause and the counters are safe from any thread (a decoder thread writes); the Raylib
-    /// calls themselves happen on the main thread in <see cref="Pump"/>.
+    /// refilled (with silence after the sound on underrun). The device's position in what it was handed
+    /// is the frames handed over minus the two sub-buffers in flight, plus the time since the last refill,
+    /// minus the output's own latency after Raylib's mixer; the played position counts only the sound's
+    /// frames up to there (never the silence), so it reaches every written frame once the sound is out.
+    /// Write, Clear, Play, Pause and the counters are safe from any thread (a decoder thread writes);
+    /// the device's stream thread makes the Raylib calls in <see cref="Pump"/>, under the same lock.
     /// </summary>
     internal sealed class RaylibStream : IAudioStream
     {
+        /// <summary>
+        /// Sound handed to the device's mixer is heard this much later: the audio server's buffer and
+        /// the sink's own latency (measured on a PulseAudio null sink with the seam bench).
+        /// </summary>
+        public const double OUTPUT_LATENCY_SECONDS = 0.0;
+
+        private const int RECENT_SUBMISSIONS = 16;
+
+        /// <summary>First guess of the time the device takes to pick up a started stream, before one is measured.</summary>
+        private const double FIRST_PICKUP_GUESS = 0.05;
+
         private readonly object _Gate = new();
         private readonly RaylibAudioDevice _Device;
         private readonly AudioStream _Stream;
         private readonly float[] _Chunk;
         private readonly Stopwatch _SinceRefill = new();
+        private readonly Queue<(long Start, int Sound)> _Recent = new();
         private float[] _Ring;
         private int _RingStart;
         private int _RingCount;
         private long _Submitted;
-        private long _SilenceSubmitted;
+        private long _SoundBeforeRecent;
         private bool _WantPlaying;
         private bool _DevicePlaying;
         private bool _Held;
         private float _Volume = 1f;
         private bool _VolumeDirty;
+        private bool _RestartPending;
+        private bool _Started;
+        private readonly Stopwatch _SinceStart = new();
+        private double _Pickup = FIRST_PICKUP_GUESS;
         private bool _Disposed;
 
         public RaylibStream(RaylibAudioDevice device, int sampleRate, int channels)
@@ -323,10 +390,18 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
                     {
                         return 0;
                     }
-                    var inFlight = 2L * STREAM_BUFFER_FRAMES;
-                    var since = _DevicePlaying && !_Held ? (long)(_SinceRefill.Elapsed.TotalSeconds * SampleRate) : 0;
-                    var played = _Submitted - _SilenceSubmitted - inFlight + Math.Min(since, STREAM_BUFFER_FRAMES);
-                    return Math.Max(0, played);
+                    // The first two sub-buffers fill a started stream at once; only after the device has
+                    // finished one is it known to be playing, and its position moves on between refills.
+                    var consumed = _Submitted > 2L * STREAM_BUFFER_FRAMES;
+                    var since = consumed && _DevicePlaying && !_Held ? (long)(_SinceRefill.Elapsed.TotalSeconds * SampleRate) : 0;
+                    var position = _Submitted - 2L * STREAM_BUFFER_FRAMES + Math.Min(since, STREAM_BUFFER_FRAMES)
+                        - (long)(OUTPUT_LATENCY_SECONDS * SampleRate);
+                    var played = _SoundBeforeRecent;
+                    foreach (var (start, sound) in _Recent)
+                    {
+                        played += Math.Clamp(position - start, 0, sound);
+                    }
+                    return played;
                 }
             }
         }
@@ -377,6 +452,28 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
             }
         }
 
+        public double StartLatencySeconds
+        {
+            get
+            {
+                lock (_Gate)
+                {
+                    return _Pickup + OUTPUT_LATENCY_SECONDS;
+                }
+            }
+        }
+
+        public int Discard(int frames)
+        {
+            lock (_Gate)
+            {
+                var dropped = Math.Clamp(frames, 0, _RingCount / Channels);
+                _RingStart = (_RingStart + dropped * Channels) % _Ring.Length;
+                _RingCount -= dropped * Channels;
+                return dropped;
+            }
+        }
+
         public void Clear()
         {
             lock (_Gate)
@@ -384,7 +481,9 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
                 _RingStart = 0;
                 _RingCount = 0;
                 _Submitted = 0;
-                _SilenceSubmitted = 0;
+                _SoundBeforeRecent = 0;
+                _Recent.Clear();
+                _RestartPending = true;
             }
         }
 
@@ -400,8 +499,8 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
             }
         }
 
-        /// <summary>Main thread: applies play, pause and volume, and refills finished sub-buffers.</summary>
-        internal unsafe void Pump()
+        /// <summary>Stream thread: applies play, pause and volume, and refills finished sub-buffers.</summary>
+        internal void Pump()
         {
             lock (_Gate)
             {
@@ -414,44 +513,78 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
                     Raylib.SetAudioStreamVolume(_Stream, _Volume);
                     _VolumeDirty = false;
                 }
-                var shouldPlay = _WantPlaying && !_Held;
-                if (shouldPlay != _DevicePlaying)
+                if (_RestartPending)
                 {
-                    if (shouldPlay)
+                    // Stopping drops the sub-buffers still holding sound from before the clear (Raylib
+                    // only stops a stream that is not paused). A stream never started is left alone:
+                    // resuming one stalls Raylib's mixer, and with it every sound, for over a second.
+                    _RestartPending = false;
+                    if (_Started)
                     {
-                        if (!Raylib.IsAudioStreamPlaying(_Stream))
-                        {
-                            Raylib.PlayAudioStream(_Stream);
-                        }
                         Raylib.ResumeAudioStream(_Stream);
-                        _SinceRefill.Start();
+                        Raylib.StopAudioStream(_Stream);
+                        _Started = false;
+                    }
+                    _DevicePlaying = false;
+                }
+                var shouldPlay = _WantPlaying && !_Held;
+                if (shouldPlay && !_DevicePlaying)
+                {
+                    // Sub-buffers are filled before the device reads them.
+                    Refill();
+                    if (_Started)
+                    {
+                        Raylib.ResumeAudioStream(_Stream);
                     }
                     else
                     {
-                        Raylib.PauseAudioStream(_Stream);
-                        _SinceRefill.Stop();
+                        Raylib.PlayAudioStream(_Stream);
+                        _Started = true;
+                        _SinceStart.Restart();
                     }
-                    _DevicePlaying = shouldPlay;
+                    _SinceRefill.Start();
+                    _DevicePlaying = true;
                 }
-                if (!_DevicePlaying)
+                else if (!shouldPlay && _DevicePlaying)
                 {
-                    return;
+                    Raylib.PauseAudioStream(_Stream);
+                    _SinceRefill.Stop();
+                    _DevicePlaying = false;
                 }
-                while (Raylib.IsAudioStreamProcessed(_Stream))
+                if (_DevicePlaying)
                 {
-                    var samples = Math.Min(_RingCount, _Chunk.Length);
-                    CopyOut(_Chunk.AsSpan(0, samples));
-                    if (samples < _Chunk.Length)
-                    {
-                        Array.Clear(_Chunk, samples, _Chunk.Length - samples);
-                        _SilenceSubmitted += (_Chunk.Length - samples) / Channels;
-                    }
-                    fixed (float* p = _Chunk)
-                    {
-                        Raylib.UpdateAudioStream(_Stream, p, STREAM_BUFFER_FRAMES);
-                    }
-                    _Submitted += STREAM_BUFFER_FRAMES;
-                    _SinceRefill.Restart();
+                    Refill();
+                }
+            }
+        }
+
+        private unsafe void Refill()
+        {
+            while (Raylib.IsAudioStreamProcessed(_Stream))
+            {
+                var samples = Math.Min(_RingCount, _Chunk.Length);
+                CopyOut(_Chunk.AsSpan(0, samples));
+                if (samples < _Chunk.Length)
+                {
+                    Array.Clear(_Chunk, samples, _Chunk.Length - samples);
+                }
+                if (_Recent.Count == RECENT_SUBMISSIONS)
+                {
+                    _SoundBeforeRecent += _Recent.Dequeue().Sound;
+                }
+                _Recent.Enqueue((_Submitted, samples / Channels));
+                fixed (float* p = _Chunk)
+                {
+                    Raylib.UpdateAudioStream(_Stream, p, STREAM_BUFFER_FRAMES);
+                }
+                _Submitted += STREAM_BUFFER_FRAMES;
+                _SinceRefill.Restart();
+                if (_Submitted == 3L * STREAM_BUFFER_FRAMES && _SinceStart.IsRunning)
+                {
+                    // The device finished the first sub-buffer: what it took beyond playing it is its pick-up time.
+                    var pickup = _SinceStart.Elapsed.TotalSeconds - (double)STREAM_BUFFER_FRAMES / SampleRate;
+                    _Pickup = 0.7 * _Pickup + 0.3 * Math.Clamp(pickup, 0, 0.25);
+                    _SinceStart.Reset();
                 }
             }
         }
@@ -465,9 +598,9 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
                     return;
                 }
                 _Disposed = true;
+                Raylib.StopAudioStream(_Stream);
+                Raylib.UnloadAudioStream(_Stream);
             }
-            Raylib.StopAudioStream(_Stream);
-            Raylib.UnloadAudioStream(_Stream);
             _Device.Forget(this);
         }
     }

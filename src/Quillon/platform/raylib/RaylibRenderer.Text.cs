@@ -43,6 +43,17 @@ public sealed partial class RaylibRenderer
 
     public void DrawGlyphs(ReadOnlySpan<PlacedGlyph> glyphs, string displayText)
     {
+        if (_InCanvas)
+        {
+            Record(new DrawCommand(DrawOp.Glyphs, default, default, default, null, displayText, _Recording.Glyphs.Count, glyphs.Length, default));
+            _Recording.Glyphs.AddRange(glyphs);
+            return;
+        }
+        ExecDrawGlyphs(glyphs);
+    }
+
+    private void ExecDrawGlyphs(ReadOnlySpan<PlacedGlyph> glyphs)
+    {
         RaylibFont? last = null;
         foreach (var g in glyphs)
         {
@@ -137,6 +148,14 @@ public sealed partial class RaylibRenderer
     }
 
     public void DrawText(IFont? font, string text, Vector2 position, float size, float spacing, Color color)
+    {
+        if (!Record(new DrawCommand(DrawOp.Text, new Rect(position.X, position.Y, size, spacing), default, color, font, text, 0, 0, default)))
+        {
+            ExecDrawText(font, text, position, size, spacing, color);
+        }
+    }
+
+    private void ExecDrawText(IFont? font, string text, Vector2 position, float size, float spacing, Color color)
     {
         var f = font as RaylibFont ?? (RaylibFont?)DefaultFont;
         if (f == null)

@@ -81,22 +81,12 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
         }
         _CanvasStart = System.Diagnostics.Stopwatch.GetTimestamp();
         UpdateScale();
-        TextureSwitches = 0;
-        _Video.BeginFrame();
-        // Programs build polygons in either winding; nothing on the canvas is culled.
-        Rlgl.DisableBackfaceCulling();
-        // Letterbox bars stay black even when something draws outside the canvas.
-        Raylib.BeginScissorMode((int)_Offset.X, (int)_Offset.Y, (int)MathF.Ceiling(CanvasSize.X * _Scale), (int)MathF.Ceiling(CanvasSize.Y * _Scale));
+        BeginRecording();
     }
 
     public void EndCanvas()
     {
-        ResetShapesTexture();
-        _Clips.Clear();
-        Raylib.EndScissorMode();
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableBackfaceCulling();
-        _Video.EndFrame();
+        EndRecording();
         if (WaitForGpu)
         {
             Rlgl.DrawRenderBatchActive();
@@ -155,6 +145,14 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
 
     public void FillRect(Rect rect, Color color)
     {
+        if (!Record(new DrawCommand(DrawOp.Fill, rect, default, color, null, null, 0, 0, default)))
+        {
+            ExecFillRect(rect, color);
+        }
+    }
+
+    private void ExecFillRect(Rect rect, Color color)
+    {
         if (color.A >= 0.999f && _Clips.Count == 0 && rect.X <= 0f && rect.Y <= 0f && rect.XMax >= CanvasSize.X && rect.YMax >= CanvasSize.Y)
         {
             // An opaque rectangle over the whole canvas hides everything before it: clearing (inside the
@@ -166,7 +164,15 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
         Raylib.DrawRectangleRec(ToScreen(rect), ToRaylib(color));
     }
 
-    public void DrawRectLines(Rect rect, float thickness, Color color) =>
+    public void DrawRectLines(Rect rect, float thickness, Color color)
+    {
+        if (!Record(new DrawCommand(DrawOp.Lines, rect, new Rect(thickness, 0, 0, 0), color, null, null, 0, 0, default)))
+        {
+            ExecRectLines(rect, thickness, color);
+        }
+    }
+
+    private void ExecRectLines(Rect rect, float thickness, Color color) =>
         Raylib.DrawRectangleLinesEx(ToScreen(rect), thickness * _Scale, ToRaylib(color));
 
     public ITexture? LoadTexture(string path)
@@ -214,9 +220,18 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
         {
             Raylib.UpdateTexture(t.Texture, p);
         }
+        _ContentChanged = true;
     }
 
     public void DrawTexture(ITexture texture, Rect source, Rect destination, Color tint)
+    {
+        if (!Record(new DrawCommand(DrawOp.Texture, source, destination, tint, texture, null, 0, 0, default)))
+        {
+            ExecDrawTexture(texture, source, destination, tint);
+        }
+    }
+
+    private void ExecDrawTexture(ITexture texture, Rect source, Rect destination, Color tint)
     {
         if (texture is not RaylibTexture t)
         {
@@ -237,6 +252,19 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
         {
             throw new ArgumentException("Every corner needs a texture coordinate.", nameof(uvs));
         }
+        if (_InCanvas)
+        {
+            Record(new DrawCommand(DrawOp.Fan, default, default, color, texture, null, _Recording.Positions.Count, n, default));
+            _Recording.Positions.AddRange(positions);
+            _Recording.Uvs.AddRange(uvs[..n]);
+            return;
+        }
+        ExecTriangleFan(texture, positions, uvs, color);
+    }
+
+    private void ExecTriangleFan(ITexture? texture, ReadOnlySpan<Vector2> positions, ReadOnlySpan<Vector2> uvs, Color color)
+    {
+        var n = positions.Length;
         var c = ToRaylib(color);
         if (texture == null && n == 4 && IsAxisAlignedQuad(positions))
         {
@@ -289,6 +317,14 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
 
     public void PushClip(Rect rect)
     {
+        if (!Record(new DrawCommand(DrawOp.PushClip, rect, default, default, null, null, 0, 0, default)))
+        {
+            ExecPushClip(rect);
+        }
+    }
+
+    private void ExecPushClip(Rect rect)
+    {
         var r = ToScreen(rect);
         if (_Clips.Count > 0)
         {
@@ -304,6 +340,14 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
     }
 
     public void PopClip()
+    {
+        if (!Record(new DrawCommand(DrawOp.PopClip, default, default, default, null, null, 0, 0, default)))
+        {
+            ExecPopClip();
+        }
+    }
+
+    private void ExecPopClip()
     {
         if (_Clips.Count == 0)
         {
@@ -331,9 +375,24 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
 
     public IVideoSurface CreateVideoSurface() => _Video.CreateSurface();
 
-    public void UploadVideoFrame(IVideoSurface surface, Media.VideoFrame frame) => _Video.Upload(surface, frame);
+    public void UploadVideoFrame(IVideoSurface surface, Media.VideoFrame frame)
+    {
+        _Video.Upload(surface, frame);
+        _ContentChanged = true;
+    }
 
     public void DrawQuad(ITexture texture, ReadOnlySpan<QuadVertex> corners, Material? material)
+    {
+        if (_InCanvas)
+        {
+            Record(new DrawCommand(DrawOp.Quad, default, default, default, texture, material, _Recording.Corners.Count, 4, MaterialState.Of(material)));
+            _Recording.Corners.AddRange(corners[..4]);
+            return;
+        }
+        ExecDrawQuad(texture, corners, material);
+    }
+
+    private void ExecDrawQuad(ITexture texture, ReadOnlySpan<QuadVertex> corners, Material? material)
     {
         Span<QuadVertex> screen = stackalloc QuadVertex[4];
         for (var i = 0; i < 4; i++)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quillon.Platform.Media;
+using Quillon.Platform.Media.FFmpeg;
 using Raylib_cs;
 
 namespace Quillon.Platform;
@@ -132,10 +133,22 @@ internal sealed class RaylibVideoPainter : IDisposable
 
     public IVideoSurface CreateSurface() => new Surface();
 
+    /// <summary>The full-screen passes in the order they run.</summary>
+    public SortedDictionary<string, Material>.ValueCollection Passes => _Passes.Values;
+
     public unsafe void Upload(IVideoSurface surface, VideoFrame frame)
     {
         var s = (Surface)surface;
         s.EnsureSize(frame.Width, frame.Height);
+        s.Matrix = frame.Matrix;
+        s.Range = frame.Range;
+        s.UploadedFrame = frame.Number;
+        // Drawn 1:1 last time: convert once here, so that every draw of this picture is a plain copy.
+        if (s.Wanted.Width > 0 && s.TryUploadRgba(frame))
+        {
+            return;
+        }
+        s.EnsurePlanes();
         fixed (byte* y = frame.PlaneY)
         {
             Raylib.UpdateTexture(s.Y, y);
@@ -148,9 +161,7 @@ internal sealed class RaylibVideoPainter : IDisposable
         {
             Raylib.UpdateTexture(s.V, v);
         }
-        s.Matrix = frame.Matrix;
-        s.Range = frame.Range;
-        s.UploadedFrame = frame.Number;
+        s.RgbaCurrent = false;
     }
 
     /// <summary>Draws a quad whose corners are already in window pixels.</summary>
@@ -163,11 +174,28 @@ internal sealed class RaylibVideoPainter : IDisposable
             return;
         }
         var dst = material?.GetColor("_DstColor") ?? Color.Clear;
+        if (texture is Surface surface)
+        {
+            var size = OneToOneSize(screenCorners);
+            surface.Wanted = size;
+            if (surface.RgbaCurrent)
+            {
+                if (dst.A <= 0f && size.Width > 0 && size == (surface.Rgba.Width, surface.Rgba.Height))
+                {
+                    // Texel for pixel: nearest sampling gives the same picture as filtering, for less work.
+                    surface.UseFilter(TextureFilter.Point);
+                    DrawPlain(surface.Rgba.Id, screenCorners, snap: true);
+                    return;
+                }
+                surface.UseFilter(TextureFilter.Bilinear);
+                plainTexture = surface.Rgba;
+            }
+        }
         Raylib.BeginShaderMode(_Quad);
         var dstVec = new Vector4(dst.R, dst.G, dst.B, dst.A);
         Raylib.SetShaderValue(_Quad, _LocDst, dstVec, ShaderUniformDataType.Vec4);
         uint mainId;
-        if (texture is Surface s && s.Width > 0)
+        if (texture is Surface s && s.Width > 0 && !s.RgbaCurrent && s.Y.Id != 0)
         {
             Raylib.SetShaderValue(_Quad, _LocIsYuv, 1, ShaderUniformDataType.Int);
             Raylib.SetShaderValue(_Quad, _LocMatrix, s.Matrix == YuvColorMatrix.Bt709 ? 1 : 0, ShaderUniformDataType.Int);
@@ -198,6 +226,43 @@ internal sealed class RaylibVideoPainter : IDisposable
         Rlgl.End();
         Rlgl.SetTexture(0);
         Raylib.EndShaderMode();
+    }
+
+    /// <summary>
+    /// The window pixel size of a quad that shows a whole picture upright and unturned (so that a
+    /// picture of that size maps 1:1), or zero.
+    /// </summary>
+    private static (int Width, int Height) OneToOneSize(ReadOnlySpan<QuadVertex> c)
+    {
+        const float EPS = 1e-4f;
+        var upright = c[0].Position.X == c[1].Position.X && c[2].Position.X == c[3].Position.X &&
+            c[0].Position.Y == c[3].Position.Y && c[1].Position.Y == c[2].Position.Y;
+        var whole = MathF.Abs(c[0].Uv.X) < EPS && MathF.Abs(c[0].Uv.Y) < EPS && MathF.Abs(c[2].Uv.X - 1f) < EPS && MathF.Abs(c[2].Uv.Y - 1f) < EPS &&
+            c[1].Uv == new Vector2(c[0].Uv.X, c[2].Uv.Y) && c[3].Uv == new Vector2(c[2].Uv.X, c[0].Uv.Y);
+        if (!upright || !whole)
+        {
+            return (0, 0);
+        }
+        var w = (int)MathF.Round(c[3].Position.X) - (int)MathF.Round(c[0].Position.X);
+        var h = (int)MathF.Round(c[1].Position.Y) - (int)MathF.Round(c[0].Position.Y);
+        return w > 0 && h > 0 && w <= 8192 && h <= 8192 ? (w, h) : (0, 0);
+    }
+
+    /// <summary>A textured quad through the default shader (vertex colours multiply); corners on whole pixels when snapped.</summary>
+    private static void DrawPlain(uint textureId, ReadOnlySpan<QuadVertex> corners, bool snap)
+    {
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(textureId);
+        Rlgl.Begin(DrawMode.Quads);
+        for (var i = 0; i < 4; i++)
+        {
+            var c = corners[i];
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            Rlgl.TexCoord2f(c.Uv.X, c.Uv.Y);
+            Rlgl.Vertex2f(snap ? MathF.Round(c.Position.X) : c.Position.X, snap ? MathF.Round(c.Position.Y) : c.Position.Y);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
     }
 
     public void SetPass(string key, Material? material)
@@ -388,6 +453,14 @@ internal sealed class RaylibVideoPainter : IDisposable
         public Texture2D U;
         public Texture2D V;
 
+        /// <summary>The picture converted to RGBA at the size it was last drawn, when <see cref="RgbaCurrent"/>.</summary>
+        public Texture2D Rgba;
+
+        private byte[] _RgbaPixels = [];
+        private TextureFilter _RgbaFilter;
+        private FFmpegPictureScaler? _Scaler;
+        private bool _ScalerTried;
+
         public int Width { get; private set; }
 
         public int Height { get; private set; }
@@ -400,18 +473,78 @@ internal sealed class RaylibVideoPainter : IDisposable
 
         public YuvColorRange Range { get; set; }
 
+        /// <summary>The window size of the last draw that showed the whole picture 1:1, or zero.</summary>
+        public (int Width, int Height) Wanted { get; set; }
+
+        /// <summary>True when the last upload went to <see cref="Rgba"/> (the planes are out of date).</summary>
+        public bool RgbaCurrent { get; set; }
+
         public void EnsureSize(int width, int height)
         {
             if (width == Width && height == Height)
             {
                 return;
             }
-            Dispose();
+            FreePlanes();
             Width = width;
             Height = height;
-            Y = Plane(width, height);
-            U = Plane((width + 1) / 2, (height + 1) / 2);
-            V = Plane((width + 1) / 2, (height + 1) / 2);
+        }
+
+        public void EnsurePlanes()
+        {
+            if (Y.Id != 0)
+            {
+                return;
+            }
+            Y = Plane(Width, Height);
+            U = Plane((Width + 1) / 2, (Height + 1) / 2);
+            V = Plane((Width + 1) / 2, (Height + 1) / 2);
+        }
+
+        public unsafe bool TryUploadRgba(VideoFrame frame)
+        {
+            if (!_ScalerTried)
+            {
+                _ScalerTried = true;
+                _Scaler = FFmpegPictureScaler.TryCreate();
+            }
+            var (w, h) = Wanted;
+            if (_Scaler == null)
+            {
+                return false;
+            }
+            if (Rgba.Id == 0 || Rgba.Width != w || Rgba.Height != h)
+            {
+                FreeRgba();
+                var image = Raylib.GenImageColor(w, h, Raylib_cs.Color.Black);
+                Rgba = Raylib.LoadTextureFromImage(image);
+                Raylib.UnloadImage(image);
+                Raylib.SetTextureFilter(Rgba, TextureFilter.Bilinear);
+                Raylib.SetTextureWrap(Rgba, TextureWrap.Clamp);
+                _RgbaFilter = TextureFilter.Bilinear;
+                _RgbaPixels = new byte[w * h * 4];
+            }
+            if (!_Scaler.Convert(frame, _RgbaPixels, w, h))
+            {
+                return false;
+            }
+            fixed (byte* p = _RgbaPixels)
+            {
+                Raylib.UpdateTexture(Rgba, p);
+            }
+            RgbaCurrent = true;
+            return true;
+        }
+
+        public void UseFilter(TextureFilter filter)
+        {
+            if (filter != _RgbaFilter)
+            {
+                // The batch drawn so far must sample with the filter it was queued with.
+                Rlgl.DrawRenderBatchActive();
+                Raylib.SetTextureFilter(Rgba, filter);
+                _RgbaFilter = filter;
+            }
         }
 
         private static Texture2D Plane(int w, int h)
@@ -425,7 +558,7 @@ internal sealed class RaylibVideoPainter : IDisposable
             return t;
         }
 
-        public void Dispose()
+        private void FreePlanes()
         {
             if (Y.Id != 0)
             {
@@ -433,7 +566,29 @@ internal sealed class RaylibVideoPainter : IDisposable
                 Raylib.UnloadTexture(U);
                 Raylib.UnloadTexture(V);
                 Y = default;
+                U = default;
+                V = default;
             }
+        }
+
+        private void FreeRgba()
+        {
+            if (Rgba.Id != 0)
+            {
+                Raylib.UnloadTexture(Rgba);
+                Rgba = default;
+            }
+            RgbaCurrent = false;
+        }
+
+        public void Dispose()
+        {
+            FreePlanes();
+            FreeRgba();
+            _Scaler?.Dispose();
+            _Scaler = null;
+            _ScalerTried = false;
+            _RgbaPixels = [];
         }
     }
 }

@@ -192,6 +192,9 @@ public class Selectable : Component, IMoveHandler, IPointerDownHandler, IPointer
         InstantClearState();
     }
 
+    /// <summary>True when the control became (un)interactable and shows its new state only from its next update.</summary>
+    public bool IsTransitionPending => IsActiveAndEnabled && IsInteractable() != _LastInteractable;
+
     protected override void Update()
     {
         var now = IsInteractable();

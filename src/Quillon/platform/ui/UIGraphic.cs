@@ -27,6 +27,9 @@ public abstract class UIGraphic : Component, IDrawable
 
     public RectTransform RectTransform => _Rect ??= GameObject.GetOrAddRect();
 
+    /// <summary>True while the state tint fades towards its target.</summary>
+    public bool IsCrossFading => _TintDuration > 0f;
+
     /// <summary>Fades the state tint to a colour over a duration (0: at once).</summary>
     public void CrossFadeColor(Color target, float duration, bool ignoreTimeScale = true, bool useAlpha = true)
     {

@@ -21,7 +21,10 @@ public sealed class StoryRunOptions
     /// <summary>How many play-throughs to play; each later one starts from the finished state of the one before.</summary>
     public int PlayThroughs { get; init; } = 1;
 
-    /// <summary>Write the snapshot here after every move.</summary>
+    /// <summary>The <see cref="SavePath"/> that writes the snapshots to the run's output.</summary>
+    public const string STANDARD_OUTPUT = "-";
+
+    /// <summary>Write the snapshot here after every move ("-": to the output).</summary>
     public string? SavePath { get; init; }
 
     /// <summary>Start from the snapshot in this file.</summary>
@@ -140,8 +143,8 @@ public sealed class StoryRunner
     {
         while (true)
         {
-            var state = _Story.GetState();
-            if (state.Finished)
+            // A snapshot copies every seen node: asking one per move would make a run quadratic.
+            if (_Story.IsFinished)
             {
                 var made = _Moves - _MovesBefore;
                 _Out.WriteLine("== The end (" + made.ToString(CultureInfo.InvariantCulture) + (made == 1 ? " move" : " moves") + ")");
@@ -197,15 +200,23 @@ public sealed class StoryRunner
 
     private void AfterMove()
     {
-        if (_Options.SavePath is not null)
+        if (_Options.SavePath == StoryRunOptions.STANDARD_OUTPUT)
+        {
+            _Out.Write(StoryStateJson.ToJson(_Story.GetState()));
+        }
+        else if (_Options.SavePath is not null)
         {
             StoryStateJson.Save(_Story.GetState(), _Options.SavePath);
         }
         // A story that finished or rests at no node has no position to restore; it stops or starts over. One
         // that a cut-off loop left at a non-video node is not restored either: the snapshot does not hold the
         // event flags the walk left on that node.
+        if (!_Options.RestoreEveryMove)
+        {
+            return;
+        }
         var current = _Story.GetState();
-        if (!_Options.RestoreEveryMove || !current.CanContinue() || _Story.DebugGetCurrentNode()?.Type != NodeType.Video)
+        if (!current.CanContinue() || _Story.DebugGetCurrentNode()?.Type != NodeType.Video)
         {
             return;
         }

@@ -122,15 +122,11 @@ public static class StoryDocumentJson
         stream.Write(bytes, 0, bytes.Length);
     }
 
-    /// <summary>Writes the document to <paramref name="path"/> through a temporary file, so a failed write leaves the old file.</summary>
+    /// <summary>Writes the document to <paramref name="path"/>: a new file or one with content through a temporary file, so a failed write leaves the old file; a link, device or pipe in place.</summary>
     public static void Save(Document document, string path)
     {
         ArgumentNullException.ThrowIfNull(path);
-        var bytes = ToUtf8(document);
-        var full = Path.GetFullPath(path);
-        var temp = full + ".tmp";
-        File.WriteAllBytes(temp, bytes);
-        File.Move(temp, full, overwrite: true);
+        FileReplacer.Write(path, ToUtf8(document));
     }
 
     private static Document Read(ReadOnlySpan<byte> json, string source)
@@ -236,12 +232,10 @@ public static class StoryStateJson
         return FromJson(json, path);
     }
 
-    /// <summary>Writes the snapshot through a temporary file, so a failed write leaves the old file.</summary>
+    /// <summary>Writes the snapshot: a new file or one with content through a temporary file, so a failed write leaves the old file; a link, device or pipe in place.</summary>
     public static void Save(StoryState state, string path)
     {
-        var full = Path.GetFullPath(path);
-        var temp = full + ".tmp";
-        File.WriteAllText(temp, ToJson(state));
-        File.Move(temp, full, overwrite: true);
+        ArgumentNullException.ThrowIfNull(path);
+        FileReplacer.Write(path, System.Text.Encoding.UTF8.GetBytes(ToJson(state)));
     }
 }

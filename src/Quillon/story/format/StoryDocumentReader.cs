@@ -93,7 +93,7 @@ internal static class StoryDocumentReader
                 var index = Find(ref cursor.Reader, hint);
                 if (index < 0)
                 {
-                    var name = cursor.Reader.GetString();
+                    var name = cursor.Utf8Text("field name");
                     cursor.Path.Push(name);
                     throw cursor.Fail("'" + name + "' is not a field of " + _Record + ".");
                 }
@@ -159,7 +159,20 @@ internal static class StoryDocumentReader
             {
                 throw Fail("Expected a text (JSON string), found " + Describe(Token) + ".");
             }
-            return Reader.GetString()!;
+            return Utf8Text("text");
+        }
+
+        /// <summary>The string at the cursor; bytes that are not UTF-8 are a format error, not a crash.</summary>
+        public readonly string Utf8Text(string what)
+        {
+            try
+            {
+                return Reader.GetString()!;
+            }
+            catch (InvalidOperationException)
+            {
+                throw Fail("The " + what + " cannot be read: it is not valid UTF-8.");
+            }
         }
 
         public double Number()

@@ -18,7 +18,14 @@ internal sealed class EmptyWhenNullStringConverter : JsonConverter<string>
         {
             throw new JsonException("Expected a text (JSON string), found " + reader.TokenType + ".");
         }
-        return reader.GetString()!;
+        try
+        {
+            return reader.GetString()!;
+        }
+        catch (InvalidOperationException exception)
+        {
+            throw new JsonException("The text is not valid UTF-8.", exception);
+        }
     }
 
     public override void Write(Utf8JsonWriter writer, string? value, JsonSerializerOptions options) =>

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Quillon.Platform;
 
 namespace Quillon.Core;
@@ -31,7 +32,13 @@ public interface IAudioHierarchy
 
 public static class AudioHierarchyExtension
 {
-    /// <summary>Offers the event to each element's handler from <paramref name="start"/> upwards until one takes it.</summary>
+    // The events already reported as unplayed, per logger (each game, and each test, has its own).
+    private static readonly ConditionalWeakTable<Logger, HashSet<SoundId>> _Unplayed = new();
+
+    /// <summary>
+    /// Offers the event to each element's handler from <paramref name="start"/> upwards until one
+    /// takes it. An event nothing takes is logged once per kind.
+    /// </summary>
     public static void PlaySound(this IAudioHierarchy? start, SoundId id)
     {
         for (var current = start; current != null; current = current.AudioParent)
@@ -42,7 +49,17 @@ public static class AudioHierarchyExtension
                 return;
             }
         }
-        Log.Warning("No sound played for event: " + id);
+        var logger = Log.Current;
+        var reported = _Unplayed.GetOrCreateValue(logger);
+        bool first;
+        lock (reported)
+        {
+            first = reported.Add(id);
+        }
+        if (first)
+        {
+            logger.Warning("No sound played for event: " + id + " (no handler takes it; reported once)");
+        }
     }
 }
 

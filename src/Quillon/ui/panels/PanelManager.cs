@@ -30,6 +30,8 @@ public class PanelManager : Component, IAudioHierarchy
     /// <summary>The panels, addressed by the names of their objects.</summary>
     public List<BasePanel> Panels = new();
 
+    private int _Transitions;
+
     private BasePanel? _CurrentPanel;
     private UIGroup? _ButtonCanvasGroup;
     private Routine? _ButtonFadeRoutine;
@@ -44,6 +46,9 @@ public class PanelManager : Component, IAudioHierarchy
     public BasePanel? CurrentPanel => _CurrentPanel;
 
     public UIGroup? ButtonCanvasGroup => _ButtonCanvasGroup;
+
+    /// <summary>True from <see cref="ShowPanel"/> until the panel and its prompts are shown with its first control selected.</summary>
+    public bool IsTransitioning => _Transitions > 0 || _ButtonFadeRoutine is { IsDone: false };
 
     protected override void Awake()
     {
@@ -91,7 +96,26 @@ public class PanelManager : Component, IAudioHierarchy
     private static void SetButtonActive(UIButton? button, bool active) => button?.GameObject.SetActive(active);
 
     /// <summary>Starts the transition to the panel whose object is named <paramref name="name"/>.</summary>
-    public void ShowPanel(string name) => StartRoutine(ShowPanelRoutine(name));
+    public void ShowPanel(string name)
+    {
+        _Transitions++;
+        StartRoutine(Counted(ShowPanelRoutine(name)));
+    }
+
+    private IEnumerator Counted(IEnumerator transition)
+    {
+        try
+        {
+            while (transition.MoveNext())
+            {
+                yield return transition.Current;
+            }
+        }
+        finally
+        {
+            _Transitions--;
+        }
+    }
 
     private BasePanel? Find(string name)
     {

@@ -34,6 +34,7 @@ public static class PromptPictures
                 {
                     ControlType = p.Control,
                     Sprite = Sprite.FromFile(Path.Combine(folder, p.Folder, p.File)),
+                    Name = ControlName(style, p.Control),
                 });
             }
             return db;
@@ -45,6 +46,16 @@ public static class PromptPictures
             Make("Switch", SWITCH, InputDeviceStyle.NintendoSwitch),
         };
     }
+
+    /// <summary>
+    /// A control's name on a pad of <paramref name="style"/>; the generic pad's name for a control
+    /// the family's pads do not have (the Start and Back of older Xbox pads).
+    /// </summary>
+    public static string ControlName(InputDeviceStyle style, InputControlType control) =>
+        ControllerFamily.Handles(style).TryGetValue(control, out var name) ||
+        ControllerFamily.Handles(InputDeviceStyle.Unknown).TryGetValue(control, out name)
+            ? name
+            : "";
 
     /// <summary>Writes every picture as a PNG file under <paramref name="folder"/>; answers the paths written.</summary>
     public static IReadOnlyList<string> WriteAll(string folder)

@@ -11,6 +11,9 @@ public sealed class SpriteDatabaseEntry
 
     /// <summary>When not empty, shown instead of the control's own name.</summary>
     public string OverrideName = "";
+
+    /// <summary>The control's name on a pad of the set's family, shown when no connected controller names it.</summary>
+    public string Name = "";
 }
 
 /// <summary>The button pictures of one controller family.</summary>

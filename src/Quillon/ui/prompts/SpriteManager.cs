@@ -29,6 +29,9 @@ public sealed class SpriteManager : MonoSingletonPrefab<SpriteManager>
     private readonly Dictionary<string, string> _ControllerHandleCache = new(StringComparer.Ordinal);
     private InputDeviceManager? _Devices;
 
+    // Each set's controls without a name, warned about once.
+    private readonly HashSet<(string Set, InputControlType Control)> _MissingHandles = new();
+
     /// <summary>Fired after the tables are rebuilt.</summary>
     public event Action? OnSpriteDatabaseChanged;
 
@@ -171,10 +174,19 @@ public sealed class SpriteManager : MonoSingletonPrefab<SpriteManager>
             {
                 name = entry.OverrideName;
             }
+            else if (!control.IsNull)
+            {
+                name = control.Handle;
+            }
+            else if (!string.IsNullOrEmpty(entry.Name))
+            {
+                // No controller (or one without this control): the set's own name for it.
+                name = entry.Name;
+            }
             else
             {
                 name = control.Handle;
-                if (control.IsNull)
+                if (_MissingHandles.Add((_CurrentDatabase.Name, controllerBinding.Control)))
                 {
                     Log.Warning(string.Format(
                         System.Globalization.CultureInfo.InvariantCulture,

@@ -13,8 +13,8 @@ public class ChoicePanelWindowTests
     {
         var dir = Directory.CreateTempSubdirectory("quillon-choices-");
         var shot = Path.Combine(dir.FullName, panel + ".png");
-        var run = AppProcess.Run(TimeSpan.FromSeconds(90), "choice-panels", "--panel", panel, "--screenshot", shot, "--frames", "60", "--data-dir", dir.FullName);
-        Assert.True(run.ExitCode == 0, run.Stderr + run.Stdout);
+        var run = AppProcess.Run(AppProcess.WINDOW_RUN, "choice-panels", "--panel", panel, "--screenshot", shot, "--data-dir", dir.FullName);
+        Assert.True(run.ExitCode == 0 && run.Reached("choice panel shown"), run.Output);
         var png = PngPixels.Load(shot);
         Assert.Equal((1280, 720), (png.Width, png.Height));
         return png;

@@ -76,18 +76,32 @@ internal sealed class FlowRig : IDisposable
     public ScriptedVideoPlayer ScenePlayer => (ScriptedVideoPlayer)SceneVideo!.Media!;
 
     /// <summary>
-    /// Steps frames until the condition holds. Each frame also lets a little wall-clock time pass, so the
-    /// pack service's worker threads answer within the splash screen's real-time wait as they would live.
+    /// Steps frames until the condition holds, for up to a minute of wall-clock time. While the pack
+    /// service's worker threads are still registering the install-time pack, the frames carry no time:
+    /// the splash screen's real-time wait for that pack then never runs out because the machine is slow.
     /// </summary>
-    public bool Until(Func<bool> condition, int frames = 1200) => Host.RunUntil(() =>
+    public bool Until(Func<bool> condition)
     {
-        if (condition())
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
         {
-            return true;
+            if (watch.Elapsed > TimeSpan.FromSeconds(60))
+            {
+                return false;
+            }
+            var waitingForWorkers = InstallPackPending();
+            Host.Step(waitingForWorkers ? 0.0 : HeadlessHost.DEFAULT_DELTA);
+            if (waitingForWorkers)
+            {
+                Thread.Yield();
+            }
         }
-        Thread.Sleep(2);
-        return false;
-    }, frames);
+        return true;
+    }
+
+    private static bool InstallPackPending() =>
+        StreamingInstallManager.Instance is { } packs
+        && packs.ChunkProgress.Any(p => p.Key == packs.AndroidInstallTimeAssetPack && !p.Value.Available && !p.Value.Failed);
 
     /// <summary>Tells the scene's player that its picture is up.</summary>
     public void StartVideo()

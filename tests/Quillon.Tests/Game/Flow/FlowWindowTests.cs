@@ -46,9 +46,10 @@ public sealed class FlowWindowTests
         var root = Directory.CreateTempSubdirectory("quillon-flow-").FullName;
         var data = BuildData(root);
         var shots = Path.Combine(root, "shots");
-        var run = AppProcess.Run(TimeSpan.FromSeconds(90), "flow-shots", data, "--shots", shots);
-        Assert.True(run.ExitCode == 0, run.Stdout + run.Stderr);
-        Assert.Contains("Saved frontend", run.Stdout);
+        var run = AppProcess.Run(AppProcess.WINDOW_RUN, "flow-shots", data, "--shots", shots);
+        // The run fails by itself, naming the moment that never came; each picture is taken on the frame its moment is reached.
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.All(new[] { "splash 1 playing", "splash 2 playing", "loading shown", "front end ready" }, c => Assert.True(run.Reached(c), c + " was not reached:\n" + run.Output));
 
         AssertCentre(PngPixels.Load(Path.Combine(shots, "splash1.png")), "first splash", p => p.R > 200 && p.G < 40 && p.B < 40);
         AssertCentre(PngPixels.Load(Path.Combine(shots, "splash2.png")), "second splash", p => p.G > 200 && p.R < 40 && p.B < 40);
@@ -113,11 +114,11 @@ public sealed class FlowIntoGameWindowTests
     {
         var content = ContentFolder();
         var shots = Directory.CreateTempSubdirectory("quillon-flow-game-").FullName;
-        var run = AppProcess.Run(TimeSpan.FromSeconds(150), "flow-shots", content, "--shots", shots, "--into-game");
-        Assert.True(run.ExitCode == 0, run.Stdout + run.Stderr);
+        var run = AppProcess.Run(AppProcess.WINDOW_RUN, "flow-shots", content, "--shots", shots, "--into-game");
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.True(run.Reached("front end ready") && run.Reached("game playing") && run.Reached("paused"), run.Output);
         Assert.Contains("New game", run.Stdout);
         Assert.Contains("[HUD] SceneLoaded Game", run.Stdout);
-        Assert.Contains("Saved paused", run.Stdout);
         Assert.DoesNotContain("[SceneManager] Already loading", run.Stdout);
 
         var game = PngPixels.Load(Path.Combine(shots, "game.png"));

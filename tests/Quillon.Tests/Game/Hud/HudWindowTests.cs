@@ -18,8 +18,8 @@ public sealed class HudWindowTests
     {
         var dir = Directory.CreateTempSubdirectory("quillon-blur-").FullName;
         var shot = Path.Combine(dir, "blur.png");
-        var run = AppProcess.Run(TimeSpan.FromSeconds(60), "hud-blur-shot", "--shot", shot);
-        Assert.True(run.ExitCode == 0 && File.Exists(shot), run.Stdout + run.Stderr);
+        var run = AppProcess.Run(AppProcess.WINDOW_RUN, "hud-blur-shot", "--shot", shot);
+        Assert.True(run.ExitCode == 0 && run.Reached("paused"), run.Output);
         var picture = PngPixels.Load(shot);
         Assert.Equal((1280, 720), (picture.Width, picture.Height));
 

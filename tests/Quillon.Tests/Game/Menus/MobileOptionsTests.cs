@@ -43,12 +43,13 @@ public sealed class MobileOptionsTests
         using var rig = new MenusRig(mobile: true);
         var options = rig.ShowMenu("Options");
         var language = Control<LanguagePopupControl>(options, "Language");
-        Assert.Equal("@English", ((LocalizedRichText)language.ItemLabelRichText!).LocalizationId);
+        Assert.Equal("en:LanguageName", language.ItemLabelRichText!.Text);
 
         language.Press();
         var dialog = language.PopupDialog!;
         Assert.Same(dialog.GameObject, rig.Selected);
-        Assert.Equal(new[] { "@English", "@Français", "@Deutsch" }, dialog.Items.Select(i => i.Label!.LocalizationId));
+        // Each row names its language in that language (the table's "LanguageName").
+        Assert.Equal(new[] { "en:LanguageName", "fr:LanguageName", "de:LanguageName" }, dialog.Items.Select(i => i.Label!.Text));
         Assert.False(Control<SliderControl>(options, "Volume").IsActiveAndInteractable());
 
         dialog.Items[1].Button!.Press();
@@ -56,7 +57,7 @@ public sealed class MobileOptionsTests
         Assert.Equal("fr", LocalizationSystem.Instance!.CurrentLanguage);
         Assert.False(dialog.GameObject.ActiveSelf);
         Assert.Same(language.GameObject, rig.Selected);
-        Assert.Equal("@Français", ((LocalizedRichText)language.ItemLabelRichText!).LocalizationId);
+        Assert.Equal("fr:LanguageName", language.ItemLabelRichText!.Text);
         Assert.True(Control<SliderControl>(options, "Volume").IsActiveAndInteractable());
         rig.Press(Key.Escape);
         Assert.Equal("fr", rig.Saves.Options!.Language);

@@ -42,7 +42,8 @@ public sealed class OptionsTests
         Control<ToggleControl>(panel, "Analytics").Index = 0;
         Control<ToggleControl>(panel, "Subtitles").Index = 0;
         Assert.Equal("fr", LocalizationSystem.Instance!.CurrentLanguage);
-        Assert.Equal("@Français", ((LocalizedRichText)Control<LanguageControl>(panel, "Language").ItemLabelRichText!).LocalizationId);
+        // The table's own name of each language, shown in that language.
+        Assert.Equal("fr:LanguageName", Control<LanguageControl>(panel, "Language").ItemLabelRichText!.Text);
         Assert.Equal("fr:Options_Volume", panel.ControlList[0].GameObject.Children.First(c => c.Name == "Name").GetComponent<LocalizedRichText>()!.Text);
         Assert.False(File.Exists(rig.OptionsFile));
 

@@ -37,6 +37,17 @@ public sealed class GameSceneTests : IDisposable
         return _Rig;
     }
 
+    [Fact]
+    public void A_story_file_that_is_not_utf8_is_logged_and_not_loaded()
+    {
+        using var host = new HeadlessHost(logger: _Log.Logger);
+        Directory.CreateDirectory(host.Engine.Platform.Paths.ReadOnlyDataPath);
+        File.WriteAllBytes(Path.Combine(host.Engine.Platform.Paths.ReadOnlyDataPath, GameScene.STORY_FILE), [.. "{\"StartChapter\": \""u8, 0xFF, .. "\"}"u8]);
+
+        Assert.Null(GameScene.LoadDocument(host.Engine));
+        Assert.Contains(_Log.Errors, e => e.StartsWith("[GameScene] Story not loaded from ", StringComparison.Ordinal) && e.EndsWith("not valid UTF-8.", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData(1)]
     [InlineData(2)]

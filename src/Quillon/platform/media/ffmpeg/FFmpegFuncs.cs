@@ -62,6 +62,8 @@ internal sealed unsafe class FFmpegFuncs
     public delegate* unmanaged[Cdecl]<void*, byte**, int*, int, int, byte**, int*, int> SwsScale;
     public delegate* unmanaged[Cdecl]<void*, void> SwsFreeContext;
     public delegate* unmanaged[Cdecl]<uint> SwscaleVersion;
+    public delegate* unmanaged[Cdecl]<int, int*> SwsGetCoefficients;
+    public delegate* unmanaged[Cdecl]<void*, int*, int, int*, int, int, int, int, int> SwsSetColorspaceDetails;
 
     /// <summary>Resolves every function from the five loaded libraries; throws naming the first missing export.</summary>
     public static FFmpegFuncs Resolve(nint avformat, nint avcodec, nint avutil, nint swresample, nint swscale)
@@ -115,6 +117,8 @@ internal sealed unsafe class FFmpegFuncs
         f.SwsScale = (delegate* unmanaged[Cdecl]<void*, byte**, int*, int, int, byte**, int*, int>)Get(swscale, "sws_scale");
         f.SwsFreeContext = (delegate* unmanaged[Cdecl]<void*, void>)Get(swscale, "sws_freeContext");
         f.SwscaleVersion = (delegate* unmanaged[Cdecl]<uint>)Get(swscale, "swscale_version");
+        f.SwsGetCoefficients = (delegate* unmanaged[Cdecl]<int, int*>)Get(swscale, "sws_getCoefficients");
+        f.SwsSetColorspaceDetails = (delegate* unmanaged[Cdecl]<void*, int*, int, int*, int, int, int, int, int>)Get(swscale, "sws_setColorspaceDetails");
         return f;
     }
 

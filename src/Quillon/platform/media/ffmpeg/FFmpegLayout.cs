@@ -76,6 +76,9 @@ internal sealed class FFmpegLayout
         NoPtsValue = Constant("AV_NOPTS_VALUE");
         TimeBase = Constant("AV_TIME_BASE");
         SwsBilinear = (int)Constant("SWS_BILINEAR");
+        PixFmtRgba = (int)Constant("AV_PIX_FMT_RGBA");
+        SwsCsItu709 = (int)Constant("SWS_CS_ITU709");
+        SwsCsItu601 = (int)Constant("SWS_CS_ITU601");
         LogError = (int)Constant("AV_LOG_ERROR");
         AvcodecMajor = (int)Constant("LIBAVCODEC_VERSION_MAJOR");
         AvformatMajor = (int)Constant("LIBAVFORMAT_VERSION_MAJOR");
@@ -156,6 +159,12 @@ internal sealed class FFmpegLayout
     public long NoPtsValue { get; }
     public long TimeBase { get; }
     public int SwsBilinear { get; }
+
+    public int PixFmtRgba { get; }
+
+    public int SwsCsItu709 { get; }
+
+    public int SwsCsItu601 { get; }
     public int LogError { get; }
     public int AvcodecMajor { get; }
     public int AvformatMajor { get; }
@@ -242,6 +251,9 @@ internal sealed class FFmpegLayout
             ["AV_NOPTS_VALUE"] = long.MinValue,
             ["AV_TIME_BASE"] = 1_000_000,
             ["SWS_BILINEAR"] = 2,
+            ["AV_PIX_FMT_RGBA"] = 26,
+            ["SWS_CS_ITU709"] = 1,
+            ["SWS_CS_ITU601"] = 5,
             ["AV_LOG_ERROR"] = 16,
             ["LIBAVCODEC_VERSION_MAJOR"] = 59,
             ["LIBAVFORMAT_VERSION_MAJOR"] = 59,
