@@ -12,11 +12,11 @@ namespace Quillon.App.Bench;
 /// picture offset after each cut, open-to-ready times, the CPU cost of 1080p playback against
 /// the ffmpeg tool decoding the same clip, and peak memory.
 /// </summary>
-public static class SeamBench
+public static partial class SeamBench
 {
     private static readonly CultureInfo _Inv = CultureInfo.InvariantCulture;
 
-    public static int Run(int clips, double seconds, string cacheDir)
+    public static int Run(int clips, double seconds, string cacheDir, double minutes = 0)
     {
         cacheDir = Path.Combine(cacheDir, seconds.ToString("0.##", _Inv) + "s");
         var videos = Path.Combine(cacheDir, "Videos");
@@ -33,7 +33,11 @@ public static class SeamBench
             }
         });
 
-        var recorder = new Recorder(names);
+        var recorder = new Recorder(Playlist(names, seconds, minutes)) { SoakMinutes = minutes };
+        if (minutes > 0)
+        {
+            Console.WriteLine($"Soak: {recorder.Names.Length} cuts over {minutes} minutes; the working set is printed every minute.");
+        }
         var host = new DesktopHost(new DesktopHostOptions
         {
             Title = "Quillon seam bench",
@@ -42,7 +46,11 @@ public static class SeamBench
             TargetFps = 60,
             PersistentDataPath = Path.Combine(cacheDir, "data"),
             ReadOnlyDataPath = cacheDir,
+            RendererFactory = () => recorder.Renderer = new RaylibRenderer(),
         });
+        // What the sink really plays, to set against the pictures (sound minus picture at each beep).
+        using var monitor = MonitorRecorder.TryStart(recorder.Clock, out var noMonitor);
+        recorder.NoMonitor = noMonitor;
         var exit = host.Run(engine =>
         {
             engine.Platform.VideoPlayerFactory = () =>
@@ -63,6 +71,7 @@ public static class SeamBench
         {
             return exit;
         }
+        recorder.Onsets = monitor?.Onsets ?? [];
         recorder.Report(Path.Combine(videos, names.First(n => n.StartsWith("c1080", StringComparison.Ordinal)) + ".mp4"));
         return 0;
     }
@@ -91,15 +100,16 @@ public static class SeamBench
         File.Move(path + ".tmp.mp4", path, overwrite: true);
     }
 
-    internal sealed class Recorder(string[] names)
+    internal sealed partial class Recorder(string[] names)
     {
         public readonly string[] Names = names;
         public readonly Dictionary<IVideoPlayer, EngineAudioStreamOutput> Outputs = new();
+        public IReadOnlyList<double> Onsets = [];
+        public string? NoMonitor;
         public readonly Stopwatch Clock = Stopwatch.StartNew();
         public readonly List<(int Clip, long Frame, double Time, double At)> Presented = new();
         public readonly Dictionary<int, double> OpenedAt = new();
         public readonly Dictionary<int, double> ReadyAt = new();
-        public readonly Dictionary<int, (double AtFirst, double AtHalf)> AvOffsets = new();
         public readonly List<(double Wall, TimeSpan Cpu, int Clip)> CpuSamples = new();
         public VideoTextureSequence Sequence = null!;
         public long PeakWorkingSet;
@@ -132,12 +142,12 @@ public static class SeamBench
             regular.Sort();
             double Pct(double p) => regular.Count == 0 ? 0 : regular[(int)Math.Min(regular.Count - 1, p * regular.Count)];
             Console.WriteLine($"  regular: n={regular.Count} median={Pct(0.5):F1} p95={Pct(0.95):F1} p99={Pct(0.99):F1} max={(regular.Count == 0 ? 0 : regular[^1]):F1}; frames skipped or repeated inside clips: {repeatsOrDrops}");
-            Console.WriteLine("  cut  from -> to          interval  last frame of old  first frame of new  sound minus picture 0.5 s after the cut (shown frame, player clock)");
+            Console.WriteLine("  cut  from -> to          interval  last frame of old  first frame of new  sound minus picture (ms; + = sound early): at the cut, then each later second");
             foreach (var c in cuts)
             {
-                var av = AvOffsets.TryGetValue(c.From + 1, out var o) ? $"{o.AtFirst * 1000:+0;-0} ms, {o.AtHalf * 1000:+0;-0} ms" : "n/a (no running audio clock)";
-                Console.WriteLine($"  {Names[c.From],-8} -> {Names[c.From + 1],-8}  {c.Interval,7:F1}  {c.LastFrame,17}  {c.FirstFrame,18}  {av}");
+                Console.WriteLine($"  {Names[c.From],-8} -> {Names[c.From + 1],-8}  {c.Interval,7:F1}  {c.LastFrame,17}  {c.FirstFrame,18}  {AvColumn(c.From + 1)}");
             }
+            PrintAvSummary();
             if (cuts.Count > 0)
             {
                 Console.WriteLine($"  worst cut interval {cuts.Max(c => c.Interval):F1} ms vs regular p99 {Pct(0.99):F1} ms (one frame = 33.3 ms); new clips starting at a frame other than 0: {cuts.Count(c => c.FirstFrame != 0)}");
@@ -169,6 +179,48 @@ public static class SeamBench
                 Console.WriteLine($"Frame loop (ms): median {loop[loop.Count / 2]:F1}, p95 {loop[(int)(loop.Count * 0.95)]:F1}, max {loop[^1]:F1} over {loop.Count} frames");
             }
             Console.WriteLine($"Peak working set: {PeakWorkingSet / (1024.0 * 1024.0):F0} MiB (two players, 1080p and 720p)");
+            ReportCost(reference);
+        }
+
+        /// <summary>
+        /// Sound minus picture at each whole second of a clip's media time: when its picture was shown
+        /// less when its beep was heard on the sink's monitor (positive: the sound came first).
+        /// </summary>
+        private List<double> AvOffsets(int clip)
+        {
+            var offsets = new List<double>();
+            foreach (var shown in Presented.Where(p => p.Clip == clip && Math.Abs(p.Time - Math.Round(p.Time)) < 0.005))
+            {
+                var heard = Onsets.Where(o => Math.Abs(o - shown.At) < 0.4).OrderBy(o => Math.Abs(o - shown.At)).ToList();
+                if (heard.Count > 0)
+                {
+                    offsets.Add(shown.At - heard[0]);
+                }
+            }
+            return offsets;
+        }
+
+        private string AvColumn(int clip)
+        {
+            var offsets = AvOffsets(clip);
+            if (offsets.Count == 0)
+            {
+                return "n/a (" + (NoMonitor ?? "no beep heard on the sink's monitor") + ")";
+            }
+            return string.Join(", ", offsets.Select(o => $"{o * 1000:+0;-0}"));
+        }
+
+        private void PrintAvSummary()
+        {
+            var all = Enumerable.Range(0, Names.Length).SelectMany(AvOffsets).OrderBy(o => o).ToList();
+            if (all.Count == 0)
+            {
+                return;
+            }
+            var first = AvOffsets(0);
+            Console.WriteLine($"  sound minus picture over {all.Count} beeps in all clips (first clip: {string.Join(", ", first.Select(o => $"{o * 1000:+0;-0}"))}): "
+                + $"min {all[0] * 1000:+0;-0} ms, median {all[all.Count / 2] * 1000:+0;-0} ms, max {all[^1] * 1000:+0;-0} ms; "
+                + $"within +15/-45 ms: {all.Count(o => o <= 0.015 && o >= -0.045)} of {all.Count}");
         }
 
         private static double FfmpegCpuPerSecond(string clip)
@@ -212,8 +264,6 @@ public static class SeamBench
         private bool _WaitingToCut;
         private long _LastCounter = -1;
         private VideoTexture? _LastPlayer;
-        private double _HalfCheckAt = -1;
-        private int _HalfClip = -1;
 
         protected override void Start()
         {
@@ -222,6 +272,7 @@ public static class SeamBench
             seq.OnFirstFrame += _ =>
             {
                 _Active++;
+                Recorder.SampleClipStart(_Active);
                 Queue();
             };
             seq.OnFinish += _ =>
@@ -268,28 +319,16 @@ public static class SeamBench
             var player = seq.ActivePlayer;
             var media = player?.Media;
             var now = Recorder.Clock.Elapsed.TotalSeconds;
-            var clip = player?.Filename == null ? -1 : Array.IndexOf(Recorder.Names, player.Filename);
+            var clip = ClipIndex(Recorder.Names, player?.Filename, _Active);
             if (clip >= 0 && media?.CurrentFrame is { } frame && (player != _LastPlayer || media.FrameCounter != _LastCounter))
             {
-                var newClip = player != _LastPlayer;
                 _LastPlayer = player;
                 _LastCounter = media.FrameCounter;
                 Recorder.Presented.Add((clip, frame.Number, frame.Time, now));
-                if (newClip)
-                {
-                    _HalfCheckAt = now + 0.5;
-                    _HalfClip = clip;
-                }
-            }
-            if (_HalfCheckAt > 0 && now >= _HalfCheckAt && clip == _HalfClip && media?.CurrentFrame is { } f2 &&
-                Recorder.Outputs.TryGetValue(media, out var output) && output.IsClockRunning)
-            {
-                _HalfCheckAt = -1;
-                var audio = (double)output.PlayedFrames / IAudioStreamOutput.SAMPLE_RATE;
-                Recorder.AvOffsets[clip] = (audio - f2.Time, audio - media.CurrentTime);
             }
             Recorder.CpuSamples.Add((now, Process.GetCurrentProcess().TotalProcessorTime, Math.Max(0, clip)));
             Recorder.PeakWorkingSet = Math.Max(Recorder.PeakWorkingSet, Environment.WorkingSet);
+            Recorder.SampleMemoryFrame(now);
         }
     }
 }

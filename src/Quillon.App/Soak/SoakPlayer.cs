@@ -22,6 +22,9 @@ public sealed class SoakPlayer
     /// <summary>A story that ended this early (a quick way out) is played again in the same run.</summary>
     public const int MIN_SCENES = 12;
 
+    /// <summary>How long the bot lets a choice panel wait before it answers after all (timed panels are gone by then).</summary>
+    public const double PATIENCE_SECONDS = 8.0;
+
     private static readonly (int W, int H)[] _WindowSizes = { (1280, 720), (960, 540), (1024, 640), (800, 600), (1152, 648) };
 
     private readonly Engine _Engine;
@@ -61,6 +64,8 @@ public sealed class SoakPlayer
     private double _ChoiceAt = double.NaN;
     private bool _ChoicePlanned;
     private bool _ChoiceGiven;
+    private string? _LastChoiceLabel;
+    private readonly HashSet<string> _QuickEnds = new();
     private bool _SkipDecided;
     private bool _CreditsDecided;
 
@@ -198,6 +203,11 @@ public sealed class SoakPlayer
             else if (message == "StoryFinished")
             {
                 _Result.StoryFinished = true;
+                if (_Result.Scenes < MIN_SCENES && _LastChoiceLabel != null)
+                {
+                    // A player who saw this answer end the night at once takes another next time.
+                    _QuickEnds.Add(_LastChoiceLabel);
+                }
             }
         }
     }
@@ -361,15 +371,16 @@ public sealed class SoakPlayer
             if (!_ChoicePlanned)
             {
                 _ChoicePlanned = true;
-                // A quarter of the choices are left to run out.
-                _ChoiceAt = _Random.NextDouble() < 0.25 ? double.PositiveInfinity : now + (_Random.NextDouble() * 4.0);
+                // A quarter of the choices are left to run out; a panel that waits for an answer gets one after a while.
+                _ChoiceAt = now + (_Random.NextDouble() < 0.25 ? PATIENCE_SECONDS : _Random.NextDouble() * 4.0);
             }
             if (now >= _ChoiceAt || _NavTarget != null)
             {
-                var pick = _NavTarget != null && choices.Any(c => c.Control == _NavTarget.Control) ? _NavTarget : choices[_Random.Next(choices.Count)];
+                var pick = _NavTarget != null && choices.Any(c => c.Control == _NavTarget.Control) ? _NavTarget : PickChoice(choices);
                 if (Activate(now, pick, choices))
                 {
-                    _ChoiceAt = double.PositiveInfinity;
+                    _LastChoiceLabel = SoakScreen.Label(pick.Control);
+                    _ChoiceAt = now + PATIENCE_SECONDS;
                     _ChoiceGiven = true;
                 }
             }
@@ -451,6 +462,13 @@ public sealed class SoakPlayer
             return;
         }
         Think(now, 0.1, 0.4);
+    }
+
+    private SoakTarget PickChoice(List<SoakTarget> choices)
+    {
+        var others = choices.Where(c => !_QuickEnds.Contains(SoakScreen.Label(c.Control))).ToList();
+        var from = others.Count > 0 ? others : choices;
+        return from[_Random.Next(from.Count)];
     }
 
     private void MenuStep(double now, string menu, List<SoakTarget> targets)

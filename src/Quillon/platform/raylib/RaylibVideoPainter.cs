@@ -182,9 +182,12 @@ internal sealed class RaylibVideoPainter : IDisposable
             {
                 if (dst.A <= 0f && size.Width > 0 && size == (surface.Rgba.Width, surface.Rgba.Height))
                 {
+                    // Texel for pixel: nearest sampling gives the same picture as filtering, for less work.
+                    surface.UseFilter(TextureFilter.Point);
                     DrawPlain(surface.Rgba.Id, screenCorners, snap: true);
                     return;
                 }
+                surface.UseFilter(TextureFilter.Bilinear);
                 plainTexture = surface.Rgba;
             }
         }
@@ -454,6 +457,7 @@ internal sealed class RaylibVideoPainter : IDisposable
         public Texture2D Rgba;
 
         private byte[] _RgbaPixels = [];
+        private TextureFilter _RgbaFilter;
         private FFmpegPictureScaler? _Scaler;
         private bool _ScalerTried;
 
@@ -517,6 +521,7 @@ internal sealed class RaylibVideoPainter : IDisposable
                 Raylib.UnloadImage(image);
                 Raylib.SetTextureFilter(Rgba, TextureFilter.Bilinear);
                 Raylib.SetTextureWrap(Rgba, TextureWrap.Clamp);
+                _RgbaFilter = TextureFilter.Bilinear;
                 _RgbaPixels = new byte[w * h * 4];
             }
             if (!_Scaler.Convert(frame, _RgbaPixels, w, h))
@@ -529,6 +534,17 @@ internal sealed class RaylibVideoPainter : IDisposable
             }
             RgbaCurrent = true;
             return true;
+        }
+
+        public void UseFilter(TextureFilter filter)
+        {
+            if (filter != _RgbaFilter)
+            {
+                // The batch drawn so far must sample with the filter it was queued with.
+                Rlgl.DrawRenderBatchActive();
+                Raylib.SetTextureFilter(Rgba, filter);
+                _RgbaFilter = filter;
+            }
         }
 
         private static Texture2D Plane(int w, int h)
