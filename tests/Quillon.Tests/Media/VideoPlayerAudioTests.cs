@@ -89,17 +89,20 @@ public class VideoPlayerAudioTests
     public void A_clip_ends_with_its_last_picture_though_the_output_never_reports_its_last_buffers_played()
     {
         using var driver = NewDriver(out var audio);
-        audio.UnreportedFrames = 9_600;
+        audio.UnreportedFrames = 4096;
         driver.OpenAndWaitReady(MediaSource.FromFile(TestClips.Main));
         driver.Player.Play();
         driver.PumpUntil(() => driver.Player.State == MediaPlayerState.Playing, "playing");
-        // Time goes on (up to well past the clip's 3 s) while the decoder, slow on a loaded machine, catches up.
-        driver.PumpUntil(() =>
+        // The fake output plays only while the manual clock moves: it keeps moving until the end, however far
+        // behind a loaded machine's decoder thread is. The output still never reports its last buffers.
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        while (driver.Player.State != MediaPlayerState.Finished)
         {
-            driver.Clock.Seconds = Math.Min(8, driver.Clock.Seconds + 0.005);
-            return driver.Player.State == MediaPlayerState.Finished;
-        }, "the end of the clip");
+            Assert.True(DateTime.UtcNow < deadline, "the clip did not end; state " + driver.Player.State + " at " + driver.Player.CurrentTime);
+            PlayInSteps(driver, 0.1);
+        }
         Assert.Contains(MediaPlayerEventKind.FinishedPlaying, driver.Events);
+        Assert.Equal(3.0, driver.Player.CurrentTime, 1);
     }
 
     [Fact]
