@@ -4,6 +4,14 @@ using Quillon.Tests.Support;
 
 namespace Quillon.Tests.Input;
 
+/// <summary>Tests that press the X pointer's buttons: they run alone, so that no other test's window takes their clicks.</summary>
+[CollectionDefinition(NAME, DisableParallelization = true)]
+public sealed class PointerCollection
+{
+    public const string NAME = "X pointer";
+}
+
+[Collection(PointerCollection.NAME)]
 public sealed class QuickClickTests
 {
     /// <summary>One frame: raw presses and releases, what the window library saw (pressed, down, released), the pointer over the window.</summary>
