@@ -16,9 +16,15 @@ public static partial class SeamBench
 {
     private static readonly CultureInfo _Inv = CultureInfo.InvariantCulture;
 
+    /// <summary>
+    /// The clips' sound beeps this long into every second: the first beep comes just after the cut,
+    /// past the moment a fresh start leaves out to let the picture and the sound begin together.
+    /// </summary>
+    private const double BEEP_AT = 0.2;
+
     public static int Run(int clips, double seconds, string cacheDir, double minutes = 0)
     {
-        cacheDir = Path.Combine(cacheDir, seconds.ToString("0.##", _Inv) + "s");
+        cacheDir = Path.Combine(cacheDir, seconds.ToString("0.##", _Inv) + "s-beep" + (BEEP_AT * 1000).ToString("0", _Inv));
         var videos = Path.Combine(cacheDir, "Videos");
         Directory.CreateDirectory(videos);
         var names = Enumerable.Range(0, clips).Select(i => (i % 2 == 0 ? "c720_" : "c1080_") + i.ToString("D2", _Inv)).ToArray();
@@ -83,7 +89,7 @@ public static partial class SeamBench
         foreach (var a in new[]
         {
             "-y", "-v", "error", "-f", "lavfi", "-i", $"testsrc2=size={size}:rate=30:duration={d}",
-            "-f", "lavfi", "-i", $"sine=frequency=440:beep_factor=4:duration={d}:sample_rate=48000",
+            "-f", "lavfi", "-i", $"sine=frequency=440:beep_factor=4:duration={d}:sample_rate=48000,adelay=delays={BEEP_AT * 1000:0}:all=1",
             "-vf", "scale=out_color_matrix=bt709:out_range=tv", "-c:v", "libx264", "-preset", "veryfast", "-pix_fmt", "yuv420p",
             "-colorspace", "bt709", "-color_primaries", "bt709", "-color_trc", "bt709", "-c:a", "aac", "-shortest", path + ".tmp.mp4",
         })
@@ -142,12 +148,13 @@ public static partial class SeamBench
             regular.Sort();
             double Pct(double p) => regular.Count == 0 ? 0 : regular[(int)Math.Min(regular.Count - 1, p * regular.Count)];
             Console.WriteLine($"  regular: n={regular.Count} median={Pct(0.5):F1} p95={Pct(0.95):F1} p99={Pct(0.99):F1} max={(regular.Count == 0 ? 0 : regular[^1]):F1}; frames skipped or repeated inside clips: {repeatsOrDrops}");
-            Console.WriteLine("  cut  from -> to          interval  last frame of old  first frame of new  sound minus picture (ms; + = sound early): at the cut, then each later second");
+            Console.WriteLine("  cut  from -> to          interval  last frame of old  first frame of new  sound minus picture (ms; + = sound early) 0.2 s after the cut, then each second on");
             foreach (var c in cuts)
             {
                 Console.WriteLine($"  {Names[c.From],-8} -> {Names[c.From + 1],-8}  {c.Interval,7:F1}  {c.LastFrame,17}  {c.FirstFrame,18}  {AvColumn(c.From + 1)}");
             }
             PrintAvSummary();
+
             if (cuts.Count > 0)
             {
                 Console.WriteLine($"  worst cut interval {cuts.Max(c => c.Interval):F1} ms vs regular p99 {Pct(0.99):F1} ms (one frame = 33.3 ms); new clips starting at a frame other than 0: {cuts.Count(c => c.FirstFrame != 0)}");
@@ -189,16 +196,30 @@ public static partial class SeamBench
         private List<double> AvOffsets(int clip)
         {
             var offsets = new List<double>();
-            foreach (var shown in Presented.Where(p => p.Clip == clip && Math.Abs(p.Time - Math.Round(p.Time)) < 0.005))
+            var shownFrames = Presented.Where(p => p.Clip == clip).ToList();
+            if (shownFrames.Count == 0)
             {
-                var heard = Onsets.Where(o => Math.Abs(o - shown.At) < 0.4).OrderBy(o => Math.Abs(o - shown.At)).ToList();
+                return offsets;
+            }
+            for (var beep = BEEP_AT; beep <= shownFrames[^1].Time; beep++)
+            {
+                // When the picture clock passed the beep: the first picture at or after it, less how far past it was.
+                var first = shownFrames.FirstOrDefault(p => p.Time >= beep - 0.005);
+                if (first == default || first.Time - beep > 0.1)
+                {
+                    continue;
+                }
+                var shownAt = first.At - (first.Time - beep);
+                var heard = Onsets.Where(o => Math.Abs(o - shownAt) < 0.4).OrderBy(o => Math.Abs(o - shownAt)).ToList();
                 if (heard.Count > 0)
                 {
-                    offsets.Add(shown.At - heard[0]);
+                    offsets.Add(shownAt - heard[0]);
                 }
             }
             return offsets;
         }
+
+        private static string Ms(double seconds) => Math.Round(seconds * 1000).ToString("+0;-0;0", _Inv);
 
         private string AvColumn(int clip)
         {
@@ -207,7 +228,7 @@ public static partial class SeamBench
             {
                 return "n/a (" + (NoMonitor ?? "no beep heard on the sink's monitor") + ")";
             }
-            return string.Join(", ", offsets.Select(o => $"{o * 1000:+0;-0}"));
+            return string.Join(", ", offsets.Select(Ms));
         }
 
         private void PrintAvSummary()
@@ -218,8 +239,8 @@ public static partial class SeamBench
                 return;
             }
             var first = AvOffsets(0);
-            Console.WriteLine($"  sound minus picture over {all.Count} beeps in all clips (first clip: {string.Join(", ", first.Select(o => $"{o * 1000:+0;-0}"))}): "
-                + $"min {all[0] * 1000:+0;-0} ms, median {all[all.Count / 2] * 1000:+0;-0} ms, max {all[^1] * 1000:+0;-0} ms; "
+            Console.WriteLine($"  sound minus picture over {all.Count} beeps in all clips (first clip: {string.Join(", ", first.Select(Ms))}): "
+                + $"min {Ms(all[0])} ms, median {Ms(all[all.Count / 2])} ms, max {Ms(all[^1])} ms; "
                 + $"within +15/-45 ms: {all.Count(o => o <= 0.015 && o >= -0.045)} of {all.Count}");
         }
 

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Quillon.Game;
 using Quillon.Platform;
+using Quillon.Platform.Media;
 using Quillon.Video;
 
 namespace Quillon.App.Soak;
@@ -37,6 +38,13 @@ public sealed class SoakPlayer
     private readonly Stopwatch _Clock = Stopwatch.StartNew();
     private readonly SoakChecks _Checks = new();
     private readonly SoakRunResult _Result;
+    private readonly Func<IVideoPlayer, EngineAudioStreamOutput?> _SoundOf;
+
+    // A/V offset.
+    private VideoTexture? _AvPlayer;
+    private string? _AvFile;
+    private double _AvSteadySince = double.NaN;
+    private double _NextAvSample;
 
     private double _NextActionAt;
     private double _NextPauseAt;
@@ -77,8 +85,9 @@ public sealed class SoakPlayer
     private int _StatsPages;
     private int _ExitsLeft;
 
-    public SoakPlayer(Engine engine, InjectedInput input, SoakLog log, SoakRunSettings settings, string contentFolder)
+    public SoakPlayer(Engine engine, InjectedInput input, SoakLog log, SoakRunSettings settings, string contentFolder, Func<IVideoPlayer, EngineAudioStreamOutput?> soundOf)
     {
+        _SoundOf = soundOf;
         _Engine = engine;
         _Screen = new SoakScreen(engine);
         _Hands = new SoakHands(input);
@@ -125,6 +134,10 @@ public sealed class SoakPlayer
         _Result.SubtitleCuesSeen = _Checks.SubtitleCuesSeen;
         _Result.Inputs = _Hands.Inputs;
         _Result.Failures = _Checks.Failures.ToList();
+        if (_Checks.DroppedFailures > 0)
+        {
+            _Result.Failures.Add($"and {_Checks.DroppedFailures} more (repeats of these, or past the first {SoakChecks.MAX_FAILURES})");
+        }
         if (_Checks.Failed)
         {
             _Result.End = "check failed";
@@ -282,7 +295,47 @@ public sealed class SoakPlayer
 
         ObserveCut(now);
         ObserveSubtitles(now, options);
+        ObserveSound(now);
         return moved;
+    }
+
+    /// <summary>
+    /// Twice a second in steady playback (half a second after a cut, a resume or a skip, not in the
+    /// last half second, not in loops): the sound heard by the output against the picture on screen.
+    /// </summary>
+    private void ObserveSound(double now)
+    {
+        var player = _Screen.GamePlayer;
+        var media = player?.Media;
+        if (player == null || media == null || _Screen.Paused || !player.IsPlaying || player.IsLooping || _CutPending)
+        {
+            _AvSteadySince = double.NaN;
+            return;
+        }
+        if (player != _AvPlayer || player.Filename != _AvFile || double.IsNaN(_AvSteadySince))
+        {
+            _AvPlayer = player;
+            _AvFile = player.Filename;
+            _AvSteadySince = now;
+            return;
+        }
+        if (now - _AvSteadySince < 0.5 || now < _NextAvSample || media.CurrentFrame is not { } frame || frame.Time > player.Duration - 0.5)
+        {
+            return;
+        }
+        var sound = _SoundOf(media);
+        if (sound == null || !sound.IsClockRunning)
+        {
+            return;
+        }
+        _NextAvSample = now + 0.5;
+        var offset = (sound.PlayedFrames / (double)IAudioStreamOutput.SAMPLE_RATE) - frame.Time;
+        _Result.AvSamples++;
+        if (Math.Abs(offset) > Math.Abs(_Result.WorstAvOffset))
+        {
+            _Result.WorstAvOffset = offset;
+            _Result.WorstAvClip = player.Filename ?? "";
+        }
     }
 
     private void ObserveCut(double now)
@@ -409,6 +462,7 @@ public sealed class SoakPlayer
             if (_Random.NextDouble() < 0.7)
             {
                 _Result.Skips++;
+                _AvSteadySince = double.NaN;
                 Press(now, skip, Key.Tab, GamepadButton.RightShoulder);
                 Think(now, 0.3, 1.0);
                 return;

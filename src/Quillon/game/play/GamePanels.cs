@@ -250,7 +250,7 @@ public static class GamePanels
         o.AddComponent<SelectedFrame>().Set(button, frame);
     }
 
-    /// <summary>Shows a frame object while its button is the event system's selection.</summary>
+    /// <summary>Shows a frame object while its button is the event system's selection (in the keyboard-and-controller layout).</summary>
     public sealed class SelectedFrame : Component
     {
         private Selectable? _Button;
@@ -268,7 +268,8 @@ public static class GamePanels
             {
                 return;
             }
-            var selected = EventSystem.For(Engine)?.CurrentSelectedGameObject == _Button.GameObject && _Button.IsInteractable();
+            // The touch layout has no keyboard selection to show.
+            var selected = !Quillon.UI.MobileMode.IsActive && EventSystem.For(Engine)?.CurrentSelectedGameObject == _Button.GameObject && _Button.IsInteractable();
             if (_Frame.ActiveSelf != selected)
             {
                 _Frame.SetActive(selected);

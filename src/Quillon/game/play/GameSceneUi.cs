@@ -37,6 +37,12 @@ public static class GameSceneUi
         1f,
         0.1f);
 
+    /// <summary>The touch layout has no keyboard selection to show: a selected button looks like any other.</summary>
+    public static readonly ColorBlock TouchButtonColors = ButtonColors with { SelectedColor = ButtonFace };
+
+    /// <summary>The button colours of the layout in use.</summary>
+    public static ColorBlock LayoutButtonColors => MobileMode.IsActive ? TouchButtonColors : ButtonColors;
+
     /// <summary>Registers the button templates the scene clones.</summary>
     public static void RegisterTemplates(Engine engine)
     {
@@ -98,7 +104,7 @@ public static class GameSceneUi
         var button = o.AddComponent<T>();
         button.TargetGraphic = face;
         button.Transition = Transition.ColorTint;
-        button.Colors = ButtonColors;
+        button.Colors = LayoutButtonColors;
         var labelObject = Stretched(engine, "Label", o);
         var label = labelObject.AddComponent<LocalizedRichText>();
         label.FontSize = BUTTON_FONT;
@@ -121,7 +127,7 @@ public static class GameSceneUi
         var button = o.AddComponent<UIButton>();
         button.TargetGraphic = face;
         button.Transition = Transition.ColorTint;
-        button.Colors = ButtonColors;
+        button.Colors = LayoutButtonColors;
         var labelObject = engine.CreateObject("Label", o);
         labelObject.GetOrAddRect().Stretch(20f, 0f, 20f, 0f);
         var label = labelObject.AddComponent<UIText>();
@@ -141,7 +147,7 @@ public static class GameSceneUi
         var button = o.AddComponent<UIButton>();
         button.TargetGraphic = face;
         button.Transition = Transition.ColorTint;
-        button.Colors = ButtonColors;
+        button.Colors = LayoutButtonColors;
         button.OnClick.AddListener(click);
         var label = Stretched(engine, "Label", o).AddComponent<UIText>();
         label.FontSize = SMALL_FONT;

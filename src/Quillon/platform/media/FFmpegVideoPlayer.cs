@@ -7,7 +7,7 @@ namespace Quillon.Platform.Media;
 public sealed record VideoPlayerOptions
 {
     /// <summary>Decoded pictures kept ahead of the clock.</summary>
-    public int FrameQueueCapacity { get; init; } = 8;
+    public int FrameQueueCapacity { get; init; } = 6;
 
     /// <summary>Pictures buffered before the media reports ready (and before the clock starts after a seek).</summary>
     public int PrebufferFrames { get; init; } = 3;

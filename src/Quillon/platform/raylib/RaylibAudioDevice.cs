@@ -297,20 +297,14 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     /// <summary>
     /// A pushed stream. Samples wait in a ring; each frame every sub-buffer Raylib has finished is
     /// refilled (with silence after the sound on underrun). The device's position in what it was handed
-    /// is the frames handed over minus the two sub-buffers in flight, plus the time since the last refill,
-    /// minus the output's own latency after Raylib's mixer; the played position counts only the sound's
+    /// is the frames handed over minus the two sub-buffers in flight, plus the time since the last refill;
+    /// the played position counts only the sound's
     /// frames up to there (never the silence), so it reaches every written frame once the sound is out.
     /// Write, Clear, Play, Pause and the counters are safe from any thread (a decoder thread writes);
     /// the device's stream thread makes the Raylib calls in <see cref="Pump"/>, under the same lock.
     /// </summary>
     internal sealed class RaylibStream : IAudioStream
     {
-        /// <summary>
-        /// Sound handed to the device's mixer is heard this much later: the audio server's buffer and
-        /// the sink's own latency (measured on a PulseAudio null sink with the seam bench).
-        /// </summary>
-        public const double OUTPUT_LATENCY_SECONDS = 0.0;
-
         private const int RECENT_SUBMISSIONS = 16;
 
         /// <summary>First guess of the time the device takes to pick up a started stream, before one is measured.</summary>
@@ -394,8 +388,7 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
                     // finished one is it known to be playing, and its position moves on between refills.
                     var consumed = _Submitted > 2L * STREAM_BUFFER_FRAMES;
                     var since = consumed && _DevicePlaying && !_Held ? (long)(_SinceRefill.Elapsed.TotalSeconds * SampleRate) : 0;
-                    var position = _Submitted - 2L * STREAM_BUFFER_FRAMES + Math.Min(since, STREAM_BUFFER_FRAMES)
-                        - (long)(OUTPUT_LATENCY_SECONDS * SampleRate);
+                    var position = _Submitted - 2L * STREAM_BUFFER_FRAMES + Math.Min(since, STREAM_BUFFER_FRAMES);
                     var played = _SoundBeforeRecent;
                     foreach (var (start, sound) in _Recent)
                     {
@@ -458,7 +451,10 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
             {
                 lock (_Gate)
                 {
-                    return _Pickup + OUTPUT_LATENCY_SECONDS;
+                    // The audio server's own buffer (about 20 ms on PulseAudio) is offset by the mixer
+                    // finishing the first sub-buffer a period before it is counted: the seam bench on a
+                    // PulseAudio null sink measures the sound within -21..+7 ms of the picture after a start.
+                    return _Pickup;
                 }
             }
         }

@@ -456,7 +456,8 @@ internal sealed class RaylibVideoPainter : IDisposable
         /// <summary>The picture converted to RGBA at the size it was last drawn, when <see cref="RgbaCurrent"/>.</summary>
         public Texture2D Rgba;
 
-        private byte[] _RgbaPixels = [];
+        /// <summary>Conversion output before its upload, shared by the surfaces (all on the window's thread).</summary>
+        private static byte[] _RgbaPixels = [];
         private TextureFilter _RgbaFilter;
         private FFmpegPictureScaler? _Scaler;
         private bool _ScalerTried;
@@ -522,6 +523,9 @@ internal sealed class RaylibVideoPainter : IDisposable
                 Raylib.SetTextureFilter(Rgba, TextureFilter.Bilinear);
                 Raylib.SetTextureWrap(Rgba, TextureWrap.Clamp);
                 _RgbaFilter = TextureFilter.Bilinear;
+            }
+            if (_RgbaPixels.Length < w * h * 4)
+            {
                 _RgbaPixels = new byte[w * h * 4];
             }
             if (!_Scaler.Convert(frame, _RgbaPixels, w, h))
@@ -533,6 +537,8 @@ internal sealed class RaylibVideoPainter : IDisposable
                 Raylib.UpdateTexture(Rgba, p);
             }
             RgbaCurrent = true;
+            // Drawn from RGBA from now on: the planes come back if a draw needs them converted again.
+            FreePlanes();
             return true;
         }
 
@@ -588,7 +594,6 @@ internal sealed class RaylibVideoPainter : IDisposable
             _Scaler?.Dispose();
             _Scaler = null;
             _ScalerTried = false;
-            _RgbaPixels = [];
         }
     }
 }

@@ -59,6 +59,21 @@ public sealed class ChoiceSelectionTests : IDisposable
         _Host.RunFor(0.3);
     }
 
+    [Fact]
+    public void The_touch_layout_marks_no_button()
+    {
+        MobileMode.IsActive = true;
+        var panel = Build("Selection");
+        panel.Initialize();
+        panel.Configure(null, GameTestKit.Choices(true, true), null);
+        panel.Show(null);
+        panel.ShowButtons(_ => { });
+
+        Assert.True(_Host.RunUntil(() => EventSystem.For(_Host.Engine)!.CurrentSelectedGameObject == panel.Buttons[0].GameObject, 120));
+        _Host.RunFor(0.3);
+        Assert.Empty(Marked(panel));
+    }
+
     [Theory]
     [InlineData(false, false, new[] { 0, 2 })]
     [InlineData(true, false, new[] { 0, 1, 2 })]

@@ -116,7 +116,7 @@ public sealed class FlowIntoGameWindowTests
         var shots = Directory.CreateTempSubdirectory("quillon-flow-game-").FullName;
         var run = AppProcess.Run(AppProcess.WINDOW_RUN, "flow-shots", content, "--shots", shots, "--into-game");
         Assert.True(run.ExitCode == 0, run.Output);
-        Assert.True(run.Reached("front end ready") && run.Reached("game playing") && run.Reached("paused"), run.Output);
+        Assert.True(run.Reached("front end ready") && run.Reached("game playing and video at 1") && run.Reached("paused"), run.Output);
         Assert.Contains("New game", run.Stdout);
         Assert.Contains("[HUD] SceneLoaded Game", run.Stdout);
         Assert.DoesNotContain("[SceneManager] Already loading", run.Stdout);
