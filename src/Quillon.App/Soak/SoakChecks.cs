@@ -35,6 +35,7 @@ public sealed class SoakChecks
 
     public bool Failed => _Failures.Count > 0;
 
+
     /// <summary>The chapter the last chapter change saved (the story saves at every chapter change).</summary>
     public string? SavedChapter { get; private set; }
 
@@ -47,7 +48,25 @@ public sealed class SoakChecks
 
     public int SubtitleCuesSeen { get; private set; }
 
-    private void Fail(double time, string message) => _Failures.Add(time.ToString("0.0", CultureInfo.InvariantCulture) + " s: " + message);
+    /// <summary>A report keeps this many failures; the same message is kept once.</summary>
+    public const int MAX_FAILURES = 10;
+
+    private void Fail(double time, string message)
+    {
+        if (_Failures.Count < MAX_FAILURES && !_Failures.Any(f => f.EndsWith(" s: " + message, StringComparison.Ordinal)))
+        {
+            _Failures.Add(time.ToString("0.0", CultureInfo.InvariantCulture) + " s: " + message);
+        }
+        else
+        {
+            _Dropped++;
+        }
+    }
+
+    private int _Dropped;
+
+    /// <summary>Failures not kept (repeats, or past <see cref="MAX_FAILURES"/>).</summary>
+    public int DroppedFailures => _Dropped;
 
     /// <summary>One log line of the game.</summary>
     public void OnLog(double time, LogLevel level, string message)

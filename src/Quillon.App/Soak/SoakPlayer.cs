@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Quillon.Game;
 using Quillon.Platform;
+using Quillon.Platform.Media;
 using Quillon.Video;
 
 namespace Quillon.App.Soak;
@@ -22,6 +23,9 @@ public sealed class SoakPlayer
     /// <summary>A story that ended this early (a quick way out) is played again in the same run.</summary>
     public const int MIN_SCENES = 12;
 
+    /// <summary>How long the bot lets a choice panel wait before it answers after all (timed panels are gone by then).</summary>
+    public const double PATIENCE_SECONDS = 8.0;
+
     private static readonly (int W, int H)[] _WindowSizes = { (1280, 720), (960, 540), (1024, 640), (800, 600), (1152, 648) };
 
     private readonly Engine _Engine;
@@ -34,6 +38,13 @@ public sealed class SoakPlayer
     private readonly Stopwatch _Clock = Stopwatch.StartNew();
     private readonly SoakChecks _Checks = new();
     private readonly SoakRunResult _Result;
+    private readonly Func<IVideoPlayer, EngineAudioStreamOutput?> _SoundOf;
+
+    // A/V offset.
+    private VideoTexture? _AvPlayer;
+    private string? _AvFile;
+    private double _AvSteadySince = double.NaN;
+    private double _NextAvSample;
 
     private double _NextActionAt;
     private double _NextPauseAt;
@@ -61,6 +72,8 @@ public sealed class SoakPlayer
     private double _ChoiceAt = double.NaN;
     private bool _ChoicePlanned;
     private bool _ChoiceGiven;
+    private string? _LastChoiceLabel;
+    private readonly HashSet<string> _QuickEnds = new();
     private bool _SkipDecided;
     private bool _CreditsDecided;
 
@@ -72,8 +85,9 @@ public sealed class SoakPlayer
     private int _StatsPages;
     private int _ExitsLeft;
 
-    public SoakPlayer(Engine engine, InjectedInput input, SoakLog log, SoakRunSettings settings, string contentFolder)
+    public SoakPlayer(Engine engine, InjectedInput input, SoakLog log, SoakRunSettings settings, string contentFolder, Func<IVideoPlayer, EngineAudioStreamOutput?> soundOf)
     {
+        _SoundOf = soundOf;
         _Engine = engine;
         _Screen = new SoakScreen(engine);
         _Hands = new SoakHands(input);
@@ -120,6 +134,10 @@ public sealed class SoakPlayer
         _Result.SubtitleCuesSeen = _Checks.SubtitleCuesSeen;
         _Result.Inputs = _Hands.Inputs;
         _Result.Failures = _Checks.Failures.ToList();
+        if (_Checks.DroppedFailures > 0)
+        {
+            _Result.Failures.Add($"and {_Checks.DroppedFailures} more (repeats of these, or past the first {SoakChecks.MAX_FAILURES})");
+        }
         if (_Checks.Failed)
         {
             _Result.End = "check failed";
@@ -198,6 +216,11 @@ public sealed class SoakPlayer
             else if (message == "StoryFinished")
             {
                 _Result.StoryFinished = true;
+                if (_Result.Scenes < MIN_SCENES && _LastChoiceLabel != null)
+                {
+                    // A player who saw this answer end the night at once takes another next time.
+                    _QuickEnds.Add(_LastChoiceLabel);
+                }
             }
         }
     }
@@ -272,7 +295,47 @@ public sealed class SoakPlayer
 
         ObserveCut(now);
         ObserveSubtitles(now, options);
+        ObserveSound(now);
         return moved;
+    }
+
+    /// <summary>
+    /// Twice a second in steady playback (half a second after a cut, a resume or a skip, not in the
+    /// last half second, not in loops): the sound heard by the output against the picture on screen.
+    /// </summary>
+    private void ObserveSound(double now)
+    {
+        var player = _Screen.GamePlayer;
+        var media = player?.Media;
+        if (player == null || media == null || _Screen.Paused || !player.IsPlaying || player.IsLooping || _CutPending)
+        {
+            _AvSteadySince = double.NaN;
+            return;
+        }
+        if (player != _AvPlayer || player.Filename != _AvFile || double.IsNaN(_AvSteadySince))
+        {
+            _AvPlayer = player;
+            _AvFile = player.Filename;
+            _AvSteadySince = now;
+            return;
+        }
+        if (now - _AvSteadySince < 0.5 || now < _NextAvSample || media.CurrentFrame is not { } frame || frame.Time > player.Duration - 0.5)
+        {
+            return;
+        }
+        var sound = _SoundOf(media);
+        if (sound == null || !sound.IsClockRunning)
+        {
+            return;
+        }
+        _NextAvSample = now + 0.5;
+        var offset = (sound.PlayedFrames / (double)IAudioStreamOutput.SAMPLE_RATE) - frame.Time;
+        _Result.AvSamples++;
+        if (Math.Abs(offset) > Math.Abs(_Result.WorstAvOffset))
+        {
+            _Result.WorstAvOffset = offset;
+            _Result.WorstAvClip = player.Filename ?? "";
+        }
     }
 
     private void ObserveCut(double now)
@@ -361,15 +424,16 @@ public sealed class SoakPlayer
             if (!_ChoicePlanned)
             {
                 _ChoicePlanned = true;
-                // A quarter of the choices are left to run out.
-                _ChoiceAt = _Random.NextDouble() < 0.25 ? double.PositiveInfinity : now + (_Random.NextDouble() * 4.0);
+                // A quarter of the choices are left to run out; a panel that waits for an answer gets one after a while.
+                _ChoiceAt = now + (_Random.NextDouble() < 0.25 ? PATIENCE_SECONDS : _Random.NextDouble() * 4.0);
             }
             if (now >= _ChoiceAt || _NavTarget != null)
             {
-                var pick = _NavTarget != null && choices.Any(c => c.Control == _NavTarget.Control) ? _NavTarget : choices[_Random.Next(choices.Count)];
+                var pick = _NavTarget != null && choices.Any(c => c.Control == _NavTarget.Control) ? _NavTarget : PickChoice(choices);
                 if (Activate(now, pick, choices))
                 {
-                    _ChoiceAt = double.PositiveInfinity;
+                    _LastChoiceLabel = SoakScreen.Label(pick.Control);
+                    _ChoiceAt = now + PATIENCE_SECONDS;
                     _ChoiceGiven = true;
                 }
             }
@@ -398,6 +462,7 @@ public sealed class SoakPlayer
             if (_Random.NextDouble() < 0.7)
             {
                 _Result.Skips++;
+                _AvSteadySince = double.NaN;
                 Press(now, skip, Key.Tab, GamepadButton.RightShoulder);
                 Think(now, 0.3, 1.0);
                 return;
@@ -451,6 +516,13 @@ public sealed class SoakPlayer
             return;
         }
         Think(now, 0.1, 0.4);
+    }
+
+    private SoakTarget PickChoice(List<SoakTarget> choices)
+    {
+        var others = choices.Where(c => !_QuickEnds.Contains(SoakScreen.Label(c.Control))).ToList();
+        var from = others.Count > 0 ? others : choices;
+        return from[_Random.Next(from.Count)];
     }
 
     private void MenuStep(double now, string menu, List<SoakTarget> targets)

@@ -31,6 +31,11 @@ public sealed class SoakRunResult
     public int Resizes { get; set; }
     public int SubtitleCuesSeen { get; set; }
     public int Inputs { get; set; }
+
+    /// <summary>Seconds of sound heard minus the picture's time (positive: the sound is ahead), the worst of all samples.</summary>
+    public double WorstAvOffset { get; set; }
+    public string WorstAvClip { get; set; } = "";
+    public int AvSamples { get; set; }
     public long PeakWorkingSet { get; set; }
     public List<string> Failures { get; set; } = new();
     public List<string> LogTail { get; set; } = new();

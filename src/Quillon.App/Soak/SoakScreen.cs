@@ -117,6 +117,9 @@ public sealed class SoakScreen
         return list;
     }
 
+    /// <summary>The text written on a control ("" when it has none).</summary>
+    public static string Label(Selectable control) => control.GameObject.GetComponentInChildren<UITextBase>()?.Text ?? "";
+
     private static string PathOf(GameObject o)
     {
         var names = new List<string>();

@@ -49,7 +49,7 @@ public static class SoakSession
             Console.WriteLine($"Run {run}: {result.End}, {result.Scenes} scenes, {result.Choices} choices, {result.Seconds:0} s{(result.Failures.Count > 0 ? ", FAILED" : "")}");
         }
         Console.WriteLine();
-        Console.Write(SoakSummary.Format(results, options.Seed, options.DesktopLayout, clock.Elapsed.TotalMinutes, null));
+        Console.Write(SoakSummary.Format(results, options.Seed, options.DesktopLayout, clock.Elapsed.TotalMinutes));
         return results.Any(r => r.Failures.Count > 0) || results.Count == 0 ? 1 : 0;
     }
 
@@ -130,6 +130,7 @@ public static class SoakSession
         var content = GameLauncher.ContentFolder();
         InjectedInput? input = null;
         SoakPlayer? bot = null;
+        var sounds = new System.Runtime.CompilerServices.ConditionalWeakTable<Platform.Media.IVideoPlayer, Platform.Media.EngineAudioStreamOutput>();
         using var watchdog = new SoakWatchdog(log, () => bot, resultPath);
         var host = new DesktopHost(new DesktopHostOptions
         {
@@ -148,14 +149,19 @@ public static class SoakSession
         {
             engine.Logger.AddSink(log);
             UI.MobileMode.IsActive = !settings.DesktopLayout;
-            VideoScenes.UseFFmpegPlayers(engine);
+            engine.Platform.VideoPlayerFactory = () =>
+            {
+                var player = VideoScenes.CreatePlayer(engine, out var output);
+                sounds.Add(player, output);
+                return player;
+            };
             GameFlow.Register(engine);
             MenuScreens.Register(engine);
             GameScene.Register(engine);
             GameServices.Register(engine, Path.Combine(AppContext.BaseDirectory, "assets", "prompts"));
             engine.Scenes.LoadScene(engine.Scenes.BuildList[0]);
             AnalyticsManager.Init();
-            bot = new SoakPlayer(engine, input!, log, settings, content);
+            bot = new SoakPlayer(engine, input!, log, settings, content, media => sounds.TryGetValue(media, out var output) ? output : null);
         });
         var result = bot?.Finish() ?? new SoakRunResult { End = "not started", Failures = { "the game did not start" } };
         if (exit != 0 && result.Failures.Count == 0)

@@ -8,7 +8,7 @@ public static class SoakSummary
 {
     private static readonly CultureInfo _Inv = CultureInfo.InvariantCulture;
 
-    public static string Format(IReadOnlyList<SoakRunResult> runs, int seed, bool desktopLayout, double minutes, string? avOffset)
+    public static string Format(IReadOnlyList<SoakRunResult> runs, int seed, bool desktopLayout, double minutes)
     {
         var b = new StringBuilder();
         b.AppendLine(_Inv, $"Soak: {runs.Count} run(s), seed {seed}, {(desktopLayout ? "desktop" : "touch")} layout, {minutes:0.0} min");
@@ -25,7 +25,10 @@ public static class SoakSummary
         b.AppendLine(_Inv, $"Statistics opened: {runs.Sum(r => r.StatsVisits)}, achievements opened: {runs.Sum(r => r.AchievementsVisits)}, quits to the menu: {runs.Sum(r => r.QuitsToMenu)}, continues: {runs.Sum(r => r.Continues)} (chapter checked: {runs.Sum(r => r.ContinuesChecked)}), window resizes: {runs.Sum(r => r.Resizes)}");
         b.AppendLine(_Inv, $"Cuts: {runs.Sum(r => r.Cuts)}, worst cut interval: {Ms(runs.Select(r => r.WorstCutInterval).DefaultIfEmpty(0).Max())}, subtitle cues seen on screen: {runs.Sum(r => r.SubtitleCuesSeen)} frames");
         b.AppendLine(_Inv, $"Peak working set: {Mb(runs.Select(r => r.PeakWorkingSet).DefaultIfEmpty(0).Max())}");
-        b.AppendLine("Worst A/V offset: " + (avOffset ?? "not measured (this build reports no A/V offset)"));
+        var av = runs.Where(r => r.AvSamples > 0).OrderByDescending(r => Math.Abs(r.WorstAvOffset)).FirstOrDefault();
+        b.AppendLine("Worst A/V offset: " + (av == null
+            ? "not measured (no audio clock ran: no paced audio output)"
+            : (av.WorstAvOffset * 1000).ToString("+0;-0", _Inv) + $" ms (sound ahead is +) in {av.WorstAvClip}, run {av.Run}, of {runs.Sum(r => r.AvSamples)} samples"));
         foreach (var r in runs.Where(r => r.Failures.Count > 0))
         {
             b.AppendLine();

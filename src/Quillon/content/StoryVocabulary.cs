@@ -66,6 +66,7 @@ public static class StoryVocabulary
         ["Total"] = SourceVariableType.Number,
         ["SetupProgress"] = SourceVariableType.Number,
         ["HeadingText"] = SourceVariableType.String,
+        ["ShowDisabledChoices"] = SourceVariableType.Bool,
     };
 
     /// <summary>The flag lists whose variables all true unlock an achievement.</summary>

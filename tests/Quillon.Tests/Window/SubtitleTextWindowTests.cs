@@ -60,4 +60,44 @@ public class SubtitleTextWindowTests
         Assert.True(differing <= Math.Max(referenceInk, subtitleInk) / 50,
             $"{differing} pixels differ ({referenceInk} inked in the reference, {subtitleInk} in the subtitle)");
     }
+
+    private static (int From, int To) InkColumns(bool[,] mask, Func<int, int, bool>? only = null)
+    {
+        var (from, to) = (int.MaxValue, -1);
+        for (var x = 0; x < mask.GetLength(0); x++)
+        {
+            for (var y = 0; y < mask.GetLength(1); y++)
+            {
+                if (mask[x, y] && (only == null || only(x, y)))
+                {
+                    (from, to) = (Math.Min(from, x), Math.Max(to, x));
+                }
+            }
+        }
+        return (from, to);
+    }
+
+    private static bool[,] SubtitleInk(string line)
+    {
+        var dir = Directory.CreateTempSubdirectory("quillon-subtitle-");
+        var shot = Path.Combine(dir.FullName, "subtitle.png");
+        var run = AppProcess.Run(AppProcess.WINDOW_RUN, "subtitle-sample", "--language", "ar", "--text", line, "--screenshot", shot, "--data-dir", dir.FullName);
+        Assert.True(run.ExitCode == 0 && run.Reached(SubtitleSampleCommand.SAMPLE_SHOWN), run.Output);
+        return Ink(PngPixels.Load(shot), 932, out _);
+    }
+
+    [WindowTheory]
+    [InlineData("س", "\u064E")]
+    [InlineData("ب", "\u0650")]
+    public void An_arabic_vowel_mark_is_drawn_over_its_letter(string letter, string mark)
+    {
+        var bare = SubtitleInk(letter);
+        var marked = SubtitleInk(letter + mark);
+        // The mark takes no room: the letter stays where it was, and the mark's ink is the difference.
+        var (letterFrom, letterTo) = InkColumns(bare);
+        var (markFrom, markTo) = InkColumns(marked, (x, y) => !bare[x, y]);
+        Assert.True(letterTo >= 0 && markTo >= 0, "no ink");
+        Assert.True(markFrom >= letterFrom - 1 && markTo <= letterTo + 1,
+            $"the mark spans columns {markFrom}..{markTo}, its letter {letterFrom}..{letterTo}");
+    }
 }

@@ -324,7 +324,6 @@ public sealed class TextLayout
             };
             var pen = settings.RightToLeft ? x0 + l.Width : x0;
             var lastBase = pen;
-            var lastBaseWidth = 0f;
             sb.Clear();
             for (var k = l.Start; k < l.End; k++)
             {
@@ -342,14 +341,15 @@ public sealed class TextLayout
                 {
                     if (mark)
                     {
-                        gx = lastBase + lastBaseWidth - settings.CharacterSpacing;
+                        // A mark of a right-to-left script has no advance and its outline to the right
+                        // of its origin: placed at its base's left edge it sits over the base.
+                        gx = lastBase;
                     }
                     else
                     {
                         pen -= w;
                         gx = pen;
                         lastBase = pen;
-                        lastBaseWidth = w;
                     }
                 }
                 else
