@@ -1,4 +1,5 @@
 using System.Collections;
+using Quillon.Authoring.Content;
 using Quillon.Content;
 using Quillon.Game;
 using Quillon.Localization;

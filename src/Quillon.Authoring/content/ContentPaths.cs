@@ -1,4 +1,4 @@
-namespace Quillon.Content;
+namespace Quillon.Authoring.Content;
 
 /// <summary>Where the content sources live and where the build writes the folder the game loads.</summary>
 public sealed record ContentPaths(string Source, string Out)

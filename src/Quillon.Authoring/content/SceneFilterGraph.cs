@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Quillon.Content;
+namespace Quillon.Authoring.Content;
 
 /// <summary>Fonts the pictures are drawn with (DejaVu, from fonts-dejavu-core).</summary>
 public sealed record SceneFonts(string Regular, string Bold, string Oblique)

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Text;
 
-namespace Quillon.Content;
+namespace Quillon.Authoring.Content;
 
 public readonly record struct ToolResult(int ExitCode, string Output, string Error);
 

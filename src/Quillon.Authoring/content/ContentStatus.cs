@@ -2,7 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 
-namespace Quillon.Content;
+namespace Quillon.Authoring.Content;
 
 /// <summary>What the last build was made from, and the files it made (relative to the content folder).</summary>
 public sealed record ContentBuildState(string InputsHash, List<string> Outputs);

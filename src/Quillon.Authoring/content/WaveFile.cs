@@ -1,4 +1,4 @@
-namespace Quillon.Content;
+namespace Quillon.Authoring.Content;
 
 /// <summary>Reads the length of a PCM WAV file from its header.</summary>
 public static class WaveFile

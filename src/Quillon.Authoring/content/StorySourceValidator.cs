@@ -1,4 +1,6 @@
-namespace Quillon.Content;
+using Quillon.Authoring.Story;
+
+namespace Quillon.Authoring.Content;
 
 /// <summary>
 /// Checks a parsed story for faults the game would only meet during play: unknown targets,
@@ -12,22 +14,10 @@ public static class StorySourceValidator
         var errors = new List<string>();
         void addError(SourcePos pos, string message) => errors.Add($"{pos}: {message}");
 
-        var variables = new Dictionary<string, SourceVariable>(StringComparer.Ordinal);
-        foreach (var v in story.Variables)
-        {
-            if (!variables.TryAdd(v.Name, v))
-            {
-                addError(v.Pos, $"variable '{v.Name}' is declared twice");
-            }
-        }
-
-        var chapterIds = new HashSet<string>(StringComparer.Ordinal);
+        var variables = GraphChecks.IndexById(story.Variables, v => v.Name, v => addError(v.Pos, $"variable '{v.Name}' is declared twice"));
+        var chapters = GraphChecks.IndexById(story.Chapters, c => c.Id, c => addError(c.Pos, $"chapter '{c.Id}' is declared twice"));
         foreach (var chapter in story.Chapters)
         {
-            if (!chapterIds.Add(chapter.Id))
-            {
-                addError(chapter.Pos, $"chapter '{chapter.Id}' is declared twice");
-            }
             if (chapter.Id == StoryVocabulary.FRONTEND)
             {
                 addError(chapter.Pos, $"'{StoryVocabulary.FRONTEND}' is reserved for the end of the story");
@@ -37,7 +27,7 @@ public static class StorySourceValidator
         {
             errors.Add("the story has no 'start <chapter id>' line");
         }
-        else if (!chapterIds.Contains(story.StartChapter))
+        else if (!chapters.ContainsKey(story.StartChapter))
         {
             errors.Add($"start chapter '{story.StartChapter}' does not exist");
         }
@@ -79,14 +69,8 @@ public static class StorySourceValidator
 
         foreach (var chapter in story.Chapters)
         {
-            var nodes = new Dictionary<string, SourceNode>(StringComparer.Ordinal);
-            foreach (var node in chapter.Nodes)
-            {
-                if (!nodes.TryAdd(node.Id, node))
-                {
-                    addError(node.Pos, $"node '{node.Id}' is declared twice in chapter '{chapter.Id}'");
-                }
-            }
+            var graph = new ChapterGraph<SourceNode, (SourcePos Pos, string Target)>(chapter.Nodes, n => n.Id, WaysOut, w => w.Target,
+                n => addError(n.Pos, $"node '{n.Id}' is declared twice in chapter '{chapter.Id}'"));
             if (chapter.Nodes.Count == 0)
             {
                 addError(chapter.Pos, $"chapter '{chapter.Id}' has no nodes");
@@ -96,17 +80,9 @@ public static class StorySourceValidator
             {
                 chapter.StartNode = chapter.Nodes[0].Id;
             }
-            else if (!nodes.ContainsKey(chapter.StartNode))
+            else if (!graph.Contains(chapter.StartNode))
             {
                 addError(chapter.Pos, $"start node '{chapter.StartNode}' is not in chapter '{chapter.Id}'");
-            }
-
-            void checkTarget(SourcePos pos, string target)
-            {
-                if (!nodes.ContainsKey(target))
-                {
-                    addError(pos, $"'{target}' is not a node of chapter '{chapter.Id}'");
-                }
             }
 
             foreach (var node in chapter.Nodes)
@@ -125,9 +101,12 @@ public static class StorySourceValidator
                     }
                     fits(action.Pos, v.Type, action.Value, $"do {v.Name}");
                 }
+                foreach (var (pos, target) in graph.UnknownTargets(node))
+                {
+                    addError(pos, $"'{target}' is not a node of chapter '{chapter.Id}'");
+                }
                 foreach (var link in node.Links)
                 {
-                    checkTarget(link.Pos, link.Target);
                     foreach (var c in link.Conditions)
                     {
                         var v = findVar(c.Pos, c.Variable);
@@ -143,10 +122,6 @@ public static class StorySourceValidator
                         fits(c.Pos, v.Type, c.Value, $"condition on {v.Name}");
                     }
                 }
-                if (node.DefaultTarget.Length > 0)
-                {
-                    checkTarget(node.Pos, node.DefaultTarget);
-                }
                 foreach (var e in node.Events)
                 {
                     CheckEvent(e, node, variables, addError);
@@ -155,7 +130,7 @@ public static class StorySourceValidator
                 switch (node.Type)
                 {
                     case SourceNodeType.Video:
-                        CheckVideoNode(node, addError, (pos, type, value, what) => fits(pos, type, value, what));
+                        CheckVideoNode(node, graph.IsDeadEnd(node), addError, (pos, type, value, what) => fits(pos, type, value, what));
                         break;
                     case SourceNodeType.Branch:
                         if (node.DefaultTarget.Length == 0)
@@ -170,7 +145,7 @@ public static class StorySourceValidator
                         }
                         break;
                     case SourceNodeType.End:
-                        if (node.NextChapter != StoryVocabulary.FRONTEND && !chapterIds.Contains(node.NextChapter))
+                        if (!GraphChecks.IsKnownNextChapter(node.NextChapter, chapters.ContainsKey))
                         {
                             addError(node.Pos, $"end node '{node.Id}' names unknown chapter '{node.NextChapter}'");
                         }
@@ -239,7 +214,14 @@ public static class StorySourceValidator
         return errors;
     }
 
-    private static void CheckVideoNode(SourceNode node, Action<SourcePos, string> error, Func<SourcePos, SourceVariableType, SourceValue, string, bool> fits)
+    /// <summary>A node's ways out: its links in written order, then its default target.</summary>
+    private static IEnumerable<(SourcePos Pos, string Target)> WaysOut(SourceNode node)
+    {
+        var links = node.Links.Select(l => (l.Pos, l.Target));
+        return node.DefaultTarget.Length > 0 ? links.Append((node.Pos, node.DefaultTarget)) : links;
+    }
+
+    private static void CheckVideoNode(SourceNode node, bool deadEnd, Action<SourcePos, string> error, Func<SourcePos, SourceVariableType, SourceValue, string, bool> fits)
     {
         if (node.Video.Length == 0)
         {
@@ -295,7 +277,7 @@ public static class StorySourceValidator
                 error(node.Pos, $"video node '{node.Id}' has a window but no choices");
             }
         }
-        if (inputPanel && node.Links.Count == 0 && node.DefaultTarget.Length == 0)
+        if (inputPanel && deadEnd)
         {
             error(node.Pos, $"video node '{node.Id}' offers nothing to press");
         }

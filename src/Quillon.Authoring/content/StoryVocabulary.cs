@@ -1,4 +1,4 @@
-namespace Quillon.Content;
+namespace Quillon.Authoring.Content;
 
 /// <summary>
 /// The names the game reacts to: story events with the payload each expects, node parameters,

@@ -1,4 +1,4 @@
-namespace Quillon.Content;
+namespace Quillon.Authoring.Content;
 
 /// <summary>Where a source item was written, for error messages ("file:line").</summary>
 public readonly record struct SourcePos(string File, int Line)

@@ -1,4 +1,4 @@
-namespace Quillon.Content;
+namespace Quillon.Authoring.Content;
 
 /// <summary>
 /// Places the spoken lines of a scene on its timeline from their measured lengths: each line

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Quillon.Content;
+namespace Quillon.Authoring.Content;
 
 /// <summary>One language of the content: its id, English name and whether players may pick it.</summary>
 public sealed record ContentLanguage(string Id, string EnglishName, bool Enabled);

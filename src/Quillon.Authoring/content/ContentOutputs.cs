@@ -4,7 +4,7 @@ using System.Text;
 using System.Text.Json;
 using Quillon.Platform;
 
-namespace Quillon.Content;
+namespace Quillon.Authoring.Content;
 
 /// <summary>
 /// The build's later stages: the font and its licence, the localisation table, the portraits,
@@ -63,7 +63,7 @@ public sealed class ContentOutputs
     public void WriteConfiguration(StorySource story, SceneSet scenes)
     {
         ContentBuilder.WriteIfChanged(_Paths.StreamingInstallJson, JsonSerializer.Serialize(PackPlan.Chapters(story), _Json) + "\n");
-        ContentBuilder.WriteIfChanged(_Paths.GameDataJson, JsonSerializer.Serialize(GameData.From(story, scenes), _Json) + "\n");
+        ContentBuilder.WriteIfChanged(_Paths.GameDataJson, JsonSerializer.Serialize(GameDataBuilder.From(story, scenes), _Json) + "\n");
     }
 
     /// <summary>A 256x256 card per statistics character: the initial on the character's tint.</summary>

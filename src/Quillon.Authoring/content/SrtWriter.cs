@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Quillon.Content;
+namespace Quillon.Authoring.Content;
 
 /// <summary>One subtitle entry in seconds.</summary>
 public sealed record SubtitleCue(double Start, double End, string Speaker, string Text);

@@ -1,4 +1,4 @@
-namespace Quillon.Content;
+namespace Quillon.Authoring.Content;
 
 /// <summary>One chapter as the pack service lists it: its pack and the bare names of its videos.</summary>
 public sealed record StreamingInstallChapterData(string Title, string ChapterId, string AndroidAssetPack, List<string> Files);

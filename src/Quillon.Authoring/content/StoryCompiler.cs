@@ -1,6 +1,7 @@
+using Quillon.Authoring.Story;
 using Quillon.Skein;
 
-namespace Quillon.Content;
+namespace Quillon.Authoring.Content;
 
 /// <summary>
 /// Turns the parsed story source into the story document the game plays. Variable ids, link ids,
@@ -133,7 +134,7 @@ public static class StoryCompiler
         {
             parameters.Add(new NodeParameter
             {
-                Name = Quillon.Skein.Authoring.StoryRunner.DURATION_PARAMETER,
+                Name = StoryRunner.DURATION_PARAMETER,
                 Type = NodeEventType.Number,
                 NumberValue = Math.Round(scene.Length * 1000),
                 Guid = StableIds.ItemGuid(chapter.Id, node.Id, "param", parameters.Count),

@@ -3,7 +3,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 
-namespace Quillon.Content;
+namespace Quillon.Authoring.Content;
 
 /// <summary>What a render produced: kept next to the video so an unchanged scene is not rendered again.</summary>
 public sealed record RenderedScene(string Name, string Hash, double Length, List<SubtitleCue> Cues);

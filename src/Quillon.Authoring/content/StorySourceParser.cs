@@ -1,4 +1,4 @@
-namespace Quillon.Content;
+namespace Quillon.Authoring.Content;
 
 /// <summary>
 /// Reads the story text sources (content/story/*.story, in file-name order) into a

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Quillon.Content;
+namespace Quillon.Authoring.Content;
 
 /// <summary>An espeak-ng voice for one speaker.</summary>
 public sealed record SceneVoice(string Speaker, string Voice, int WordsPerMinute, int Pitch, SourcePos Pos);

@@ -2,8 +2,10 @@ using System.Diagnostics;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
+using Quillon.Authoring.Story;
+using Quillon.Skein;
 
-namespace Quillon.Content;
+namespace Quillon.Authoring.Content;
 
 public sealed record ContentBuildOptions
 {
@@ -48,9 +50,9 @@ public sealed class ContentBuilder
             warnings.Add($"{scene.Pos}: scene '{scene.Name}' is not used by the story");
         }
         bool hasGallery = story.AllNodes.Any(n => n.Params.Any(p => p.Name == "UI" && p.Value.Text == "SocialMediaGallery"));
-        if (hasGallery && story.FindVariable(GameData.GALLERY_COUNT_VARIABLE) is not { Type: SourceVariableType.Number })
+        if (hasGallery && story.FindVariable(GameDataBuilder.GALLERY_COUNT_VARIABLE) is not { Type: SourceVariableType.Number })
         {
-            errors.Add($"the story needs the number variable '{GameData.GALLERY_COUNT_VARIABLE}' (the gallery's like count)");
+            errors.Add($"the story needs the number variable '{GameDataBuilder.GALLERY_COUNT_VARIABLE}' (the gallery's like count)");
         }
         if (errors.Count > 0)
         {
@@ -62,7 +64,7 @@ public sealed class ContentBuilder
     /// <summary>Variables the game reads outside the story: statistics meters and flags, achievement flag lists, the gallery count.</summary>
     public static HashSet<string> GameReadVariables(StorySource story)
     {
-        var names = new HashSet<string>(StringComparer.Ordinal) { GameData.GALLERY_COUNT_VARIABLE };
+        var names = new HashSet<string>(StringComparer.Ordinal) { GameDataBuilder.GALLERY_COUNT_VARIABLE };
         foreach (var c in story.Characters)
         {
             names.UnionWith(c.Attributes);
@@ -100,14 +102,14 @@ public sealed class ContentBuilder
         _Report("Writing the story document");
         var document = StoryCompiler.Compile(sources.Story, sources.Scenes);
         Directory.CreateDirectory(_Paths.Out);
-        WriteIfChanged(_Paths.StoryJson, Quillon.Skein.StoryDocumentJson.ToJson(document));
-        var findings = Quillon.Skein.Authoring.StoryChecker.Check(Quillon.Skein.StoryDocumentJson.Load(_Paths.StoryJson));
+        WriteIfChanged(_Paths.StoryJson, StoryDocumentJson.ToJson(document));
+        var findings = StoryChecker.Check(StoryDocumentJson.Load(_Paths.StoryJson));
         var gameRead = GameReadVariables(sources.Story);
         int quiet = 0;
         foreach (var finding in findings)
         {
             // Flags and meters that only the statistics screen and the achievement checks read.
-            if (finding.Severity == Quillon.Skein.Authoring.CheckSeverity.Warning && finding.Message.Contains("is never read", StringComparison.Ordinal)
+            if (finding.Severity == CheckSeverity.Warning && finding.Message.Contains("is never read", StringComparison.Ordinal)
                 && gameRead.Any(name => finding.Message.StartsWith($"variable '{name}' ", StringComparison.Ordinal)))
             {
                 quiet++;
@@ -115,8 +117,8 @@ public sealed class ContentBuilder
             }
             _Report("  story check " + finding);
         }
-        _Report($"  story check: {findings.Count(f => f.Severity == Quillon.Skein.Authoring.CheckSeverity.Error)} errors; {quiet} variables are read only by the statistics screen and the achievement checks");
-        if (findings.Any(f => f.Severity == Quillon.Skein.Authoring.CheckSeverity.Error))
+        _Report($"  story check: {findings.Count(f => f.Severity == CheckSeverity.Error)} errors; {quiet} variables are read only by the statistics screen and the achievement checks");
+        if (findings.Any(f => f.Severity == CheckSeverity.Error))
         {
             throw new ContentException("the compiled story has errors (above)");
         }
@@ -134,7 +136,7 @@ public sealed class ContentBuilder
 
         var missing = Quillon.Localization.LocalizationCheck.Check(
             Quillon.Localization.LocalizationFile.Load(_Paths.LocalizationJson),
-            Quillon.Localization.StoryLocalizationNeeds.FromDocument(Quillon.Skein.StoryDocumentJson.Load(_Paths.StoryJson)), _Paths.Subtitles);
+            Quillon.Localization.StoryLocalizationNeeds.FromDocument(StoryDocumentJson.Load(_Paths.StoryJson)), _Paths.Subtitles);
         foreach (var line in Quillon.Localization.LocalizationCheck.Describe(missing))
         {
             _Report("  loc check " + line);

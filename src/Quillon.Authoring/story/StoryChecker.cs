@@ -1,7 +1,8 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
+using Quillon.Skein;
 
-namespace Quillon.Skein.Authoring;
+namespace Quillon.Authoring.Story;
 
 public enum CheckSeverity
 {
@@ -32,9 +33,10 @@ public sealed partial class StoryChecker
 {
     private readonly Document _Document;
     private readonly List<CheckFinding> _Findings = [];
-    private readonly Dictionary<string, Chapter> _Chapters = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, Variable> _Variables = new(StringComparer.Ordinal);
     private readonly HashSet<string> _ReadVariables = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (ChapterGraph<NodeData, Way> Graph, Dictionary<string, LinkData> Links)> _Tables = new(StringComparer.Ordinal);
+    private Dictionary<string, Chapter> _Chapters = [];
+    private Dictionary<string, Variable> _Variables = [];
 
     private StoryChecker(Document document)
     {
@@ -65,10 +67,9 @@ public sealed partial class StoryChecker
 
     private void Run()
     {
-        IndexUnique(_Document._Variables ?? [], _Variables, "variable", null);
-        IndexUnique(_Document._Chapters ?? [], _Chapters, "chapter", null);
-        var groups = new Dictionary<string, VariableGroup>(StringComparer.Ordinal);
-        IndexUnique(_Document._VariableGroups ?? [], groups, "variable group", null);
+        _Variables = IndexUnique(_Document._Variables ?? [], "variable", null);
+        _Chapters = IndexUnique(_Document._Chapters ?? [], "chapter", null);
+        var groups = IndexUnique(_Document._VariableGroups ?? [], "variable group", null);
 
         foreach (var variable in _Variables.Values)
         {
@@ -150,16 +151,27 @@ public sealed partial class StoryChecker
 
     private void CheckChapter(Chapter chapter)
     {
-        var nodes = new Dictionary<string, NodeData>(StringComparer.Ordinal);
-        var links = new Dictionary<string, LinkData>(StringComparer.Ordinal);
-        IndexUnique(chapter._Nodes ?? [], nodes, "node", chapter.Id);
-        IndexUnique(chapter._Links ?? [], links, "link", chapter.Id);
+        ReportMissingIds(chapter._Nodes ?? [], "node", chapter.Id);
+        var links = IndexUnique(chapter._Links ?? [], "link", chapter.Id);
+        var graph = new ChapterGraph<NodeData, Way>(chapter._Nodes ?? [], n => n.Id, n => WaysOut(n, links), w => w.Target,
+            n => Error(chapter.Id, null, $"the node id '{n.Id}' is used twice"));
+        _Tables[chapter.Id] = (graph, links);
+        var nodes = graph.Nodes;
+        // A link listed by several nodes is reported once, at the first node that lists it.
+        var owners = new Dictionary<string, NodeData>(StringComparer.Ordinal);
+        foreach (var node in nodes.Values)
+        {
+            foreach (var linkId in node.Links)
+            {
+                owners.TryAdd(linkId, node);
+            }
+        }
 
         if (string.IsNullOrEmpty(chapter.StartNode))
         {
             Error(chapter.Id, null, "the start node is not set");
         }
-        else if (!nodes.ContainsKey(chapter.StartNode))
+        else if (!graph.Contains(chapter.StartNode))
         {
             Error(chapter.Id, null, $"the start node '{chapter.StartNode}' does not exist");
         }
@@ -174,9 +186,16 @@ public sealed partial class StoryChecker
                     Error(at, $"link '{linkId}' is not in the chapter's links");
                 }
             }
-            if (!string.IsNullOrEmpty(node.DefaultTarget) && !nodes.ContainsKey(node.DefaultTarget))
+            foreach (var way in graph.UnknownTargets(node))
             {
-                Error(at, $"the default target '{node.DefaultTarget}' does not exist in the chapter");
+                if (way.Link is null)
+                {
+                    Error(at, $"the default target '{way.Target}' does not exist in the chapter");
+                }
+                else if (owners[way.Link.Id] == node)
+                {
+                    Error(at, $"link '{way.Link.Id}' ({way.Link.Text}) leads to the missing node '{way.Target}'");
+                }
             }
             var nodeLinks = node.Links.Where(links.ContainsKey).Select(id => links[id]).ToList();
             switch (node.Type)
@@ -186,7 +205,7 @@ public sealed partial class StoryChecker
                     {
                         Error(at, "the Video node has no video file");
                     }
-                    if (node.Links.Length == 0 && string.IsNullOrEmpty(node.DefaultTarget))
+                    if (graph.IsDeadEnd(node))
                     {
                         Error(at, "the Video node has no links and no default target: the game ends the chapter there");
                     }
@@ -196,7 +215,7 @@ public sealed partial class StoryChecker
                     }
                     break;
                 case NodeType.Branch:
-                    if (node.Links.Length == 0 && string.IsNullOrEmpty(node.DefaultTarget))
+                    if (graph.IsDeadEnd(node))
                     {
                         Error(at, "the Branch node has no links and no default target: it always reaches an invalid node");
                     }
@@ -220,7 +239,7 @@ public sealed partial class StoryChecker
                     {
                         Error(at, "the End node has no next chapter (use \"frontend\" to finish the story)");
                     }
-                    else if (node.NextChapter != Story.FRONTEND_CHAPTER && !_Chapters.ContainsKey(node.NextChapter))
+                    else if (!GraphChecks.IsKnownNextChapter(node.NextChapter, _Chapters.ContainsKey))
                     {
                         Error(at, $"the next chapter '{node.NextChapter}' does not exist");
                     }
@@ -234,14 +253,6 @@ public sealed partial class StoryChecker
             CheckParameters(at, node);
         }
 
-        var owners = new Dictionary<string, NodeData>(StringComparer.Ordinal);
-        foreach (var node in nodes.Values)
-        {
-            foreach (var linkId in node.Links)
-            {
-                owners.TryAdd(linkId, node);
-            }
-        }
         foreach (var link in links.Values)
         {
             if (!owners.TryGetValue(link.Id, out var owner))
@@ -253,10 +264,6 @@ public sealed partial class StoryChecker
             if (string.IsNullOrEmpty(link.Target))
             {
                 Error(at, $"link '{link.Id}' ({link.Text}) has no target");
-            }
-            else if (!nodes.ContainsKey(link.Target))
-            {
-                Error(at, $"link '{link.Id}' ({link.Text}) leads to the missing node '{link.Target}'");
             }
             if (link.ConditionMode == LinkConditionMode.Or && link.Conditions.Length == 0)
             {
@@ -277,13 +284,9 @@ public sealed partial class StoryChecker
             }
         }
 
-        if (!string.IsNullOrEmpty(chapter.StartNode) && nodes.ContainsKey(chapter.StartNode))
+        foreach (var node in graph.Unreachable(chapter.StartNode))
         {
-            var reached = Reachable(chapter.StartNode, nodes, links);
-            foreach (var node in nodes.Values.Where(n => !reached.Contains(n.Id)))
-            {
-                Warn((chapter.Id, node), "the node cannot be reached from the chapter's start node");
-            }
+            Warn((chapter.Id, node), "the node cannot be reached from the chapter's start node");
         }
     }
 
@@ -373,26 +376,6 @@ public sealed partial class StoryChecker
         _ReadVariables.Add(id);
     }
 
-    private static HashSet<string> Reachable(string start, Dictionary<string, NodeData> nodes, Dictionary<string, LinkData> links)
-    {
-        var reached = new HashSet<string>(StringComparer.Ordinal) { start };
-        var queue = new Queue<string>();
-        queue.Enqueue(start);
-        while (queue.Count > 0)
-        {
-            var node = nodes[queue.Dequeue()];
-            var targets = node.Links.Where(links.ContainsKey).Select(id => links[id].Target).Prepend(node.DefaultTarget);
-            foreach (var target in targets)
-            {
-                if (!string.IsNullOrEmpty(target) && nodes.ContainsKey(target) && reached.Add(target))
-                {
-                    queue.Enqueue(target);
-                }
-            }
-        }
-        return reached;
-    }
-
     /// <summary>
     /// Loops of Branch, Random and End nodes: a move that enters one keeps walking without a Video node.
     /// A loop with no way out is an error (the move always stops with "Reached infinite loop"); one that
@@ -417,19 +400,35 @@ public sealed partial class StoryChecker
         }
     }
 
-    private void IndexUnique<T>(T[] entries, Dictionary<string, T> index, string kind, string? chapterId)
+    private Dictionary<string, T> IndexUnique<T>(T[] entries, string kind, string? chapterId)
         where T : DictionaryEntry
     {
-        foreach (var entry in entries)
+        ReportMissingIds(entries, kind, chapterId);
+        return GraphChecks.IndexById(entries, e => e.Id, e => Error(chapterId, null, $"the {kind} id '{e.Id}' is used twice"));
+    }
+
+    private void ReportMissingIds<T>(T[] entries, string kind, string? chapterId)
+        where T : DictionaryEntry
+    {
+        foreach (var _ in entries.Where(e => string.IsNullOrEmpty(e.Id)))
         {
-            if (string.IsNullOrEmpty(entry.Id))
-            {
-                Error(chapterId, null, $"a {kind} has no id");
-            }
-            if (!index.TryAdd(entry.Id, entry))
-            {
-                Error(chapterId, null, $"the {kind} id '{entry.Id}' is used twice");
-            }
+            Error(chapterId, null, $"a {kind} has no id");
+        }
+    }
+
+    /// <summary>
+    /// A node's ways out: each link it lists (a link missing from the chapter's links leads nowhere), then its
+    /// default target. A link listed twice is one way.
+    /// </summary>
+    private static IEnumerable<Way> WaysOut(NodeData node, Dictionary<string, LinkData> links)
+    {
+        foreach (var linkId in node.Links.Distinct(StringComparer.Ordinal))
+        {
+            yield return links.TryGetValue(linkId, out var link) ? new Way(link.Target ?? "", link) : new Way("", null);
+        }
+        if (!string.IsNullOrEmpty(node.DefaultTarget))
+        {
+            yield return new Way(node.DefaultTarget, null);
         }
     }
 
@@ -453,24 +452,22 @@ public sealed partial class StoryChecker
 
     private readonly record struct NodeKey(string Chapter, NodeData Node);
 
+    /// <summary>A way out of a node: a link of the node (<see cref="Link"/> set) or its default target.</summary>
+    private readonly record struct Way(string Target, LinkData? Link);
+
     /// <summary>The ways a move can walk between non-video nodes; a null successor is a stop (video, end, invalid).</summary>
     private sealed class LoopGraph
     {
         private readonly StoryChecker _Checker;
         private readonly Dictionary<NodeKey, List<NodeKey?>> _Edges = [];
         private readonly List<NodeKey> _Keys = [];
-        private readonly Dictionary<string, (Dictionary<string, NodeData> Nodes, Dictionary<string, LinkData> Links)> _Tables = new(StringComparer.Ordinal);
 
         public LoopGraph(StoryChecker checker)
         {
             _Checker = checker;
             foreach (var chapter in checker._Chapters.Values)
             {
-                _Tables[chapter.Id] = (FirstById(chapter._Nodes ?? []), FirstById(chapter._Links ?? []));
-            }
-            foreach (var chapter in checker._Chapters.Values)
-            {
-                foreach (var node in _Tables[chapter.Id].Nodes.Values.Where(n => n.Type != NodeType.Video))
+                foreach (var node in checker._Tables[chapter.Id].Graph.Nodes.Values.Where(n => n.Type != NodeType.Video))
                 {
                     _Keys.Add(new NodeKey(chapter.Id, node));
                 }
@@ -483,23 +480,13 @@ public sealed partial class StoryChecker
 
         public IEnumerable<NodeKey?> Successors(NodeKey key) => _Edges[key];
 
-        private static Dictionary<string, T> FirstById<T>(T[] entries)
-            where T : DictionaryEntry
-        {
-            var index = new Dictionary<string, T>(StringComparer.Ordinal);
-            foreach (var entry in entries)
-            {
-                index.TryAdd(entry.Id, entry);
-            }
-            return index;
-        }
-
         private List<NodeKey?> Build(NodeKey key)
         {
             var chapter = _Checker._Chapters[key.Chapter];
-            var (nodes, links) = _Tables[key.Chapter];
+            var (graph, links) = _Checker._Tables[key.Chapter];
+            var nodes = graph.Nodes;
             var result = new List<NodeKey?>();
-            void addTarget(Chapter inChapter, Dictionary<string, NodeData> table, string target)
+            void addTarget(Chapter inChapter, IReadOnlyDictionary<string, NodeData> table, string target)
             {
                 if (!string.IsNullOrEmpty(target) && table.TryGetValue(target, out var next) && next.Type != NodeType.Video)
                 {
@@ -550,7 +537,7 @@ public sealed partial class StoryChecker
                 case NodeType.End:
                     if (_Checker._Chapters.TryGetValue(node.NextChapter, out var next))
                     {
-                        addTarget(next, _Tables[next.Id].Nodes, next.StartNode);
+                        addTarget(next, _Checker._Tables[next.Id].Graph.Nodes, next.StartNode);
                     }
                     else
                     {

@@ -1,4 +1,4 @@
-namespace Quillon.Content;
+namespace Quillon.Authoring.Content;
 
 /// <summary>Faults in the content sources or in a build step; each message names the place.</summary>
 public sealed class ContentException : Exception

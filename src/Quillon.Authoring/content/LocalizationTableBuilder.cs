@@ -1,6 +1,6 @@
 using Quillon.Localization;
 
-namespace Quillon.Content;
+namespace Quillon.Authoring.Content;
 
 /// <summary>
 /// Builds the game's localisation table from the per-language sources: every text id of the

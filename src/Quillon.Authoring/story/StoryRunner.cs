@@ -1,7 +1,8 @@
 using System.Globalization;
 using Quillon.Platform;
+using Quillon.Skein;
 
-namespace Quillon.Skein.Authoring;
+namespace Quillon.Authoring.Story;
 
 /// <summary>How a terminal play-through of a story is driven.</summary>
 public sealed class StoryRunOptions
@@ -61,7 +62,7 @@ public sealed class StoryRunner
     private readonly TextReader? _In;
     private readonly RecordingRandom _StoryRandom;
     private readonly Random? _ChoiceRandom;
-    private Story _Story = null!;
+    private Skein.Story _Story = null!;
     private int _ScriptIndex;
     private int _Moves;
     private int _MovesBefore;
@@ -243,9 +244,9 @@ public sealed class StoryRunner
 
     private static StoryState RoundTrip(StoryState state) => StoryStateJson.FromJson(StoryStateJson.ToJson(state));
 
-    private Story NewStory(IStoryRandom random)
+    private Skein.Story NewStory(IStoryRandom random)
     {
-        var story = new Story(_Document, random);
+        var story = new Skein.Story(_Document, random);
         story.OnChapterChanged += chapter =>
         {
             if (_Muted)
@@ -341,7 +342,7 @@ public sealed class StoryRunner
 
     private void PrintChoices(NodeData node, IReadOnlyList<StoryChoice> choices, StoryChoice? fallback)
     {
-        var duration = node.ChoiceDurationOverride ? node.ChoiceDuration / 1000.0 : Story.DEFAULT_CHOICE_DURATION;
+        var duration = node.ChoiceDurationOverride ? node.ChoiceDuration / 1000.0 : Skein.Story.DEFAULT_CHOICE_DURATION;
         _Out.WriteLine("   Choices (at " + Seconds(node.ChoiceStartTime / 1000.0) + " for " + Seconds(duration) + "):");
         for (var i = 0; i < choices.Count; i++)
         {

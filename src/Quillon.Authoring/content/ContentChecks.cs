@@ -1,4 +1,4 @@
-namespace Quillon.Content;
+namespace Quillon.Authoring.Content;
 
 /// <summary>
 /// Checks the story against the scene descriptions and the translations: every video exists,

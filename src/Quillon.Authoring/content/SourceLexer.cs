@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Quillon.Content;
+namespace Quillon.Authoring.Content;
 
 /// <summary>One word of a source line: a bare word or a quoted string.</summary>
 public readonly record struct SourceToken(string Text, bool Quoted)
