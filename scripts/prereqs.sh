@@ -40,7 +40,7 @@ ensure_dotnet() {
 RUNTIME_PACKAGES=(libavcodec59 libavformat59 libavutil57 libswscale6 libswresample4 libglx-mesa0 libgl1-mesa-dri
   libgl1 libegl1 libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 libasound2 fonts-dejavu-core)
 CONTENT_PACKAGES=(ffmpeg espeak-ng fonts-dejavu-core fonts-dejavu-extra)
-TEST_PACKAGES=(xvfb xauth libavcodec-dev libavformat-dev libavutil-dev libswscale-dev libswresample-dev gcc pulseaudio)
+TEST_PACKAGES=(xvfb xauth libxtst6 libavcodec-dev libavformat-dev libavutil-dev libswscale-dev libswresample-dev gcc pulseaudio)
 
 # Starts a private PulseAudio server whose null sink consumes samples at real speed, as a sound card does,
 # and exports PULSE_SERVER so every program started afterwards plays into it. Its state lives in a temporary

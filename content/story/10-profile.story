@@ -105,6 +105,7 @@ video matches "Your matches"
   param UI "DatingAppList"
   param HeadingText "App_Heading_Matches"
   param SetupProgress 3
+  param ShowDisabledChoices true
   > "Back" -> edit_again if ListBacks < 2
   > "Plan my first date" -> to_board
 

@@ -23,6 +23,8 @@ video planner "Date planner"
   loop
   param UI "DateSelection"
   param Progress $DatesDone
+  # The dates already had stay on the list, greyed: the planner shows what is left.
+  param ShowDisabledChoices true
   at 1 Tutorial_Skip
   randomize
   > "Greer: climbing at the quarry" -> go_greer if Tried_Greer != true

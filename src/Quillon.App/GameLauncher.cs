@@ -8,7 +8,7 @@ namespace Quillon.App;
 public static class GameLauncher
 {
     public static int Run(Commands.CaptureOptions.Settings? capture = null, string? dataDir = null, bool desktopLayout = false,
-        string? packsFrom = null, bool metered = false)
+        string? packsFrom = null, bool metered = false, bool debug = false, IReadOnlyList<string>? watch = null)
     {
         var host = new DesktopHost(new DesktopHostOptions
         {
@@ -29,6 +29,14 @@ public static class GameLauncher
             GameFlow.Register(engine, packsFrom, metered);
             MenuScreens.Register(engine);
             GameScene.Register(engine);
+            if (debug)
+            {
+                // The developer overlay: F1 jumps, F2 the players and the watched variables; the time stamp goes to the clipboard.
+                HUD.DebugMode = true;
+                var overlay = GameDebugOptions.For(engine);
+                overlay.WatchedVariables = watch ?? [];
+                overlay.Clipboard = RaylibClipboard.SetText;
+            }
             GameServices.Register(engine, Path.Combine(AppContext.BaseDirectory, "assets", "prompts"));
             engine.Scenes.LoadScene(engine.Scenes.BuildList[0]);
             AnalyticsManager.Init();

@@ -12,13 +12,19 @@ namespace Quillon.App.Bench;
 /// picture offset after each cut, open-to-ready times, the CPU cost of 1080p playback against
 /// the ffmpeg tool decoding the same clip, and peak memory.
 /// </summary>
-public static class SeamBench
+public static partial class SeamBench
 {
     private static readonly CultureInfo _Inv = CultureInfo.InvariantCulture;
 
-    public static int Run(int clips, double seconds, string cacheDir)
+    /// <summary>
+    /// The clips' sound beeps this long into every second: the first beep comes just after the cut,
+    /// past the moment a fresh start leaves out to let the picture and the sound begin together.
+    /// </summary>
+    private const double BEEP_AT = 0.2;
+
+    public static int Run(int clips, double seconds, string cacheDir, double minutes = 0)
     {
-        cacheDir = Path.Combine(cacheDir, seconds.ToString("0.##", _Inv) + "s");
+        cacheDir = Path.Combine(cacheDir, seconds.ToString("0.##", _Inv) + "s-beep" + (BEEP_AT * 1000).ToString("0", _Inv));
         var videos = Path.Combine(cacheDir, "Videos");
         Directory.CreateDirectory(videos);
         var names = Enumerable.Range(0, clips).Select(i => (i % 2 == 0 ? "c720_" : "c1080_") + i.ToString("D2", _Inv)).ToArray();
@@ -33,7 +39,11 @@ public static class SeamBench
             }
         });
 
-        var recorder = new Recorder(names);
+        var recorder = new Recorder(Playlist(names, seconds, minutes)) { SoakMinutes = minutes };
+        if (minutes > 0)
+        {
+            Console.WriteLine($"Soak: {recorder.Names.Length} cuts over {minutes} minutes; the working set is printed every minute.");
+        }
         var host = new DesktopHost(new DesktopHostOptions
         {
             Title = "Quillon seam bench",
@@ -42,7 +52,11 @@ public static class SeamBench
             TargetFps = 60,
             PersistentDataPath = Path.Combine(cacheDir, "data"),
             ReadOnlyDataPath = cacheDir,
+            RendererFactory = () => recorder.Renderer = new RaylibRenderer(),
         });
+        // What the sink really plays, to set against the pictures (sound minus picture at each beep).
+        using var monitor = MonitorRecorder.TryStart(recorder.Clock, out var noMonitor);
+        recorder.NoMonitor = noMonitor;
         var exit = host.Run(engine =>
         {
             engine.Platform.VideoPlayerFactory = () =>
@@ -63,6 +77,7 @@ public static class SeamBench
         {
             return exit;
         }
+        recorder.Onsets = monitor?.Onsets ?? [];
         recorder.Report(Path.Combine(videos, names.First(n => n.StartsWith("c1080", StringComparison.Ordinal)) + ".mp4"));
         return 0;
     }
@@ -74,7 +89,7 @@ public static class SeamBench
         foreach (var a in new[]
         {
             "-y", "-v", "error", "-f", "lavfi", "-i", $"testsrc2=size={size}:rate=30:duration={d}",
-            "-f", "lavfi", "-i", $"sine=frequency=440:beep_factor=4:duration={d}:sample_rate=48000",
+            "-f", "lavfi", "-i", $"sine=frequency=440:beep_factor=4:duration={d}:sample_rate=48000,adelay=delays={BEEP_AT * 1000:0}:all=1",
             "-vf", "scale=out_color_matrix=bt709:out_range=tv", "-c:v", "libx264", "-preset", "veryfast", "-pix_fmt", "yuv420p",
             "-colorspace", "bt709", "-color_primaries", "bt709", "-color_trc", "bt709", "-c:a", "aac", "-shortest", path + ".tmp.mp4",
         })
@@ -91,15 +106,16 @@ public static class SeamBench
         File.Move(path + ".tmp.mp4", path, overwrite: true);
     }
 
-    internal sealed class Recorder(string[] names)
+    internal sealed partial class Recorder(string[] names)
     {
         public readonly string[] Names = names;
         public readonly Dictionary<IVideoPlayer, EngineAudioStreamOutput> Outputs = new();
+        public IReadOnlyList<double> Onsets = [];
+        public string? NoMonitor;
         public readonly Stopwatch Clock = Stopwatch.StartNew();
         public readonly List<(int Clip, long Frame, double Time, double At)> Presented = new();
         public readonly Dictionary<int, double> OpenedAt = new();
         public readonly Dictionary<int, double> ReadyAt = new();
-        public readonly Dictionary<int, (double AtFirst, double AtHalf)> AvOffsets = new();
         public readonly List<(double Wall, TimeSpan Cpu, int Clip)> CpuSamples = new();
         public VideoTextureSequence Sequence = null!;
         public long PeakWorkingSet;
@@ -132,12 +148,13 @@ public static class SeamBench
             regular.Sort();
             double Pct(double p) => regular.Count == 0 ? 0 : regular[(int)Math.Min(regular.Count - 1, p * regular.Count)];
             Console.WriteLine($"  regular: n={regular.Count} median={Pct(0.5):F1} p95={Pct(0.95):F1} p99={Pct(0.99):F1} max={(regular.Count == 0 ? 0 : regular[^1]):F1}; frames skipped or repeated inside clips: {repeatsOrDrops}");
-            Console.WriteLine("  cut  from -> to          interval  last frame of old  first frame of new  sound minus picture 0.5 s after the cut (shown frame, player clock)");
+            Console.WriteLine("  cut  from -> to          interval  last frame of old  first frame of new  sound minus picture (ms; + = sound early) 0.2 s after the cut, then each second on");
             foreach (var c in cuts)
             {
-                var av = AvOffsets.TryGetValue(c.From + 1, out var o) ? $"{o.AtFirst * 1000:+0;-0} ms, {o.AtHalf * 1000:+0;-0} ms" : "n/a (no running audio clock)";
-                Console.WriteLine($"  {Names[c.From],-8} -> {Names[c.From + 1],-8}  {c.Interval,7:F1}  {c.LastFrame,17}  {c.FirstFrame,18}  {av}");
+                Console.WriteLine($"  {Names[c.From],-8} -> {Names[c.From + 1],-8}  {c.Interval,7:F1}  {c.LastFrame,17}  {c.FirstFrame,18}  {AvColumn(c.From + 1)}");
             }
+            PrintAvSummary();
+
             if (cuts.Count > 0)
             {
                 Console.WriteLine($"  worst cut interval {cuts.Max(c => c.Interval):F1} ms vs regular p99 {Pct(0.99):F1} ms (one frame = 33.3 ms); new clips starting at a frame other than 0: {cuts.Count(c => c.FirstFrame != 0)}");
@@ -169,6 +186,62 @@ public static class SeamBench
                 Console.WriteLine($"Frame loop (ms): median {loop[loop.Count / 2]:F1}, p95 {loop[(int)(loop.Count * 0.95)]:F1}, max {loop[^1]:F1} over {loop.Count} frames");
             }
             Console.WriteLine($"Peak working set: {PeakWorkingSet / (1024.0 * 1024.0):F0} MiB (two players, 1080p and 720p)");
+            ReportCost(reference);
+        }
+
+        /// <summary>
+        /// Sound minus picture at each whole second of a clip's media time: when its picture was shown
+        /// less when its beep was heard on the sink's monitor (positive: the sound came first).
+        /// </summary>
+        private List<double> AvOffsets(int clip)
+        {
+            var offsets = new List<double>();
+            var shownFrames = Presented.Where(p => p.Clip == clip).ToList();
+            if (shownFrames.Count == 0)
+            {
+                return offsets;
+            }
+            for (var beep = BEEP_AT; beep <= shownFrames[^1].Time; beep++)
+            {
+                // When the picture clock passed the beep: the first picture at or after it, less how far past it was.
+                var first = shownFrames.FirstOrDefault(p => p.Time >= beep - 0.005);
+                if (first == default || first.Time - beep > 0.1)
+                {
+                    continue;
+                }
+                var shownAt = first.At - (first.Time - beep);
+                var heard = Onsets.Where(o => Math.Abs(o - shownAt) < 0.4).OrderBy(o => Math.Abs(o - shownAt)).ToList();
+                if (heard.Count > 0)
+                {
+                    offsets.Add(shownAt - heard[0]);
+                }
+            }
+            return offsets;
+        }
+
+        private static string Ms(double seconds) => Math.Round(seconds * 1000).ToString("+0;-0;0", _Inv);
+
+        private string AvColumn(int clip)
+        {
+            var offsets = AvOffsets(clip);
+            if (offsets.Count == 0)
+            {
+                return "n/a (" + (NoMonitor ?? "no beep heard on the sink's monitor") + ")";
+            }
+            return string.Join(", ", offsets.Select(Ms));
+        }
+
+        private void PrintAvSummary()
+        {
+            var all = Enumerable.Range(0, Names.Length).SelectMany(AvOffsets).OrderBy(o => o).ToList();
+            if (all.Count == 0)
+            {
+                return;
+            }
+            var first = AvOffsets(0);
+            Console.WriteLine($"  sound minus picture over {all.Count} beeps in all clips (first clip: {string.Join(", ", first.Select(Ms))}): "
+                + $"min {Ms(all[0])} ms, median {Ms(all[all.Count / 2])} ms, max {Ms(all[^1])} ms; "
+                + $"within +15/-45 ms: {all.Count(o => o <= 0.015 && o >= -0.045)} of {all.Count}");
         }
 
         private static double FfmpegCpuPerSecond(string clip)
@@ -212,8 +285,6 @@ public static class SeamBench
         private bool _WaitingToCut;
         private long _LastCounter = -1;
         private VideoTexture? _LastPlayer;
-        private double _HalfCheckAt = -1;
-        private int _HalfClip = -1;
 
         protected override void Start()
         {
@@ -222,6 +293,7 @@ public static class SeamBench
             seq.OnFirstFrame += _ =>
             {
                 _Active++;
+                Recorder.SampleClipStart(_Active);
                 Queue();
             };
             seq.OnFinish += _ =>
@@ -268,28 +340,16 @@ public static class SeamBench
             var player = seq.ActivePlayer;
             var media = player?.Media;
             var now = Recorder.Clock.Elapsed.TotalSeconds;
-            var clip = player?.Filename == null ? -1 : Array.IndexOf(Recorder.Names, player.Filename);
+            var clip = ClipIndex(Recorder.Names, player?.Filename, _Active);
             if (clip >= 0 && media?.CurrentFrame is { } frame && (player != _LastPlayer || media.FrameCounter != _LastCounter))
             {
-                var newClip = player != _LastPlayer;
                 _LastPlayer = player;
                 _LastCounter = media.FrameCounter;
                 Recorder.Presented.Add((clip, frame.Number, frame.Time, now));
-                if (newClip)
-                {
-                    _HalfCheckAt = now + 0.5;
-                    _HalfClip = clip;
-                }
-            }
-            if (_HalfCheckAt > 0 && now >= _HalfCheckAt && clip == _HalfClip && media?.CurrentFrame is { } f2 &&
-                Recorder.Outputs.TryGetValue(media, out var output) && output.IsClockRunning)
-            {
-                _HalfCheckAt = -1;
-                var audio = (double)output.PlayedFrames / IAudioStreamOutput.SAMPLE_RATE;
-                Recorder.AvOffsets[clip] = (audio - f2.Time, audio - media.CurrentTime);
             }
             Recorder.CpuSamples.Add((now, Process.GetCurrentProcess().TotalProcessorTime, Math.Max(0, clip)));
             Recorder.PeakWorkingSet = Math.Max(Recorder.PeakWorkingSet, Environment.WorkingSet);
+            Recorder.SampleMemoryFrame(now);
         }
     }
 }

@@ -1,5 +1,5 @@
 using System.CommandLine;
-using Quillon.Content;
+using Quillon.Authoring.Content;
 
 namespace Quillon.App.Commands;
 

@@ -87,7 +87,8 @@ public sealed class FlowCommands : ICommandProvider
         };
         if (intoGame)
         {
-            captures.Add(new(GameConditions.GAME_PLAYING, Shot("game"), _ => HUD.Instance?.PauseGame(PauseMenuPanel.PANEL_NAME)));
+            // A second into the scene's clip, past its dark first frames.
+            captures.Add(new(GameConditions.GAME_PLAYING + " and " + GameConditions.VIDEO_AT + " 1", Shot("game"), _ => HUD.Instance?.PauseGame(PauseMenuPanel.PANEL_NAME)));
             captures.Add(new(GameConditions.PAUSED, Shot("paused")));
         }
         var host = new DesktopHost(new DesktopHostOptions

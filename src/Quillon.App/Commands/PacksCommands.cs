@@ -30,7 +30,41 @@ public sealed class PacksCommands : ICommandProvider
             rounds,
         };
         bench.SetAction(result => PacksBench.Run(result.GetValue(folder)!, result.GetValue(server)!, Math.Max(1, result.GetValue(rounds)), Console.Out, Console.Error));
-        yield return new Command("packs", "Pack delivery tools.") { fetch, bench };
+        var capture = new CaptureOptions(defaultCondition: null);
+        var packsFrom = new Option<string?>("--packs-from") { Description = "Fetch the packs from this http or https address or folder (default: the options' pack source, else the bundled packs)." };
+        var metered = new Option<bool>("--metered") { Description = "Treat the connection as metered: ask before packs download." };
+        var dataDir = new Option<string?>("--data-dir") { Description = "Use this folder for the downloads, the options and the log instead of the user's data directory." };
+        var desktop = new Option<bool>("--desktop-layout") { Description = "Use the keyboard-and-controller layout." };
+        var screen = new Command("screen", "Shows the game's download screen in a window while the first chapter pack not installed with the game arrives.")
+        {
+            packsFrom,
+            metered,
+            dataDir,
+            desktop,
+        };
+        foreach (var option in capture.All)
+        {
+            screen.Options.Add(option);
+        }
+        screen.SetAction(r =>
+        {
+            if (capture.Read(r, out var error) is not { } settings)
+            {
+                Console.Error.WriteLine(error);
+                return 2;
+            }
+            try
+            {
+                (PackDeliverySettings.SourceFrom(r.GetValue(packsFrom)) as IDisposable)?.Dispose();
+            }
+            catch (ArgumentException e)
+            {
+                Console.Error.WriteLine("packs screen --packs-from: " + e.Message);
+                return 2;
+            }
+            return PacksScreen.Run(settings, r.GetValue(dataDir), r.GetValue(packsFrom), r.GetValue(metered), r.GetValue(desktop));
+        });
+        yield return new Command("packs", "Pack delivery tools.") { fetch, bench, screen };
     }
 
     public static int Fetch(IReadOnlyList<string> names, string source, string downloadFolder, TextWriter output, TextWriter errors)

@@ -12,7 +12,9 @@ public sealed class PlayCommands : ICommandProvider
         var desktop = new Option<bool>("--desktop-layout") { Description = "Use the keyboard-and-controller layout instead of the touch layout (mouse clicks act as touches)." };
         var packsFrom = new Option<string?>("--packs-from") { Description = "Fetch the story's video packs from this http or https address or folder (default: the options' pack source, else the bundled packs)." };
         var metered = new Option<bool>("--metered") { Description = "Treat the connection as metered: ask before packs download over it." };
-        var play = new Command("play", "Play the game in a desktop window.") { dataDir, desktop, packsFrom, metered };
+        var debug = new Option<bool>("--debug") { Description = "Turn on the developer overlay: F1 jumps to a chapter or scene, F2 shows the players and the story's variables." };
+        var watch = new Option<string?>("--watch") { Description = "With --debug: the variables F2 shows, by name, separated by commas (default: those the current chapter uses)." };
+        var play = new Command("play", "Play the game in a desktop window.") { dataDir, desktop, packsFrom, metered, debug, watch };
         foreach (var option in capture.All)
         {
             play.Options.Add(option);
@@ -34,7 +36,8 @@ public sealed class PlayCommands : ICommandProvider
                 Console.Error.WriteLine("play --packs-from: " + e.Message);
                 return 2;
             }
-            return GameLauncher.Run(settings, r.GetValue(dataDir), r.GetValue(desktop), packs, r.GetValue(metered));
+            var watched = r.GetValue(watch)?.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+            return GameLauncher.Run(settings, r.GetValue(dataDir), r.GetValue(desktop), packs, r.GetValue(metered), r.GetValue(debug), watched);
         });
         yield return play;
     }

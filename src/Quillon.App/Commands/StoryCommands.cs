@@ -1,7 +1,7 @@
 using System.CommandLine;
 using System.Globalization;
+using Quillon.Authoring.Story;
 using Quillon.Skein;
-using Quillon.Skein.Authoring;
 
 namespace Quillon.App.Commands;
 

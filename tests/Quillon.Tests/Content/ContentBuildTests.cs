@@ -1,5 +1,5 @@
 using System.Text;
-using Quillon.Content;
+using Quillon.Authoring.Content;
 using Quillon.Localization;
 using Quillon.Platform;
 

@@ -1,6 +1,6 @@
-using Quillon.Content;
+using Quillon.Authoring.Content;
 using Quillon.Skein;
-using Quillon.Skein.Authoring;
+using Quillon.Authoring.Story;
 using Quillon.Subtitles;
 
 namespace Quillon.Tests.Content;
@@ -112,7 +112,7 @@ public class DemoContentTests
     [Fact]
     public void The_statistics_characters_have_their_dates_attributes_and_achievements()
     {
-        var data = GameData.From(Story);
+        var data = GameDataBuilder.From(Story);
         var threeDates = data.Characters.Where(c => c.Date3.Length > 0).ToList();
         Assert.True(threeDates.Count >= 3);
         Assert.True(data.Characters.Count(c => c.Date2.Length == 0) >= 2);

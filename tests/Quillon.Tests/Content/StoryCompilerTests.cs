@@ -1,6 +1,6 @@
-using Quillon.Content;
+using Quillon.Authoring.Content;
 using Quillon.Skein;
-using Quillon.Skein.Authoring;
+using Quillon.Authoring.Story;
 
 namespace Quillon.Tests.Content;
 

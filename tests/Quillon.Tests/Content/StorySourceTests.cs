@@ -1,4 +1,4 @@
-using Quillon.Content;
+using Quillon.Authoring.Content;
 
 namespace Quillon.Tests.Content;
 
@@ -95,6 +95,20 @@ public class StorySourceTests
         var text = "start c\nvar Score number 0\nvar Flag bool false\nchapter c \"C\"\nvideo a \"A\"\n  file V\n" + body + "\n";
         var e = Assert.Throws<ContentException>(() => StorySourceParser.ParseText("s.story", text));
         Assert.Contains(e.Errors, x => x.Contains(message, StringComparison.Ordinal));
+    }
+
+    // Each story is "start c / var X bool false / chapter c / video a ..." with one fault; the message names its line.
+    [Theory]
+    [InlineData("video a \"A\"\n  file V\n  default -> a\nvideo a \"B\"\n  file V\n  default -> a", "s.story:7: node 'a' is declared twice in chapter 'c'")]
+    [InlineData("video a \"A\"\n  file V\n  default -> a\nchapter c \"Again\"\nend e \"E\" -> frontend", "s.story:7: chapter 'c' is declared twice")]
+    [InlineData("video a \"A\"\n  file V\n  default -> gone", "s.story:4: 'gone' is not a node of chapter 'c'")]
+    [InlineData("video a \"A\"\n  file V\n  param UI \"DatingApp\"", "s.story:4: video node 'a' offers nothing to press")]
+    [InlineData("start nowhere\nvideo a \"A\"\n  file V\n  default -> a", "s.story:3: start node 'nowhere' is not in chapter 'c'")]
+    public void Graph_faults_are_found_at_their_line(string chapterBody, string message)
+    {
+        var text = "start c\nvar X bool false\nchapter c \"C\"\n" + chapterBody + "\n";
+        var e = Assert.Throws<ContentException>(() => StorySourceParser.ParseText("s.story", text));
+        Assert.Contains(message, e.Errors);
     }
 
     [Fact]

@@ -23,6 +23,10 @@ public class ConditionTests
     [InlineData("log: the lamp is lit", 0, true)]
     [InlineData("log: \"lamp is lit\"", 0, true)]
     [InlineData("log: the lamp is out", 0, false)]
+    [InlineData("count high and count at 4", 3, false)]
+    [InlineData("count high AND count at 4", 4, true)]
+    [InlineData("count high and log: lamp and lit", 4, false)]
+    [InlineData("count high and log: lamp is lit", 4, true)]
     public void States_families_events_and_log_lines_hold_as_the_program_reports_them(string condition, int count, bool holds)
     {
         var logger = new Logger();
@@ -66,11 +70,13 @@ public class ConditionTests
         var saved = new List<(long Frame, string Path)>();
         var actions = new List<long>();
         host.Engine.Conditions.DefineFamily("frame", a => () => host.Time.FrameCount >= long.Parse(a, System.Globalization.CultureInfo.InvariantCulture));
+        host.Engine.Conditions.Define("door open", () => false, () => "the key is at frame " + host.Time.FrameCount);
         var watch = new ConditionWatch(host.Engine,
         [
             new ConditionCapture("frame 3", "three.png", e => actions.Add(e.Time.FrameCount)),
             new ConditionCapture("frame 2", "two.png"),
             new ConditionCapture("frame 99"),
+            new ConditionCapture("door open"),
         ]);
         Assert.Null(watch.Prepare());
         for (var i = 0; i < 5; i++)
@@ -85,9 +91,10 @@ public class ConditionTests
 
         Assert.Equal([(2L, "two.png"), (3L, "three.png")], saved);
         Assert.Equal([3L], actions);
-        Assert.Equal(["frame 99"], watch.Waiting);
+        Assert.Equal(["frame 99", "door open"], watch.Waiting);
         Assert.False(watch.AllReached);
         Assert.Contains("Reached 'frame 2' at frame 2", string.Join("\n", log.Infos));
-        Assert.Equal("Gave up after 5 frames and 0.1 s: 'frame 99' never came (reached: 'frame 2', 'frame 3').", watch.GiveUpMessage(5, 5 / 60.0));
+        Assert.Equal("Gave up after 5 frames and 0.1 s: 'frame 99', 'door open' never came (reached: 'frame 2', 'frame 3'). " +
+            "'door open' does not hold because: the key is at frame 5.", watch.GiveUpMessage(5, 5 / 60.0));
     }
 }

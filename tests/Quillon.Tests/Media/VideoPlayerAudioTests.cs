@@ -93,9 +93,16 @@ public class VideoPlayerAudioTests
         driver.OpenAndWaitReady(MediaSource.FromFile(TestClips.Main));
         driver.Player.Play();
         driver.PumpUntil(() => driver.Player.State == MediaPlayerState.Playing, "playing");
-        PlayInSteps(driver, 3.2);
-        driver.PumpUntil(() => driver.Player.State == MediaPlayerState.Finished, "the end of the clip");
+        // The fake output plays only while the manual clock moves: it keeps moving until the end, however far
+        // behind a loaded machine's decoder thread is. The output still never reports its last buffers.
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        while (driver.Player.State != MediaPlayerState.Finished)
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the clip did not end; state " + driver.Player.State + " at " + driver.Player.CurrentTime);
+            PlayInSteps(driver, 0.1);
+        }
         Assert.Contains(MediaPlayerEventKind.FinishedPlaying, driver.Events);
+        Assert.Equal(3.0, driver.Player.CurrentTime, 1);
     }
 
     [Fact]

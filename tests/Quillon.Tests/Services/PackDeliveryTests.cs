@@ -197,6 +197,29 @@ public sealed class PackDeliveryTests : IDisposable
     }
 
     [Fact]
+    public void Packs_that_fit_only_one_at_a_time_leave_the_disk_to_the_one_downloading()
+    {
+        var size = new FileInfo(_PackPath).Length;
+        var second = _Temp.BuildPack("built2", "Chapter2", new Dictionary<string, byte[]> { ["Date2.mp4"] = TempFolder.Bytes(VIDEO_SIZE, 2) });
+        _Server.PutPack(second, "Chapter2");
+        _Server.Hold();
+        using var delivery = Web(freeSpace: _ => size + 1000);
+
+        var first = delivery.RetrieveAsync("Chapter1");
+        DeliveryPump.Until(delivery, () => PackRequests().Count == 1);
+        var next = delivery.RetrieveAsync("Chapter2");
+        DeliveryPump.Until(delivery, () => next.Status == PackStatus.Failed);
+        _Server.Release();
+        DeliveryPump.Until(delivery, () => first.Status is PackStatus.Available or PackStatus.Failed);
+
+        AssertPackServedInPlace(first);
+        Assert.Equal(PackError.InsufficientStorage, next.Error);
+        Assert.Equal(new FileInfo(second).Length, next.SpaceNeeded);
+        Assert.Contains(size + " of them for the packs downloading now", next.ErrorMessage);
+        Assert.DoesNotContain(_Server.Requests, r => r.Path.EndsWith("/Chapter2.zip", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_disk_that_fills_during_the_transfer_removes_the_partial_file_and_reports_the_space_needed()
     {
         Directory.CreateDirectory(Downloads);

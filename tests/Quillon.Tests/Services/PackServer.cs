@@ -151,7 +151,9 @@ internal sealed class PackServer : IDisposable
             {
                 return;
             }
-            _ = Task.Run(() => Answer(context));
+            // Answers may block (held, paused, stalled bodies): each has its own thread, so a test's
+            // faults never starve the shared thread pool other tests run on.
+            _ = Task.Factory.StartNew(() => Answer(context), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         }
     }
 

@@ -1,5 +1,5 @@
 using Quillon.Skein;
-using Quillon.Skein.Authoring;
+using Quillon.Authoring.Story;
 
 namespace Quillon.Tests.StoryEngine;
 

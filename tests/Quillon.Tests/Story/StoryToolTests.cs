@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using Quillon.Skein;
-using Quillon.Skein.Authoring;
+using Quillon.Authoring.Story;
 
 namespace Quillon.Tests.StoryEngine;
 

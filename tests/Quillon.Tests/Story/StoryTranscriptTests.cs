@@ -1,6 +1,6 @@
 using System.Globalization;
 using Quillon.Skein;
-using Quillon.Skein.Authoring;
+using Quillon.Authoring.Story;
 
 namespace Quillon.Tests.StoryEngine;
 

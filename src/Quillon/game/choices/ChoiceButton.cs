@@ -60,6 +60,18 @@ public class ChoiceButton : ButtonControl
         }
     }
 
+    /// <summary>Alpha of the label of a button that cannot be pressed (its face is greyed by its colours).</summary>
+    public const float DISABLED_LABEL_ALPHA = 0.45f;
+
+    protected override void DoStateTransition(SelectionState state, bool instant)
+    {
+        base.DoStateTransition(state, instant);
+        if (Text != null)
+        {
+            Text.Color = Text.Color with { A = state == SelectionState.Disabled ? DISABLED_LABEL_ALPHA : 1f };
+        }
+    }
+
     public override void OnSelect(BaseEventData eventData)
     {
         base.OnSelect(eventData);

@@ -36,6 +36,9 @@ public class ChoicePanel : Component
     /// <summary>Disabled choices are shown as non-interactable buttons instead of being left out.</summary>
     public bool ShowDisabledButtons;
 
+    /// <summary>The node parameter that sets <see cref="ShowDisabledButtons"/> for one node.</summary>
+    public const string PARAM_SHOW_DISABLED = "ShowDisabledChoices";
+
     /// <summary>Scroll container of the buttons.</summary>
     public UIScrollRect? ScrollArea;
 
@@ -85,6 +88,7 @@ public class ChoicePanel : Component
     private Action<int>? _ButtonCallback;
     private bool _SubtitlesEnabled;
     private SnappingScrollRect? _SnapSource;
+    private bool _ShowsDisabled;
 
     /// <summary>The buttons now shown, in order.</summary>
     public IReadOnlyList<ChoiceButton> Buttons => _Buttons;
@@ -185,7 +189,12 @@ public class ChoicePanel : Component
     public virtual void Configure(Story? story, List<ChoiceData> choices, StoryParams? parameters)
     {
         _Choices = choices;
+        _ShowsDisabled = ShowsDisabledFor(parameters);
     }
+
+    /// <summary>Whether disabled choices show (greyed) for a node: its parameter, else <see cref="ShowDisabledButtons"/>.</summary>
+    protected bool ShowsDisabledFor(StoryParams? parameters) =>
+        parameters?.GetBoolParam(PARAM_SHOW_DISABLED, ShowDisabledButtons) ?? ShowDisabledButtons;
 
     /// <summary>Activates the panel and fades it in on game time; <paramref name="callback"/> runs when the fade ends.</summary>
     public void Show(Action? callback)
@@ -235,7 +244,7 @@ public class ChoicePanel : Component
         {
             foreach (var d in _Choices)
             {
-                if (!d.enabled && !ShowDisabledButtons)
+                if (!d.enabled && !_ShowsDisabled)
                 {
                     continue;
                 }
@@ -252,7 +261,7 @@ public class ChoicePanel : Component
         }
         else
         {
-            if (_Choices.Count != PredefinedButtons.Count && ShowDisabledButtons)
+            if (_Choices.Count != PredefinedButtons.Count && _ShowsDisabled)
             {
                 Log.Error("Button count mismatch for panel " + GameObject.Name);
             }
@@ -263,7 +272,7 @@ public class ChoicePanel : Component
                 var d = _Choices[i];
                 b.Index = d.index;
                 b.Interactable = d.enabled;
-                b.GameObject.SetActive(d.enabled || ShowDisabledButtons);
+                b.GameObject.SetActive(d.enabled || _ShowsDisabled);
                 if (b.Text != null)
                 {
                     SetLabel(b, d.englishText, d.localizationId);
@@ -272,7 +281,7 @@ public class ChoicePanel : Component
             }
             for (var i = n; i < PredefinedButtons.Count; i++)
             {
-                PredefinedButtons[i].GameObject.SetActive(ShowDisabledButtons);
+                PredefinedButtons[i].GameObject.SetActive(_ShowsDisabled);
             }
         }
         if (PredefinedDefaultButton != null)

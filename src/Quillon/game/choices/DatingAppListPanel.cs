@@ -38,7 +38,7 @@ public class DatingAppListPanel : DatingAppPanel
                 BackButton.ClearEvents();
                 BackButton.OnPressed += _ => PressBackButton();
                 BackButton.Interactable = _BackEnabled;
-                BackButton.GameObject.SetActive(_BackEnabled || ShowDisabledButtons);
+                BackButton.GameObject.SetActive(_BackEnabled || ShowsDisabledFor(parameters));
             }
             choices = [.. choices.Take(k), .. choices.Skip(k + 1)];
         }

@@ -27,20 +27,70 @@ public static class GameConditions
     public static void Register(Engine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        var c = engine.Conditions;
-        c.Define(SPLASH_1_PLAYING, () => SplashPlaying(engine, SplashScreen.FIRST_VIDEO));
-        c.Define(SPLASH_2_PLAYING, () => SplashPlaying(engine, SplashScreen.SECOND_VIDEO));
-        c.Define(LOADING_SHOWN, () => engine.Scenes.Active.Name == GameFlow.LOADING_SCENE && FadeClear());
-        c.Define(FRONTEND_READY, () => engine.Scenes.Active.Name == GameFlow.FRONTEND_SCENE
-            && engine.Scenes.Active.Find<VideoTexture>() is { ShowsOpenedClip: true } && FadeClear() && MenuShown(engine));
-        c.Define(GAME_PLAYING, () => engine.Scenes.Active.Name == GameScene.SCENE_NAME
-            && engine.Scenes.Active.Find<VideoTextureSequence>()?.Texture != null && FadeClear() && engine.Time.TimeScale > 0f);
-        c.Define(PAUSED, () => HUD.Instance is { IsPaused: true } && MenuShown(engine));
-        c.Define(MENU_SHOWN, () => MenuShown(engine));
-        c.Define(PANEL_SHOWN, () => PanelsShown(engine) && UISettled(engine));
-        c.Define(CHOICE_PANEL_SHOWN, () => ChoicePanelShown(engine) && UISettled(engine));
-        c.Define(UI_SETTLED, () => UISettled(engine));
-        c.DefineFamily(VIDEO_AT, argument =>
+        Define(engine, SPLASH_1_PLAYING, w => Splash(engine, SplashScreen.FIRST_VIDEO, w));
+        Define(engine, SPLASH_2_PLAYING, w => Splash(engine, SplashScreen.SECOND_VIDEO, w));
+        Define(engine, LOADING_SHOWN, w =>
+        {
+            Scene(engine, GameFlow.LOADING_SCENE, w);
+            FadeClear(w);
+        });
+        Define(engine, FRONTEND_READY, w =>
+        {
+            Scene(engine, GameFlow.FRONTEND_SCENE, w);
+            if (engine.Scenes.Active.Find<VideoTexture>() is not { ShowsOpenedClip: true })
+            {
+                w.Add("the menu video shows no picture");
+            }
+            FadeClear(w);
+            Menu(engine, w);
+        });
+        Define(engine, GAME_PLAYING, w =>
+        {
+            Scene(engine, GameScene.SCENE_NAME, w);
+            if (engine.Scenes.Active.Find<VideoTextureSequence>()?.Texture == null)
+            {
+                w.Add("the scene's video shows no picture");
+            }
+            FadeClear(w);
+            if (engine.Time.TimeScale <= 0f)
+            {
+                w.Add("game time stands still");
+            }
+        });
+        Define(engine, PAUSED, w =>
+        {
+            if (HUD.Instance is not { IsPaused: true })
+            {
+                w.Add("the game is not paused");
+            }
+            Menu(engine, w);
+        });
+        Define(engine, MENU_SHOWN, w => Menu(engine, w));
+        Define(engine, PANEL_SHOWN, w =>
+        {
+            var managers = Loaded<PanelManager>(engine).ToList();
+            if (managers.Count == 0)
+            {
+                w.Add("no panel manager is active");
+            }
+            managers.ForEach(m => Panel(m, w));
+            Settled(engine, w);
+        });
+        Define(engine, CHOICE_PANEL_SHOWN, w =>
+        {
+            var panels = Loaded<ChoicePanel>(engine).ToList();
+            if (panels.Count == 0)
+            {
+                w.Add("no choice panel is active");
+            }
+            foreach (var p in panels.Where(p => (p.PanelGroup?.Alpha ?? 1f) < 1f))
+            {
+                w.Add("the choice panel " + p.GameObject.Name + " is at alpha " + F(p.PanelGroup!.Alpha));
+            }
+            Settled(engine, w);
+        });
+        Define(engine, UI_SETTLED, w => Settled(engine, w));
+        engine.Conditions.DefineFamily(VIDEO_AT, argument =>
         {
             if (!double.TryParse(argument, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) || seconds < 0 || double.IsInfinity(seconds))
             {
@@ -54,44 +104,126 @@ public static class GameConditions
     public static VideoSourceComponent? CurrentVideo(Engine engine) =>
         engine.Scenes.Active.FindAll<VideoSourceComponent>().FirstOrDefault(v => v.Texture != null);
 
-    private static bool FadeClear() => HUD.Instance is { FadeScreen: { } fade, IsFading: false } && fade.Color.A <= 0.01f;
+    /// <summary>Nothing of the UI is moving: no tint fading or about to, no panel changing, no fade layer or animation running.</summary>
+    public static bool UISettled(Engine engine)
+    {
+        var why = new List<string>();
+        Settled(engine, why);
+        return why.Count == 0;
+    }
 
-    private static bool SplashPlaying(Engine engine, string video) =>
-        engine.Scenes.Active.Name == GameFlow.STARTUP_SCENE
-        && engine.Scenes.Active.Find<VideoTexture>() is { ShowsOpenedClip: true } v && v.Filename == video
-        && FadeClear();
+    /// <summary>A condition made of parts: <paramref name="unmet"/> adds a line for each part that does not hold.</summary>
+    private static void Define(Engine engine, string name, Action<List<string>> unmet)
+    {
+        List<string> Unmet()
+        {
+            var why = new List<string>();
+            unmet(why);
+            return why;
+        }
+        engine.Conditions.Define(name, () => Unmet().Count == 0, () => string.Join("; ", Unmet()));
+    }
+
+    private static string F(float value) => value.ToString("0.##", CultureInfo.InvariantCulture);
+
+    private static void Scene(Engine engine, string name, List<string> why)
+    {
+        if (engine.Scenes.Active.Name != name)
+        {
+            why.Add("the scene is " + engine.Scenes.Active.Name + ", not " + name);
+        }
+    }
+
+    private static void FadeClear(List<string> why)
+    {
+        if (HUD.Instance is not { FadeScreen: { } fade } hud)
+        {
+            why.Add("there is no HUD fade layer");
+        }
+        else if (hud.IsFading || fade.Color.A > 0.01f)
+        {
+            why.Add("the fade layer is at " + F(fade.Color.A) + (hud.IsFading ? " and fading" : ""));
+        }
+    }
+
+    private static void Splash(Engine engine, string video, List<string> why)
+    {
+        Scene(engine, GameFlow.STARTUP_SCENE, why);
+        var v = engine.Scenes.Active.Find<VideoTexture>();
+        if (v is not { ShowsOpenedClip: true } || v.Filename != video)
+        {
+            why.Add(v?.Filename == video ? video + " shows no picture yet" : "the splash plays " + (v?.Filename ?? "nothing") + ", not " + video);
+        }
+        FadeClear(why);
+    }
 
     /// <summary>The HUD's menu faded in with a panel fully shown and nothing in it moving.</summary>
-    private static bool MenuShown(Engine engine)
+    private static void Menu(Engine engine, List<string> why)
     {
         var hud = HUD.Instance;
-        return hud is { IsPauseTransitionRunning: false, MenuScreenGroup.Alpha: >= 1f, Menu: { } menu }
-            && menu.GameObject.ActiveInHierarchy && PanelShown(menu) && UISettled(engine);
+        if (hud?.Menu is not { } menu)
+        {
+            why.Add("there is no HUD menu");
+            return;
+        }
+        if (hud.IsPauseTransitionRunning)
+        {
+            why.Add("the pause menu is still opening or closing");
+        }
+        if (hud.MenuScreenGroup is { Alpha: < 1f } group)
+        {
+            why.Add("the menu is at alpha " + F(group.Alpha));
+        }
+        if (!menu.GameObject.ActiveInHierarchy)
+        {
+            why.Add("the menu is hidden");
+        }
+        Panel(menu, why);
+        Settled(engine, why);
     }
 
-    private static bool PanelShown(PanelManager manager) =>
-        !manager.IsTransitioning && manager.CurrentPanel is { IsActive: true } panel && (panel.CanvasGroup?.Alpha ?? 1f) >= 1f;
-
-    private static bool PanelsShown(Engine engine)
+    private static void Panel(PanelManager manager, List<string> why)
     {
-        var managers = Loaded<PanelManager>(engine).ToList();
-        return managers.Count > 0 && managers.All(PanelShown);
+        if (manager.IsTransitioning)
+        {
+            why.Add(manager.GameObject.Name + " is changing panels");
+        }
+        if (manager.CurrentPanel is not { IsActive: true } panel)
+        {
+            why.Add(manager.GameObject.Name + " shows no panel");
+        }
+        else if ((panel.CanvasGroup?.Alpha ?? 1f) < 1f)
+        {
+            why.Add("the panel " + panel.GameObject.Name + " is at alpha " + F(panel.CanvasGroup!.Alpha));
+        }
     }
 
-    private static bool ChoicePanelShown(Engine engine)
+    /// <summary>
+    /// What moves in the UI. Animations on game time stand still while game time is stopped (the pause
+    /// menu over a game), so they do not count then.
+    /// </summary>
+    private static void Settled(Engine engine, List<string> why)
     {
-        var panels = Loaded<ChoicePanel>(engine).ToList();
-        return panels.Count > 0 && panels.All(p => !p.IsAnimating && (p.PanelGroup?.Alpha ?? 1f) >= 1f);
+        var gameTimeRuns = engine.Time.TimeScale > 0f;
+        if (HUD.Instance is { IsFading: true })
+        {
+            why.Add("the fade layer is fading");
+        }
+        Moving(why, "fading its tint", Loaded<UIGraphic>(engine).Where(g => g.IsCrossFading && (g.CrossFadesOnRealTime || gameTimeRuns)));
+        Moving(why, "about to change state", Loaded<Selectable>(engine).Where(s => s.IsTransitionPending));
+        Moving(why, "changing panels", Loaded<PanelManager>(engine).Where(m => m.IsTransitioning));
+        Moving(why, "animated", Loaded<ChoicePanel>(engine).Where(p => p.IsAnimating && gameTimeRuns));
+        Moving(why, "playing an animation", Loaded<UIAnimator>(engine).Where(a => a.IsPlaying && (!a.UseGameTime || gameTimeRuns)));
     }
 
-    /// <summary>Nothing of the UI is moving: no tint fading or about to, no panel changing, no fade layer or animation running.</summary>
-    public static bool UISettled(Engine engine) =>
-        HUD.Instance is not { IsFading: true }
-        && !Loaded<UIGraphic>(engine).Any(g => g.IsCrossFading)
-        && !Loaded<Selectable>(engine).Any(s => s.IsTransitionPending)
-        && !Loaded<PanelManager>(engine).Any(m => m.IsTransitioning)
-        && !Loaded<ChoicePanel>(engine).Any(p => p.IsAnimating)
-        && !Loaded<UIAnimator>(engine).Any(a => a.IsPlaying);
+    private static void Moving(List<string> why, string what, IEnumerable<Component> components)
+    {
+        var names = components.Select(c => c.GameObject.Name).Distinct().Take(5).ToList();
+        if (names.Count > 0)
+        {
+            why.Add(string.Join(", ", names) + " " + what);
+        }
+    }
 
     private static IEnumerable<T> Loaded<T>(Engine engine) where T : Component =>
         engine.Scenes.LoadedScenes.SelectMany(s => s.FindAll<T>()).Where(c => c.IsActiveAndEnabled);

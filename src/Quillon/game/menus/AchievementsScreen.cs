@@ -21,7 +21,7 @@ public static class AchievementsScreen
     private sealed record Metrics(float RowHeight, float TitleSize, float TextSize, float StateWidth);
 
     private static readonly Metrics _Desktop = new(104f, 36f, 28f, 420f);
-    private static readonly Metrics _Touch = new(136f, 44f, 34f, 460f);
+    private static readonly Metrics _Touch = new(120f, 42f, 32f, 460f);
 
     public static AchievementsPanel Build(HUDMenuContext context)
     {
@@ -29,7 +29,7 @@ public static class AchievementsScreen
         var engine = context.Engine;
         var m = context.Mobile ? _Touch : _Desktop;
         var root = MenuLayout.PanelRoot(context, AchievementsPanel.PANEL_NAME);
-        MenuLayout.Box(engine, root, "Backdrop", FRAME_X, FRAME_Y, FRAME_WIDTH, FRAME_HEIGHT, MenuLayout.PANEL_BACKGROUND);
+        var backdrop = MenuLayout.Box(engine, root, "Backdrop", FRAME_X, FRAME_Y, FRAME_WIDTH, FRAME_HEIGHT, MenuLayout.PANEL_BACKGROUND);
         var headed = context.Menu is MobilePanelManager;
         var listTop = headed ? FRAME_Y + 30 : FRAME_Y + 130;
         if (!headed)
@@ -50,6 +50,11 @@ public static class AchievementsScreen
         var room = FRAME_Y + FRAME_HEIGHT - listTop - (headed ? 80 : 30);
         var listHeight = MenuLayout.WholeRows(MenuLayout.RowsIn(room, m.RowHeight, ROW_SPACING), m.RowHeight, ROW_SPACING);
         var listWidth = FRAME_WIDTH - 80;
+        if (!headed)
+        {
+            // The frame ends under the last whole row.
+            backdrop.RectTransform.SetTopLeft(FRAME_X, FRAME_Y, FRAME_WIDTH, listTop + listHeight + 30 - FRAME_Y);
+        }
         var scroll = root.AddComponent<UIScrollRect>();
         scroll.Horizontal = false;
         scroll.MovementType = MovementType.Clamped;

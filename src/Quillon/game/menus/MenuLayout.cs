@@ -106,6 +106,30 @@ public static class MenuLayout
         return t;
     }
 
+    /// <summary>
+    /// An arrow ("&lt;" or "&gt;") drawn as a picture centred in the box, about <paramref name="size"/>
+    /// tall: it points the same way in every language, and a mirrored screen turns it round.
+    /// </summary>
+    public static ArrowMark Glyph(Engine engine, GameObject parent, string name, float x, float y, float w, float h, float size, string glyph)
+    {
+        var side = MathF.Round(size * 0.6f);
+        var image = Box(engine, parent, name, x + (w - side) / 2f, y + (h - side) / 2f, side, side, TEXT);
+        image.RaycastTarget = false;
+        var mark = image.GameObject.AddComponent<ArrowMark>();
+        mark.LeftSprite = Chevron(engine, false);
+        mark.RightSprite = Chevron(engine, true);
+        mark.PointsRight = glyph == ">";
+        return mark;
+    }
+
+    private static Sprite Chevron(Engine engine, bool right) =>
+        PanelArt.Painted(engine, right ? "chevron-right" : "chevron-left", 64, 64, p =>
+        {
+            var (tip, back) = right ? (46f, 20f) : (18f, 44f);
+            p.Fill(PromptPainter.Line(back, 10f, tip, 32f, 7f), 0xFFFFFFFF);
+            p.Fill(PromptPainter.Line(tip, 32f, back, 54f, 7f), 0xFFFFFFFF);
+        });
+
     /// <summary>A menu button laid out by its parent's layout group: an accent plate with a centred label.</summary>
     public static T Button<T>(Engine engine, GameObject parent, string name, string textId, Action onClick, float width = BUTTON_WIDTH,
         float height = BUTTON_HEIGHT, float textSize = BUTTON_TEXT_SIZE)
@@ -182,7 +206,7 @@ public static class MenuLayout
         var button = box.GameObject.AddComponent<UIButton>();
         button.TargetGraphic = box;
         button.Navigation = new Navigation(NavigationMode.None);
-        Text(engine, box.GameObject, "Glyph", 0, 0, 60, ROW_HEIGHT - 16, ROW_TEXT_SIZE, "@" + glyph, HorizontalAlignment.Center);
+        Glyph(engine, box.GameObject, "Glyph", 0, 0, 60, ROW_HEIGHT - 16, ROW_TEXT_SIZE, glyph);
         return button;
     }
 
@@ -258,12 +282,13 @@ public static class MenuLayout
         return button;
     }
 
-    /// <summary>The root object of a panel: stretched over the canvas, with its UI group.</summary>
+    /// <summary>The root object of a panel: stretched over the canvas, with its UI group, mirrored in right-to-left languages.</summary>
     public static GameObject PanelRoot(HUDMenuContext context, string name)
     {
         var o = context.Engine.CreateObject(name, context.MenuRoot);
         o.GetOrAddRect().Stretch();
         o.AddComponent<UIGroup>();
+        o.AddComponent<RightToLeftLayout>();
         return o;
     }
 }

@@ -112,7 +112,7 @@ public static class MobileOptionsScreens
 
     private static ButtonControl Button(GameObject row, Action click)
     {
-        MenuLayout.Text(row.Engine, row, "Chevron", ROW_WIDTH - 90, 0, 50, ROW_HEIGHT, TEXT_SIZE, "@>", HorizontalAlignment.Center);
+        MenuLayout.Glyph(row.Engine, row, "Chevron", ROW_WIDTH - 90, 0, 50, ROW_HEIGHT, TEXT_SIZE, ">");
         var button = row.AddComponent<ButtonControl>();
         button.onClick.AddListener(click);
         return button;

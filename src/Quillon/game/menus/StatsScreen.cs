@@ -93,7 +93,7 @@ public static class StatsScreen
         button.TargetGraphic = plate;
         button.Navigation = new Navigation(NavigationMode.None);
         button.OnClick.AddListener(press);
-        MenuLayout.Text(engine, plate.GameObject, "Glyph", 0, 0, 140, MenuLayout.BUTTON_HEIGHT, MenuLayout.HEADING_SIZE - 8, "@" + glyph, HorizontalAlignment.Center);
+        MenuLayout.Glyph(engine, plate.GameObject, "Glyph", 0, 0, 140, MenuLayout.BUTTON_HEIGHT, MenuLayout.HEADING_SIZE - 8, glyph);
     }
 
     private static UIImage Bar(Engine engine, GameObject parent, string name, float x, float y, float w, float h, Color color)

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using Quillon.Core;
 using Quillon.Platform;
 using Quillon.Skein;
@@ -30,6 +31,8 @@ public sealed partial class GameLogic
 
     private readonly List<GameObject> _DebugButtons = new();
     private bool _DebugSliderDragging;
+    // The watched variables were filled from the chapter (not given), so a new chapter refills them.
+    private bool _DebugVariablesFollowChapter;
 
     /// <summary>The jump menu's buttons now shown.</summary>
     public IReadOnlyList<GameObject> DebugButtons => _DebugButtons;
@@ -264,22 +267,35 @@ public sealed partial class GameLogic
 
     public void DebugCopyTimestamp()
     {
-        var stamp = FormatTimestamp(Video!.CurrentTime);
-        if (Clipboard != null)
+        var stamp = FormatTimestamp(Video!.CurrentTime, Video.Duration);
+        var clipboard = Clipboard ?? GameDebugOptions.For(Engine).Clipboard;
+        Log.Info("Timestamp: " + stamp);
+        if (clipboard == null)
         {
-            Clipboard(stamp);
+            return;
         }
-        else
+        try
         {
-            Log.Info("Timestamp: " + stamp);
+            clipboard(stamp);
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or ExternalException)
+        {
+            Log.Warning("Timestamp not copied to the clipboard: " + ex.Message);
         }
     }
 
-    /// <summary>Minutes (hours dropped), seconds and milliseconds: 5.25 s gives "00:05,250".</summary>
-    public static string FormatTimestamp(double seconds)
+    /// <summary>
+    /// Minutes, seconds and milliseconds ("00:05,250" for 5.25 s); with hours in front when the video
+    /// is an hour or longer ("01:02:05,500"), so every stamp of one video has the same form.
+    /// </summary>
+    public static string FormatTimestamp(double seconds, double duration = 0)
     {
         var ms = (long)Math.Round(seconds * 1000.0, MidpointRounding.AwayFromZero);
         var span = TimeSpan.FromMilliseconds(Math.Max(ms, 0));
+        if (duration >= 3600 || span.TotalHours >= 1)
+        {
+            return ((long)span.TotalHours).ToString("00", CultureInfo.InvariantCulture) + span.ToString(@"\:mm\:ss\,fff", CultureInfo.InvariantCulture);
+        }
         return span.ToString(@"mm\:ss\,fff", CultureInfo.InvariantCulture);
     }
 }

@@ -395,6 +395,11 @@ public sealed partial class GameLogic : Component
         {
             return;
         }
+        if (HUD.DebugMode && Document != null && (DebugVariableIds.Length == 0 || _DebugVariablesFollowChapter))
+        {
+            _DebugVariablesFollowChapter = true;
+            DebugVariableIds = GameDebugOptions.VariablesToWatch(Document, _Story!.DebugGetCurrentChapter(), GameDebugOptions.For(Engine).WatchedVariables);
+        }
         for (var i = 0; i < STATS_CHARACTERS.Count; i++)
         {
             if (chapter.Title.Contains(STATS_CHARACTERS[i], StringComparison.Ordinal))

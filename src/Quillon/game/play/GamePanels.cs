@@ -206,6 +206,9 @@ public static class GamePanels
             var photo = ButtonObject<SocialMediaButton>(engine, buttons, "Photo" + i, PHOTO, PHOTO);
             photo.GetOrAddRect().SetTopLeft(left + i % 3 * (PHOTO + GAP), 160f + i / 3 * (PHOTO + 24f), PHOTO, PHOTO);
             var button = photo.GetComponent<SocialMediaButton>()!;
+            // A photo keeps its own colours: the one selected is framed in the accent, the others dimmed a little.
+            button.Colors = _PhotoColors;
+            SelectionFrame(engine, photo, button, PHOTO);
             if (i < pictures.Count && Path.Combine(dataRoot, pictures[i]) is var path && File.Exists(path))
             {
                 var face = photo.GetComponent<UIImage>()!;
@@ -222,6 +225,56 @@ public static class GamePanels
             panel.ImageButtons.Add(button);
         }
         return Finish(engine, o, panel);
+    }
+
+    private static readonly ColorBlock _PhotoColors = new(
+        new Color(0.72f, 0.72f, 0.72f, 1f),
+        new Color(0.88f, 0.88f, 0.88f, 1f),
+        new Color(0.8f, 0.8f, 0.8f, 1f),
+        Color.White,
+        new Color(0.35f, 0.35f, 0.35f, 0.5f),
+        1f,
+        0.1f);
+
+    /// <summary>Four accent bars around a square button, shown while it is the selected one.</summary>
+    private static void SelectionFrame(Engine engine, GameObject o, Selectable button, float size)
+    {
+        const float EDGE = 8f;
+        var frame = engine.CreateObject("SelectionFrame", o);
+        frame.GetOrAddRect().Stretch();
+        foreach (var (x, y, w, h) in new[] { (0f, 0f, size, EDGE), (0f, size - EDGE, size, EDGE), (0f, 0f, EDGE, size), (size - EDGE, 0f, EDGE, size) })
+        {
+            Image(Node(engine, "Edge", frame, x, y, w, h), Accent);
+        }
+        frame.SetActive(false);
+        o.AddComponent<SelectedFrame>().Set(button, frame);
+    }
+
+    /// <summary>Shows a frame object while its button is the event system's selection (in the keyboard-and-controller layout).</summary>
+    public sealed class SelectedFrame : Component
+    {
+        private Selectable? _Button;
+        private GameObject? _Frame;
+
+        public void Set(Selectable button, GameObject frame)
+        {
+            _Button = button;
+            _Frame = frame;
+        }
+
+        protected override void LateUpdate()
+        {
+            if (_Button == null || _Frame == null)
+            {
+                return;
+            }
+            // The touch layout has no keyboard selection to show.
+            var selected = !Quillon.UI.MobileMode.IsActive && EventSystem.For(Engine)?.CurrentSelectedGameObject == _Button.GameObject && _Button.IsInteractable();
+            if (_Frame.ActiveSelf != selected)
+            {
+                _Frame.SetActive(selected);
+            }
+        }
     }
 
     private static ChoiceButton LabelledButton(Engine engine, GameObject parent, string name, string textId, float x, float y, float width)

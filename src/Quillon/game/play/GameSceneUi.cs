@@ -24,6 +24,25 @@ public static class GameSceneUi
     public static readonly Color MutedText = new(0.75f, 0.77f, 0.82f, 1f);
     public static readonly Color SubtitleBox = new(0f, 0f, 0f, 0.78f);
 
+    /// <summary>
+    /// The faces of the scene's buttons by state: the one keyboard and controller act on wears the
+    /// accent, a button under the pointer is only lightened, and a disabled one is greyed.
+    /// </summary>
+    public static readonly ColorBlock ButtonColors = new(
+        ButtonFace,
+        new Color(0.2f, 0.22f, 0.28f, 0.9f),
+        new Color(0.78f, 0.42f, 0.27f, 1f),
+        Accent,
+        new Color(0.25f, 0.25f, 0.28f, 0.45f),
+        1f,
+        0.1f);
+
+    /// <summary>The touch layout has no keyboard selection to show: a selected button looks like any other.</summary>
+    public static readonly ColorBlock TouchButtonColors = ButtonColors with { SelectedColor = ButtonFace };
+
+    /// <summary>The button colours of the layout in use.</summary>
+    public static ColorBlock LayoutButtonColors => MobileMode.IsActive ? TouchButtonColors : ButtonColors;
+
     /// <summary>Registers the button templates the scene clones.</summary>
     public static void RegisterTemplates(Engine engine)
     {
@@ -81,9 +100,11 @@ public static class GameSceneUi
         var layout = o.AddComponent<LayoutElement>();
         layout.PreferredWidth = width;
         layout.PreferredHeight = height;
-        var face = Image(o, ButtonFace, raycast: true);
+        var face = Image(o, Color.White, raycast: true);
         var button = o.AddComponent<T>();
         button.TargetGraphic = face;
+        button.Transition = Transition.ColorTint;
+        button.Colors = LayoutButtonColors;
         var labelObject = Stretched(engine, "Label", o);
         var label = labelObject.AddComponent<LocalizedRichText>();
         label.FontSize = BUTTON_FONT;
@@ -102,9 +123,11 @@ public static class GameSceneUi
         var layout = o.AddComponent<LayoutElement>();
         layout.PreferredWidth = 640f;
         layout.PreferredHeight = 56f;
-        var face = Image(o, ButtonFace, raycast: true);
+        var face = Image(o, Color.White, raycast: true);
         var button = o.AddComponent<UIButton>();
         button.TargetGraphic = face;
+        button.Transition = Transition.ColorTint;
+        button.Colors = LayoutButtonColors;
         var labelObject = engine.CreateObject("Label", o);
         labelObject.GetOrAddRect().Stretch(20f, 0f, 20f, 0f);
         var label = labelObject.AddComponent<UIText>();
@@ -120,9 +143,11 @@ public static class GameSceneUi
     public static UIButton PlainButton(Engine engine, GameObject parent, string name, string text, float x, float y, float width, float height, Action click)
     {
         var o = Node(engine, name, parent, x, y, width, height);
-        var face = Image(o, ButtonFace, raycast: true);
+        var face = Image(o, Color.White, raycast: true);
         var button = o.AddComponent<UIButton>();
         button.TargetGraphic = face;
+        button.Transition = Transition.ColorTint;
+        button.Colors = LayoutButtonColors;
         button.OnClick.AddListener(click);
         var label = Stretched(engine, "Label", o).AddComponent<UIText>();
         label.FontSize = SMALL_FONT;

@@ -112,6 +112,9 @@ public sealed class PackDeliveryService : IPackDelivery, IDisposable
     private readonly MainThreadQueue _Queue;
     private readonly Logger _Logger;
     private volatile IPackSource? _Source;
+
+    /// <summary>The transfers running now with their packs' sizes (for the free-space check).</summary>
+    private readonly Dictionary<PackRequest, long> _Transfers = new();
     private bool _CellularAccepted;
     private bool _Disposed;
 
@@ -433,15 +436,20 @@ public sealed class PackDeliveryService : IPackDelivery, IDisposable
         request.SetSize(manifest.Size);
         request.SetProgress(Math.Min(have, manifest.Size));
         request.SetStatus(PackStatus.Retrieving);
-        var free = Settings.FreeSpace(Settings.DownloadFolder);
-        if (free is { } bytes && bytes < manifest.Size - Math.Min(have, manifest.Size))
+        ReserveSpace(request, name, manifest.Size);
+        try
         {
-            throw new PackDeliveryException(PackError.InsufficientStorage,
-                "Not enough free space for " + name + ": " + bytes + " bytes free") { SpaceNeeded = manifest.Size };
+            var where = "Fetching " + name + " (" + manifest.Size + " bytes) from " + source.Location;
+            await source.FetchAsync(name, partial, manifest.Size, start => _Logger.Info("[PackDeliveryService] " + where + StartNote(start)),
+                request.SetProgress, token).ConfigureAwait(false);
         }
-        var where = "Fetching " + name + " (" + manifest.Size + " bytes) from " + source.Location;
-        await source.FetchAsync(name, partial, manifest.Size, start => _Logger.Info("[PackDeliveryService] " + where + StartNote(start)),
-            request.SetProgress, token).ConfigureAwait(false);
+        finally
+        {
+            lock (_Transfers)
+            {
+                _Transfers.Remove(request);
+            }
+        }
 
         request.SetStatus(PackStatus.Loading);
         var problems = manifest.Verify(partial);
@@ -456,6 +464,27 @@ public sealed class PackDeliveryService : IPackDelivery, IDisposable
         var pack = ZipAssetPack.Open(final, name);
         request.SetAvailable(pack, manifest.Size);
         _Logger.Info("[PackDeliveryService] Pack " + name + " downloaded and verified: " + final);
+    }
+
+    /// <summary>
+    /// Fails with <see cref="PackError.InsufficientStorage"/> unless the disk holds the bytes this pack still
+    /// needs beside those the transfers already running still need (packs download side by side, so each
+    /// must fit next to the others); otherwise counts this transfer in.
+    /// </summary>
+    private void ReserveSpace(PackRequest request, string name, long size)
+    {
+        lock (_Transfers)
+        {
+            var free = Settings.FreeSpace(Settings.DownloadFolder);
+            var needed = size - Math.Min(request.WorkerBytes, size);
+            var held = _Transfers.Sum(t => Math.Max(0, t.Value - t.Key.WorkerBytes));
+            if (free is { } bytes && bytes - held < needed)
+            {
+                throw new PackDeliveryException(PackError.InsufficientStorage, "Not enough free space for " + name + ": " + bytes + " bytes free"
+                    + (held > 0 ? ", " + held + " of them for the packs downloading now" : "")) { SpaceNeeded = size };
+            }
+            _Transfers[request] = size;
+        }
     }
 
     private static string StartNote(FetchStart start) =>

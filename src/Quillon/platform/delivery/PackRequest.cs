@@ -78,6 +78,18 @@ internal sealed class PackRequest : IPackRequest
         }
     }
 
+    /// <summary>The bytes the worker has in the partial file (any thread).</summary>
+    internal long WorkerBytes
+    {
+        get
+        {
+            lock (_Gate)
+            {
+                return _SharedBytes;
+            }
+        }
+    }
+
     internal void SetProgress(long bytes)
     {
         lock (_Gate)

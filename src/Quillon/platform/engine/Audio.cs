@@ -75,6 +75,12 @@ public interface IAudioStream : IDisposable
 
     /// <summary>Drops queued samples and resets <see cref="PlayedFrames"/>.</summary>
     void Clear();
+
+    /// <summary>How long after a start from a <see cref="Clear"/> the first queued sample is heard (estimated).</summary>
+    double StartLatencySeconds => 0;
+
+    /// <summary>Drops up to <paramref name="frames"/> queued frames not yet handed to the device; returns how many.</summary>
+    int Discard(int frames) => 0;
 }
 
 /// <summary>A device that plays nothing; clips still load their length when the file can be read.</summary>

@@ -82,8 +82,18 @@ public sealed class ConditionWatch
     }
 
     /// <summary>The message of a run that stopped before every condition came.</summary>
-    public string GiveUpMessage(long frames, double seconds) =>
-        "Gave up after " + frames + " frames and " + seconds.ToString("0.0", CultureInfo.InvariantCulture) + " s: " +
-        string.Join(", ", Waiting.Select(w => "'" + w + "'")) + " never came" +
-        (_Reached.Count == 0 ? " (nothing was reached)." : " (reached: " + string.Join(", ", _Reached.Select(r => "'" + r + "'")) + ").");
+    public string GiveUpMessage(long frames, double seconds)
+    {
+        var message = "Gave up after " + frames + " frames and " + seconds.ToString("0.0", CultureInfo.InvariantCulture) + " s: " +
+            string.Join(", ", Waiting.Select(w => "'" + w + "'")) + " never came" +
+            (_Reached.Count == 0 ? " (nothing was reached)." : " (reached: " + string.Join(", ", _Reached.Select(r => "'" + r + "'")) + ").");
+        foreach (var waiting in Waiting)
+        {
+            if (_Engine.Conditions.Explain(waiting) is { Length: > 0 } why)
+            {
+                message += " '" + waiting + "' does not hold because: " + why + ".";
+            }
+        }
+        return message;
+    }
 }

@@ -19,6 +19,7 @@ public sealed class ConditionRegistry
     public const string LOG_PREFIX = "log:";
 
     private readonly Dictionary<string, Func<bool>> _States = new(StringComparer.OrdinalIgnoreCase);
+    private readonly Dictionary<string, Func<string>> _Explanations = new(StringComparer.OrdinalIgnoreCase);
     private readonly Dictionary<string, Func<string, Func<bool>?>> _Families = new(StringComparer.OrdinalIgnoreCase);
     private readonly HashSet<string> _Events = new(StringComparer.OrdinalIgnoreCase);
     private readonly ConcurrentDictionary<string, bool> _Reported = new(StringComparer.OrdinalIgnoreCase);
@@ -27,12 +28,49 @@ public sealed class ConditionRegistry
     /// <summary>Raised the first time an event is reported.</summary>
     public event Action<string>? Reported;
 
-    /// <summary>Defines (or replaces) a state checked each time it is asked.</summary>
-    public void Define(string name, Func<bool> holds)
+    /// <summary>
+    /// Defines (or replaces) a state checked each time it is asked. <paramref name="explain"/> says what
+    /// keeps it from holding, for the message of a run that gave up waiting for it.
+    /// </summary>
+    public void Define(string name, Func<bool> holds, Func<string>? explain = null)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(name);
         ArgumentNullException.ThrowIfNull(holds);
         _States[name.Trim()] = holds;
+        if (explain == null)
+        {
+            _Explanations.Remove(name.Trim());
+        }
+        else
+        {
+            _Explanations[name.Trim()] = explain;
+        }
+    }
+
+    /// <summary>What keeps a state from holding now, when its definition can say; else null.</summary>
+    public string? Explain(string condition)
+    {
+        var parts = SplitAnd(condition ?? "");
+        var reasons = new List<string>();
+        foreach (var part in parts.Select(p => p.Trim()))
+        {
+            if (!_Explanations.TryGetValue(part, out var explain))
+            {
+                continue;
+            }
+            try
+            {
+                if (!_States[part]())
+                {
+                    reasons.Add(parts.Count == 1 ? explain() : "'" + part + "': " + explain());
+                }
+            }
+            catch (Exception ex)
+            {
+                reasons.Add("(the explanation failed: " + ex.Message + ")");
+            }
+        }
+        return reasons.Count == 0 ? null : string.Join("; ", reasons);
     }
 
     /// <summary>
@@ -82,11 +120,52 @@ public sealed class ConditionRegistry
         _States.Keys.Concat(_Events).Concat(_Families.Keys.Select(p => p + " ..."))
             .Append(LOG_PREFIX + " TEXT").Distinct(StringComparer.OrdinalIgnoreCase).Order(StringComparer.OrdinalIgnoreCase).ToList();
 
-    /// <summary>The check of a condition's text, or null with <paramref name="error"/> when it names nothing known.</summary>
+    /// <summary>
+    /// The check of a condition's text, or null with <paramref name="error"/> when it names nothing known.
+    /// "A and B" holds when both hold; a "log:" part takes the rest of the text as what it looks for.
+    /// </summary>
     public Func<bool>? Parse(string condition, out string? error)
     {
+        var parts = SplitAnd(condition ?? "");
+        if (parts.Count == 1)
+        {
+            return ParseOne(parts[0], out error);
+        }
+        var checks = new List<Func<bool>>();
+        foreach (var part in parts)
+        {
+            if (ParseOne(part, out error) is not { } check)
+            {
+                return null;
+            }
+            checks.Add(check);
+        }
         error = null;
-        var text = (condition ?? "").Trim();
+        return () => checks.TrueForAll(c => c());
+    }
+
+    private static List<string> SplitAnd(string condition)
+    {
+        var parts = new List<string>();
+        var rest = condition;
+        while (!rest.TrimStart().StartsWith(LOG_PREFIX, StringComparison.OrdinalIgnoreCase))
+        {
+            var at = rest.IndexOf(" and ", StringComparison.OrdinalIgnoreCase);
+            if (at < 0)
+            {
+                break;
+            }
+            parts.Add(rest[..at]);
+            rest = rest[(at + 5)..];
+        }
+        parts.Add(rest);
+        return parts;
+    }
+
+    private Func<bool>? ParseOne(string condition, out string? error)
+    {
+        error = null;
+        var text = condition.Trim();
         if (text.Length == 0)
         {
             error = "An empty condition was given.";

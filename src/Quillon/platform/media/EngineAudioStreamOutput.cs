@@ -59,5 +59,9 @@ public sealed class EngineAudioStreamOutput : IAudioStreamOutput, IDisposable
 
     public void Flush() => _Stream.Clear();
 
+    public double StartLatencySeconds => _Stream.StartLatencySeconds;
+
+    public int Discard(int frames) => _Stream.Discard(frames);
+
     public void Dispose() => _Stream.Dispose();
 }

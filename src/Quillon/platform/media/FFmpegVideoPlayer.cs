@@ -7,7 +7,7 @@ namespace Quillon.Platform.Media;
 public sealed record VideoPlayerOptions
 {
     /// <summary>Decoded pictures kept ahead of the clock.</summary>
-    public int FrameQueueCapacity { get; init; } = 8;
+    public int FrameQueueCapacity { get; init; } = 6;
 
     /// <summary>Pictures buffered before the media reports ready (and before the clock starts after a seek).</summary>
     public int PrebufferFrames { get; init; } = 3;
@@ -53,6 +53,7 @@ public sealed class FFmpegVideoPlayer : IVideoPlayer
     private bool _SeekDone;
     private float _Volume = 1;
     private bool _ClockFaultLogged;
+    private bool _FreshStart = true;
     private bool _Disposed;
     private AbortSignal? _Abort;
 
@@ -253,6 +254,7 @@ public sealed class FFmpegVideoPlayer : IVideoPlayer
         _Clock.Pause();
         _Clock.Set(target);
         _SoundLetGo = _Clock.IsOutputUnpaced;
+        _FreshStart = true;
         if (_Audio != null)
         {
             _Audio.Paused = true;
@@ -294,8 +296,13 @@ public sealed class FFmpegVideoPlayer : IVideoPlayer
             _Clock.Start();
             if (_Audio != null)
             {
+                if (_FreshStart)
+                {
+                    SkipStartLatency();
+                }
                 _Audio.Paused = false;
             }
+            _FreshStart = false;
             State = MediaPlayerState.Playing;
             if (!wasPlaying)
             {
@@ -355,6 +362,7 @@ public sealed class FFmpegVideoPlayer : IVideoPlayer
         _FirstFrameSent = false;
         _EndTimeline = null;
         _SoundLetGo = _Clock.IsOutputUnpaced;
+        _FreshStart = true;
         ErrorMessage = null;
         Source = null;
         _Clock.Pause();
@@ -444,6 +452,24 @@ public sealed class FFmpegVideoPlayer : IVideoPlayer
         {
             _ClockFaultLogged = true;
             _Log.Warning(PREFIX + "The audio output " + fault + "; pictures keep to the monotonic clock");
+        }
+    }
+
+    /// <summary>
+    /// The picture starts at once, the sound only once the output has picked it up: the sound that would
+    /// be heard before then is dropped, so both begin together (as at a cut between two clips).
+    /// </summary>
+    private void SkipStartLatency()
+    {
+        lock (_AudioGate)
+        {
+            if (_AudioOpenGeneration != _OpenGeneration || _AudioSeekGeneration != _SeekGeneration || !_Audio!.IsClockRunning || _Clock.IsOutputUnpaced)
+            {
+                return;
+            }
+            var dropped = _Audio.Discard((int)(_Audio.StartLatencySeconds * IAudioStreamOutput.SAMPLE_RATE));
+            _AudioBaseTimeline += (double)dropped / IAudioStreamOutput.SAMPLE_RATE;
+            _AudioWrittenFrames -= dropped;
         }
     }
 

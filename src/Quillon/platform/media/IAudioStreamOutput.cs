@@ -25,6 +25,15 @@ public interface IAudioStreamOutput
     /// <summary>Drops everything queued and restarts <see cref="PlayedFrames"/> at 0.</summary>
     void Flush();
 
+    /// <summary>
+    /// How long after it is unpaused from a flush the first queued sample is heard (the device's pick-up
+    /// and buffering), as well as the output can tell.
+    /// </summary>
+    double StartLatencySeconds => 0;
+
+    /// <summary>Drops up to <paramref name="frames"/> from the head of what waits unplayed; returns how many were dropped.</summary>
+    int Discard(int frames) => 0;
+
     /// <summary>While paused nothing is played and <see cref="PlayedFrames"/> stays.</summary>
     bool Paused { get; set; }
 

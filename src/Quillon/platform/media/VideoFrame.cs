@@ -21,11 +21,11 @@ public sealed class VideoFrame
 
     public int ChromaHeight => (Height + 1) / 2;
 
-    public ReadOnlySpan<byte> PlaneY => _Y;
+    public ReadOnlySpan<byte> PlaneY => _Y.AsSpan(0, Width * Height);
 
-    public ReadOnlySpan<byte> PlaneU => _U;
+    public ReadOnlySpan<byte> PlaneU => _U.AsSpan(0, ChromaWidth * ChromaHeight);
 
-    public ReadOnlySpan<byte> PlaneV => _V;
+    public ReadOnlySpan<byte> PlaneV => _V.AsSpan(0, ChromaWidth * ChromaHeight);
 
     /// <summary>Presentation time within the media, in seconds from its start.</summary>
     public double Time { get; internal set; }
@@ -46,22 +46,30 @@ public sealed class VideoFrame
 
     internal int SeekGeneration { get; set; }
 
-    internal byte[] WritableY => _Y;
+    internal Span<byte> WritableY => _Y.AsSpan(0, Width * Height);
 
-    internal byte[] WritableU => _U;
+    internal Span<byte> WritableU => _U.AsSpan(0, ChromaWidth * ChromaHeight);
 
-    internal byte[] WritableV => _V;
+    internal Span<byte> WritableV => _V.AsSpan(0, ChromaWidth * ChromaHeight);
 
+    /// <summary>
+    /// Sets the picture size. The plane buffers only grow, so a frame that goes from a 1080p clip
+    /// to a 720p one and back allocates nothing (each buffer is a large-object allocation).
+    /// </summary>
     internal void EnsureSize(int width, int height)
     {
-        if (width == Width && height == Height && _Y.Length == width * height)
-        {
-            return;
-        }
         Width = width;
         Height = height;
-        _Y = new byte[width * height];
-        _U = new byte[ChromaWidth * ChromaHeight];
-        _V = new byte[ChromaWidth * ChromaHeight];
+        var luma = width * height;
+        var chroma = ChromaWidth * ChromaHeight;
+        if (_Y.Length < luma)
+        {
+            _Y = new byte[luma];
+        }
+        if (_U.Length < chroma)
+        {
+            _U = new byte[chroma];
+            _V = new byte[chroma];
+        }
     }
 }

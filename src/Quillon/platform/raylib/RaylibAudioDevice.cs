@@ -5,25 +5,56 @@ namespace Quillon.Platform;
 
 /// <summary>
 /// Audio over Raylib's device: clips as sounds (one alias per overlapping play), a global volume
-/// and pause, and streamed sources fed from the main thread. Create it only after checking
+/// and pause, and streamed sources fed by a thread of their own (a held-up frame loop must not starve
+/// the device: the sound would fall behind the pictures). Create it only after checking
 /// <see cref="TryOpen"/>; without a sound card the host uses <see cref="NullAudioDevice"/>.
 /// </summary>
 public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
 {
     /// <summary>
-    /// Frames per sub-buffer of a stream (Raylib keeps two in flight, refilled once per frame): 85 ms at
-    /// 48 kHz, so a frame loop held up for less than that never starves the device.
+    /// Frames per sub-buffer of a stream (Raylib keeps two in flight): 85 ms at 48 kHz, so the stream
+    /// thread may be held up that long on a loaded machine before the device runs dry.
     /// </summary>
     public const int STREAM_BUFFER_FRAMES = 4096;
 
     private readonly Dictionary<string, RaylibClip> _Clips = new(StringComparer.Ordinal);
     private readonly List<RaylibVoice> _Voices = new();
+    /// <summary>How often the stream thread refills the streams' sub-buffers.</summary>
+    private const int PUMP_INTERVAL_MS = 5;
+
     private readonly List<RaylibStream> _Streams = new();
+    private readonly object _StreamsGate = new();
+    private readonly Thread _Pump;
+    private volatile bool _Closing;
     private float _MasterVolume = 1f;
     private bool _Paused;
 
     private RaylibAudioDevice()
     {
+        _Pump = new Thread(PumpStreams) { IsBackground = true, Name = "Quillon audio streams", Priority = ThreadPriority.AboveNormal };
+        _Pump.Start();
+    }
+
+    private void PumpStreams()
+    {
+        while (!_Closing)
+        {
+            try
+            {
+                lock (_StreamsGate)
+                {
+                    foreach (var s in _Streams)
+                    {
+                        s.Pump();
+                    }
+                }
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, "[Audio] Feeding a stream failed");
+            }
+            Thread.Sleep(PUMP_INTERVAL_MS);
+        }
     }
 
     /// <summary>Opens the default device; none (with one warning) when there is no usable device.</summary>
@@ -68,9 +99,12 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
             {
                 v.ApplyPause(value);
             }
-            foreach (var s in _Streams)
+            lock (_StreamsGate)
             {
-                s.ApplyPause(value);
+                foreach (var s in _Streams)
+                {
+                    s.ApplyPause(value);
+                }
             }
         }
     }
@@ -114,15 +148,24 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     public IAudioStream CreateStream(int sampleRate, int channels)
     {
         var s = new RaylibStream(this, sampleRate, channels);
-        _Streams.Add(s);
         if (_Paused)
         {
             s.ApplyPause(true);
         }
+        lock (_StreamsGate)
+        {
+            _Streams.Add(s);
+        }
         return s;
     }
 
-    internal void Forget(RaylibStream stream) => _Streams.Remove(stream);
+    internal void Forget(RaylibStream stream)
+    {
+        lock (_StreamsGate)
+        {
+            _Streams.Remove(stream);
+        }
+    }
 
     public void Update()
     {
@@ -134,10 +177,6 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
                 _Voices.RemoveAt(i);
             }
         }
-        foreach (var s in _Streams)
-        {
-            s.Pump();
-        }
     }
 
     public void Dispose()
@@ -146,7 +185,14 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         {
             v.Stop();
         }
-        foreach (var s in _Streams.ToArray())
+        _Closing = true;
+        _Pump.Join();
+        RaylibStream[] streams;
+        lock (_StreamsGate)
+        {
+            streams = _Streams.ToArray();
+        }
+        foreach (var s in streams)
         {
             s.Dispose();
         }
@@ -251,21 +297,18 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     /// <summary>
     /// A pushed stream. Samples wait in a ring; each frame every sub-buffer Raylib has finished is
     /// refilled (with silence after the sound on underrun). The device's position in what it was handed
-    /// is the frames handed over minus the two sub-buffers in flight, plus the time since the last refill,
-    /// minus the output's own latency after Raylib's mixer; the played position counts only the sound's
+    /// is the frames handed over minus the two sub-buffers in flight, plus the time since the last refill;
+    /// the played position counts only the sound's
     /// frames up to there (never the silence), so it reaches every written frame once the sound is out.
     /// Write, Clear, Play, Pause and the counters are safe from any thread (a decoder thread writes);
-    /// the Raylib calls themselves happen on the main thread in <see cref="Pump"/>.
+    /// the device's stream thread makes the Raylib calls in <see cref="Pump"/>, under the same lock.
     /// </summary>
     internal sealed class RaylibStream : IAudioStream
     {
-        /// <summary>
-        /// Sound handed to the device's mixer is heard this much later: the audio server's buffer and
-        /// the sink's own latency (measured on a PulseAudio null sink with the seam bench).
-        /// </summary>
-        public const double OUTPUT_LATENCY_SECONDS = 0.0;
-
         private const int RECENT_SUBMISSIONS = 16;
+
+        /// <summary>First guess of the time the device takes to pick up a started stream, before one is measured.</summary>
+        private const double FIRST_PICKUP_GUESS = 0.05;
 
         private readonly object _Gate = new();
         private readonly RaylibAudioDevice _Device;
@@ -285,6 +328,8 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         private bool _VolumeDirty;
         private bool _RestartPending;
         private bool _Started;
+        private readonly Stopwatch _SinceStart = new();
+        private double _Pickup = FIRST_PICKUP_GUESS;
         private bool _Disposed;
 
         public RaylibStream(RaylibAudioDevice device, int sampleRate, int channels)
@@ -343,8 +388,7 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
                     // finished one is it known to be playing, and its position moves on between refills.
                     var consumed = _Submitted > 2L * STREAM_BUFFER_FRAMES;
                     var since = consumed && _DevicePlaying && !_Held ? (long)(_SinceRefill.Elapsed.TotalSeconds * SampleRate) : 0;
-                    var position = _Submitted - 2L * STREAM_BUFFER_FRAMES + Math.Min(since, STREAM_BUFFER_FRAMES)
-                        - (long)(OUTPUT_LATENCY_SECONDS * SampleRate);
+                    var position = _Submitted - 2L * STREAM_BUFFER_FRAMES + Math.Min(since, STREAM_BUFFER_FRAMES);
                     var played = _SoundBeforeRecent;
                     foreach (var (start, sound) in _Recent)
                     {
@@ -401,6 +445,31 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
             }
         }
 
+        public double StartLatencySeconds
+        {
+            get
+            {
+                lock (_Gate)
+                {
+                    // The audio server's own buffer (about 20 ms on PulseAudio) is offset by the mixer
+                    // finishing the first sub-buffer a period before it is counted: the seam bench on a
+                    // PulseAudio null sink measures the sound within -21..+7 ms of the picture after a start.
+                    return _Pickup;
+                }
+            }
+        }
+
+        public int Discard(int frames)
+        {
+            lock (_Gate)
+            {
+                var dropped = Math.Clamp(frames, 0, _RingCount / Channels);
+                _RingStart = (_RingStart + dropped * Channels) % _Ring.Length;
+                _RingCount -= dropped * Channels;
+                return dropped;
+            }
+        }
+
         public void Clear()
         {
             lock (_Gate)
@@ -426,7 +495,7 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
             }
         }
 
-        /// <summary>Main thread: applies play, pause and volume, and refills finished sub-buffers.</summary>
+        /// <summary>Stream thread: applies play, pause and volume, and refills finished sub-buffers.</summary>
         internal void Pump()
         {
             lock (_Gate)
@@ -467,6 +536,7 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
                     {
                         Raylib.PlayAudioStream(_Stream);
                         _Started = true;
+                        _SinceStart.Restart();
                     }
                     _SinceRefill.Start();
                     _DevicePlaying = true;
@@ -505,6 +575,13 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
                 }
                 _Submitted += STREAM_BUFFER_FRAMES;
                 _SinceRefill.Restart();
+                if (_Submitted == 3L * STREAM_BUFFER_FRAMES && _SinceStart.IsRunning)
+                {
+                    // The device finished the first sub-buffer: what it took beyond playing it is its pick-up time.
+                    var pickup = _SinceStart.Elapsed.TotalSeconds - (double)STREAM_BUFFER_FRAMES / SampleRate;
+                    _Pickup = 0.7 * _Pickup + 0.3 * Math.Clamp(pickup, 0, 0.25);
+                    _SinceStart.Reset();
+                }
             }
         }
 
@@ -517,9 +594,9 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
                     return;
                 }
                 _Disposed = true;
+                Raylib.StopAudioStream(_Stream);
+                Raylib.UnloadAudioStream(_Stream);
             }
-            Raylib.StopAudioStream(_Stream);
-            Raylib.UnloadAudioStream(_Stream);
             _Device.Forget(this);
         }
     }

@@ -5,7 +5,8 @@ namespace Quillon.Platform;
 
 /// <summary>
 /// The host's input through Raylib: keyboard, up to four gamepads in the standard layout, the mouse,
-/// and the left mouse button as touch 0. Positions are converted to canvas units by the function
+/// and the left mouse button as touch 0 (on X11 also the quick clicks Raylib folds away, read from
+/// the X server's raw button events). Positions are converted to canvas units by the function
 /// given (the renderer's <see cref="IRenderer.ScreenToCanvas"/>). Every call must be made on the
 /// thread that opened the window.
 /// </summary>
@@ -23,6 +24,8 @@ public sealed class RaylibInput : IInputBackend
     private readonly List<int> _Gamepads = new();
     private readonly string[] _Names = new string[MAX_GAMEPADS];
     private bool _ExitKeyCleared;
+    private readonly QuickClicks _QuickClicks = new();
+    private X11RawButtons? _RawButtons;
 
     public RaylibInput(Func<Vector2, Vector2> screenToCanvas)
     {
@@ -60,6 +63,7 @@ public sealed class RaylibInput : IInputBackend
             // Escape is a game key (Cancel, Pause), not Raylib's default "close the window" key.
             RL.Raylib.SetExitKey(RL.KeyboardKey.Null);
             _ExitKeyCleared = true;
+            _RawButtons = X11RawButtons.TryOpen();
         }
         MousePosition = _ScreenToCanvas(RL.Raylib.GetMousePosition());
         var wheel = RL.Raylib.GetMouseWheelMoveV();
@@ -77,17 +81,31 @@ public sealed class RaylibInput : IInputBackend
                 _Names[i] = "";
             }
         }
-        if (RL.Raylib.IsMouseButtonPressed(RL.MouseButton.Left))
+        var pressed = RL.Raylib.IsMouseButtonPressed(RL.MouseButton.Left);
+        var down = RL.Raylib.IsMouseButtonDown(RL.MouseButton.Left);
+        var released = RL.Raylib.IsMouseButtonReleased(RL.MouseButton.Left);
+        if (pressed)
         {
             _Touches.Queue(MOUSE_TOUCH_ID, MousePosition, TouchType.Direct, true);
         }
-        else if (RL.Raylib.IsMouseButtonDown(RL.MouseButton.Left))
+        else if (down)
         {
             _Touches.Move(MOUSE_TOUCH_ID, MousePosition);
         }
-        if (RL.Raylib.IsMouseButtonReleased(RL.MouseButton.Left))
+        if (released)
         {
             _Touches.Queue(MOUSE_TOUCH_ID, null, TouchType.Direct, false);
+        }
+        if (_RawButtons != null)
+        {
+            // A press and release between two polls of the window library: a tap of its own, down and up in one frame.
+            _RawButtons.Drain();
+            var over = RL.Raylib.IsWindowFocused() && RL.Raylib.IsCursorOnScreen();
+            if (_QuickClicks.Missed(_RawButtons.Presses(1), _RawButtons.Releases(1), pressed, down, released, over))
+            {
+                _Touches.Queue(MOUSE_TOUCH_ID, MousePosition, TouchType.Direct, true);
+                _Touches.Queue(MOUSE_TOUCH_ID, null, TouchType.Direct, false);
+            }
         }
         _Touches.BeginFrame();
     }

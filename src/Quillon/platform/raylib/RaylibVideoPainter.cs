@@ -182,9 +182,12 @@ internal sealed class RaylibVideoPainter : IDisposable
             {
                 if (dst.A <= 0f && size.Width > 0 && size == (surface.Rgba.Width, surface.Rgba.Height))
                 {
+                    // Texel for pixel: nearest sampling gives the same picture as filtering, for less work.
+                    surface.UseFilter(TextureFilter.Point);
                     DrawPlain(surface.Rgba.Id, screenCorners, snap: true);
                     return;
                 }
+                surface.UseFilter(TextureFilter.Bilinear);
                 plainTexture = surface.Rgba;
             }
         }
@@ -453,7 +456,9 @@ internal sealed class RaylibVideoPainter : IDisposable
         /// <summary>The picture converted to RGBA at the size it was last drawn, when <see cref="RgbaCurrent"/>.</summary>
         public Texture2D Rgba;
 
-        private byte[] _RgbaPixels = [];
+        /// <summary>Conversion output before its upload, shared by the surfaces (all on the window's thread).</summary>
+        private static byte[] _RgbaPixels = [];
+        private TextureFilter _RgbaFilter;
         private FFmpegPictureScaler? _Scaler;
         private bool _ScalerTried;
 
@@ -517,6 +522,10 @@ internal sealed class RaylibVideoPainter : IDisposable
                 Raylib.UnloadImage(image);
                 Raylib.SetTextureFilter(Rgba, TextureFilter.Bilinear);
                 Raylib.SetTextureWrap(Rgba, TextureWrap.Clamp);
+                _RgbaFilter = TextureFilter.Bilinear;
+            }
+            if (_RgbaPixels.Length < w * h * 4)
+            {
                 _RgbaPixels = new byte[w * h * 4];
             }
             if (!_Scaler.Convert(frame, _RgbaPixels, w, h))
@@ -528,7 +537,20 @@ internal sealed class RaylibVideoPainter : IDisposable
                 Raylib.UpdateTexture(Rgba, p);
             }
             RgbaCurrent = true;
+            // Drawn from RGBA from now on: the planes come back if a draw needs them converted again.
+            FreePlanes();
             return true;
+        }
+
+        public void UseFilter(TextureFilter filter)
+        {
+            if (filter != _RgbaFilter)
+            {
+                // The batch drawn so far must sample with the filter it was queued with.
+                Rlgl.DrawRenderBatchActive();
+                Raylib.SetTextureFilter(Rgba, filter);
+                _RgbaFilter = filter;
+            }
         }
 
         private static Texture2D Plane(int w, int h)
@@ -572,7 +594,6 @@ internal sealed class RaylibVideoPainter : IDisposable
             _Scaler?.Dispose();
             _Scaler = null;
             _ScalerTried = false;
-            _RgbaPixels = [];
         }
     }
 }

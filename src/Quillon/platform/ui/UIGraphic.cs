@@ -30,6 +30,9 @@ public abstract class UIGraphic : Component, IDrawable
     /// <summary>True while the state tint fades towards its target.</summary>
     public bool IsCrossFading => _TintDuration > 0f;
 
+    /// <summary>True when the tint fade runs on real time (false: on game time, which stands still in a pause).</summary>
+    public bool CrossFadesOnRealTime => _TintRealtime;
+
     /// <summary>Fades the state tint to a colour over a duration (0: at once).</summary>
     public void CrossFadeColor(Color target, float duration, bool ignoreTimeScale = true, bool useAlpha = true)
     {

@@ -21,6 +21,9 @@ public class ToggleControl : BaseControl
 
     public UIButton? RightButton;
 
+    /// <summary>Laid out right to left: the Left button sits at the right end, so the Left move presses the Right button.</summary>
+    public bool Mirrored;
+
     /// <summary>The items, normally localisation ids.</summary>
     public List<string> ListItems = new();
 
@@ -86,10 +89,10 @@ public class ToggleControl : BaseControl
         switch (eventData.MoveDir)
         {
             case MoveDirection.Left:
-                LeftButtonClick();
+                Step(Mirrored ? 1 : -1);
                 break;
             case MoveDirection.Right:
-                RightButtonClick();
+                Step(Mirrored ? -1 : 1);
                 break;
             default:
                 base.OnMove(eventData);

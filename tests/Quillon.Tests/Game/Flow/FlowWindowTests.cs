@@ -116,7 +116,7 @@ public sealed class FlowIntoGameWindowTests
         var shots = Directory.CreateTempSubdirectory("quillon-flow-game-").FullName;
         var run = AppProcess.Run(AppProcess.WINDOW_RUN, "flow-shots", content, "--shots", shots, "--into-game");
         Assert.True(run.ExitCode == 0, run.Output);
-        Assert.True(run.Reached("front end ready") && run.Reached("game playing") && run.Reached("paused"), run.Output);
+        Assert.True(run.Reached("front end ready") && run.Reached("game playing and video at 1") && run.Reached("paused"), run.Output);
         Assert.Contains("New game", run.Stdout);
         Assert.Contains("[HUD] SceneLoaded Game", run.Stdout);
         Assert.DoesNotContain("[SceneManager] Already loading", run.Stdout);
@@ -126,7 +126,9 @@ public sealed class FlowIntoGameWindowTests
         Assert.True(game.BrightShare(0, 0, 1, 1, 60) > 0.005, "the game scene shows nothing");
         // Outside the pause panel the picture is dimmed; the panel itself carries bright labels.
         Assert.True(MeanLuma(paused, 0.75, 0.2, 0.98, 0.8) < MeanLuma(game, 0.75, 0.2, 0.98, 0.8) * 0.75, "the paused backdrop is not dimmed");
-        var menuLabels = paused.BrightShare(0.35, 0.15, 0.65, 0.8, 180);
-        Assert.True(menuLabels > 0.003 && menuLabels > 5 * game.BrightShare(0.35, 0.15, 0.65, 0.8, 180), $"no pause menu ({menuLabels})");
+        // The right half of the menu's labels: clear of the choice buttons the game may be showing at the left.
+        var menuLabels = paused.BrightShare(0.5, 0.3, 0.65, 0.75, 180);
+        var gameLabels = game.BrightShare(0.5, 0.3, 0.65, 0.75, 180);
+        Assert.True(menuLabels > 0.003 && menuLabels > 5 * gameLabels, $"no pause menu ({menuLabels} against {gameLabels} in the game)");
     }
 }

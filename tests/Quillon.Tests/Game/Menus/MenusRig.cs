@@ -1,4 +1,5 @@
 using System.Collections;
+using Quillon.Authoring.Content;
 using Quillon.Content;
 using Quillon.Game;
 using Quillon.Localization;
@@ -78,7 +79,7 @@ public sealed class LiveRecord : Component, IStoryRecordSource
 /// A headless engine with the HUD, the menu screens and the scenes "Frontend", "Game" and
 /// "LoadingScreen" (empty but for a <see cref="TintRecorder"/> in the front end and a
 /// <see cref="LiveRecord"/> in the game when asked). Texts come from a table with every id of the
-/// English ui.tsv (each text is the language, a colon and the id) in en, fr and de.
+/// English ui.tsv (each text is the language, a colon and the id) in en, fr and de (and ar when asked).
 /// </summary>
 internal sealed class MenusRig : IDisposable
 {
@@ -89,14 +90,14 @@ internal sealed class MenusRig : IDisposable
     public TintRecorder? Tint;
     public LiveRecord? Live;
 
-    public MenusRig(string scene = "Frontend", MenuGameData? data = null, Document? story = null, bool consentRequired = false, bool liveRecord = false, bool mobile = false)
+    public MenusRig(string scene = "Frontend", MenuGameData? data = null, Document? story = null, bool consentRequired = false, bool liveRecord = false, bool mobile = false, bool arabic = false)
     {
         Log = Quillon.Platform.Log.Capture();
         Host = new HeadlessHost(logger: Log.Logger);
         MobileMode.IsActive = mobile;
         Analytics.ConsentRequired = consentRequired;
         StoreServices.Register(Host.Engine, analytics: Analytics);
-        LocalizationSystem.RegisterTemplate(Host.Engine.Templates, MakeTable);
+        LocalizationSystem.RegisterTemplate(Host.Engine.Templates, () => MakeTable(arabic));
         InputSystem.RegisterTemplate(Host.Engine.Templates);
         SpriteManager.RegisterTemplate(Host.Engine.Templates, null);
         InputSystem.Init();
@@ -127,7 +128,9 @@ internal sealed class MenusRig : IDisposable
         Host.Step();
     }
 
-    public static LocalizationFile MakeTable()
+    public static LocalizationFile MakeTable() => MakeTable(false);
+
+    public static LocalizationFile MakeTable(bool arabic)
     {
         var source = ContentPaths.FindSource(AppContext.BaseDirectory) ?? throw new InvalidOperationException("content/ not found above the test folder");
         var keys = File.ReadAllLines(Path.Combine(source, "lang", "en", "ui.tsv"))
@@ -137,7 +140,7 @@ internal sealed class MenusRig : IDisposable
         var font = Path.Combine(FontLibrary.FontsDirectory, "DejaVuSans.ttf");
         var table = new LocalizationFile { ObjectIds = { "Default" } };
         table.Keys.AddRange(keys);
-        foreach (var id in new[] { "en", "fr", "de" })
+        foreach (var id in arabic ? new[] { "en", "fr", "de", "ar" } : new[] { "en", "fr", "de" })
         {
             table.Languages.Add(new LocalizationFileLanguage
             {

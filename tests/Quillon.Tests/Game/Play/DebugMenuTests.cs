@@ -64,13 +64,37 @@ public sealed class DebugMenuTests : IDisposable
     }
 
     [Theory]
-    [InlineData(5.25, "00:05,250")]
-    [InlineData(3725.5, "02:05,500")]
-    [InlineData(59.9996, "01:00,000")]
-    [InlineData(0.0, "00:00,000")]
-    public void Time_stamps_show_minutes_seconds_and_milliseconds_without_hours(double seconds, string expected)
+    [InlineData(5.25, 30.0, "00:05,250")]
+    [InlineData(59.9996, 30.0, "01:00,000")]
+    [InlineData(0.0, 0.0, "00:00,000")]
+    [InlineData(5.25, 3600.0, "00:00:05,250")]
+    [InlineData(3725.5, 4000.0, "01:02:05,500")]
+    [InlineData(3725.5, 0.0, "01:02:05,500")]
+    [InlineData(36125.0, 40000.0, "10:02:05,000")]
+    public void Time_stamps_show_hours_when_the_video_is_an_hour_or_longer(double seconds, double duration, string expected)
     {
-        Assert.Equal(expected, GameLogic.FormatTimestamp(seconds));
+        Assert.Equal(expected, GameLogic.FormatTimestamp(seconds, duration));
+    }
+
+    [Theory]
+    [InlineData("", "Brave,Score")]
+    [InlineData("Name,Nobody", "Name,Nobody")]
+    public void The_watched_variables_are_the_given_ones_or_those_the_chapter_uses(string watch, string expected)
+    {
+        var source = STORY
+            .Replace("  file Ten\n", "  file Ten\n  do Score += 1\n", StringComparison.Ordinal)
+            .Replace("> \"On\" -> s10\n", "> \"On\" -> s10 if Brave == true\n", StringComparison.Ordinal);
+        var document = GameRig.Compile(source);
+        _Rig = new GameRig(document, _Log, rig =>
+        {
+            GameSceneUi.RegisterTemplates(rig.Host.Engine);
+            HUD.DebugMode = true;
+            GameDebugOptions.For(rig.Host.Engine).WatchedVariables = watch.Split(',', StringSplitOptions.RemoveEmptyEntries);
+        }, build: engine => GameScene.Build(engine, document));
+        _Rig.RunToVideo("Intro");
+
+        var names = document.Variables.Values.ToDictionary(v => v.Id, v => v.Name);
+        Assert.Equal(expected, string.Join(",", _Rig.Game.DebugVariableIds.Select(id => names.GetValueOrDefault(id, id))));
     }
 
     [Fact]

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Quillon.Content;
+using Quillon.Authoring.Content;
 using Quillon.Game;
 using Quillon.Platform;
 using Quillon.Platform.Media;

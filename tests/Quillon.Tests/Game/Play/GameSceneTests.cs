@@ -1,3 +1,4 @@
+using Quillon.Authoring.Content;
 using Quillon.Content;
 using Quillon.Game;
 using Quillon.Platform;
@@ -11,7 +12,7 @@ public sealed class GameSceneTests : IDisposable
     {
         var source = ContentPaths.FindSource(AppContext.BaseDirectory) ?? throw new InvalidOperationException("content/ not found above the test folder");
         var sources = ContentBuilder.ReadSources(new ContentPaths(source, Path.Combine(Path.GetTempPath(), "unused")));
-        return (StoryCompiler.Compile(sources.Story, sources.Scenes), GameData.From(sources.Story, sources.Scenes), sources.Scenes);
+        return (StoryCompiler.Compile(sources.Story, sources.Scenes), GameDataBuilder.From(sources.Story, sources.Scenes), sources.Scenes);
     });
 
     private readonly LogCapture _Log = Log.Capture();

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 
 namespace Quillon.Platform.Media.FFmpeg;
@@ -25,6 +26,9 @@ internal sealed unsafe class FFmpegMediaDecoder : IDisposable
     private const double AUDIO_GAP_TOLERANCE = 0.002;
 
     private readonly FFmpegLibrary _Library;
+    /// <summary>Most video decoding threads per clip.</summary>
+    private const int DECODER_THREADS = 4;
+
     private readonly FFmpegFuncs _F;
     private readonly FFmpegLayout _L;
     private readonly Logger _Log;
@@ -274,7 +278,10 @@ internal sealed unsafe class FFmpegMediaDecoder : IDisposable
             void* options = null;
             if (automaticThreads)
             {
-                fixed (byte* key = "threads\0"u8, value = "0\0"u8)
+                // A few frame threads decode 1080p many times faster than real time; each one more
+                // holds its own pictures and delays the first picture of a clip by a frame.
+                var threads = Encoding.ASCII.GetBytes(Math.Clamp(Environment.ProcessorCount, 1, DECODER_THREADS).ToString(CultureInfo.InvariantCulture) + "\0");
+                fixed (byte* key = "threads\0"u8, value = threads)
                 {
                     _F.DictSet(&options, key, value, 0);
                 }
@@ -504,7 +511,7 @@ internal sealed unsafe class FFmpegMediaDecoder : IDisposable
         PendingVideo.Enqueue(frame);
     }
 
-    private static void CopyPlane(byte* source, int stride, byte[] destination, int width, int height)
+    private static void CopyPlane(byte* source, int stride, Span<byte> destination, int width, int height)
     {
         fixed (byte* target = destination)
         {
