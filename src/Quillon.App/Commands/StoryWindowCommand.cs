@@ -1,6 +1,6 @@
 using System.CommandLine;
 using System.Diagnostics;
-using Quillon.Content;
+using Quillon.Authoring.Content;
 using Quillon.Game;
 using Quillon.Platform;
 using Quillon.Skein;
