@@ -419,6 +419,11 @@ public sealed partial class GameLogic
                     video.SeekTo(_ChoiceStartTime - CHOICE_LEAD_TIME);
                 }
             }
+            else if (_SelectedChoice == null && _Story!.DefaultChoice == null && PlayerCanPick)
+            {
+                // Nothing to skip to: the node goes on only by the player's pick.
+                Log.Info("Skip ignored: the node waits for a choice");
+            }
             else
             {
                 ExecuteChoice(true);
@@ -573,7 +578,7 @@ public sealed partial class GameLogic
         {
             Log.Error("No choice to execute");
             // The window's end lets the video play out; its end (or a skip) closes the chapter.
-            if (skip)
+            if (skip && !PlayerCanPick)
             {
                 EndChapterAtDeadEnd();
             }
