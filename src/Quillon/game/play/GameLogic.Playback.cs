@@ -421,8 +421,8 @@ public sealed partial class GameLogic
             }
             else if (_SelectedChoice == null && _Story!.DefaultChoice == null && PlayerCanPick)
             {
-                // Nothing to skip to: the node goes on only by the player's pick.
-                Log.Info("Skip ignored: the node waits for a choice");
+                // Nothing to skip to: the node waits for the player's pick.
+                Log.Info("Skip ignored: the node has no default and waits for a choice");
             }
             else
             {
@@ -536,6 +536,11 @@ public sealed partial class GameLogic
             Log.Error("Choice index out of range: " + index.ToString(CultureInfo.InvariantCulture));
             return;
         }
+        if (choice == null && PlayerCanPick)
+        {
+            Log.Error("No default choice to take: the buttons stay up");
+            return;
+        }
         // Whatever route a press came by (a button, the Back action, a controller), a disabled
         // choice is never taken: the buttons stay up for another pick.
         if (choice is { Enabled: false })
@@ -577,7 +582,8 @@ public sealed partial class GameLogic
         if (choice == null)
         {
             Log.Error("No choice to execute");
-            // The window's end lets the video play out; its end (or a skip) closes the chapter.
+            // With nothing the player could pick either, the window's end lets the video play out and
+            // its end (or a skip) closes the chapter.
             if (skip && !PlayerCanPick)
             {
                 EndChapterAtDeadEnd();

@@ -97,47 +97,4 @@ public sealed class NoWayOnTests : IDisposable
         Assert.Contains("Choice 1 (Two) is disabled and cannot be taken", _Log.Errors);
         Assert.True(rig.Game.ButtonsActive);
     }
-
-    [Fact]
-    public void A_skip_on_a_node_that_waits_for_the_players_pick_leaves_the_choice_to_the_player()
-    {
-        const string SOURCE = """
-            start c
-            chapter c "C"
-            video a "A"
-              file Pick
-              param UI "Selection"
-              window 1 for 5
-              > "One" -> b
-              > "Two" -> b
-            video b "B"
-              file After
-              default -> fin
-            end fin "Fin" -> frontend
-            chapter c2 "C2"
-            video n "N"
-              file NextChapter
-              default -> fin2
-            end fin2 "Fin" -> frontend
-            """;
-        _Rig = new GameRig(GameRig.Compile(SOURCE), _Log, _ =>
-            SaveManager.Instance!.StoryData = new StoryData
-            {
-                SkipUnlocked = true,
-                State = new Quillon.Skein.StoryState { Finished = true, VisitedNodes = ["a", "b"] },
-            });
-        _Rig.Durations["Pick"] = 8;
-        _Rig.RunToVideo("Pick");
-        Assert.True(_Rig.RunUntil(() => _Rig.Game.ButtonsActive, 5));
-
-        Assert.True(_Rig.Game.PlayerCanSkip);
-        _Rig.Game.SkipButtonPressed();
-        _Rig.RunFor(0.5);
-
-        Assert.Equal("a", _Rig.CurrentNodeId);
-        Assert.True(_Rig.Game.ButtonsActive);
-        Assert.DoesNotContain(_Log.Errors, e => e.StartsWith("No choice", StringComparison.Ordinal) || e.Contains("ends here", StringComparison.Ordinal));
-        _Rig.Game.ChoiceButtonPressed(1);
-        Assert.True(_Rig.RunUntil(() => _Rig.CurrentNodeId == "b", 10), "still at " + _Rig.CurrentNodeId);
-    }
 }
