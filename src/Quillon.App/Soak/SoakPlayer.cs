@@ -608,7 +608,8 @@ public sealed class SoakPlayer
             return;
         }
         SoakTarget? pick;
-        if (_Result.StoryFinished && _Result.Scenes >= MIN_SCENES)
+        // A short run (with a scene limit) ends with the story; a long one plays a quick ending again.
+        if (_Result.StoryFinished && (_Result.Scenes >= MIN_SCENES || _Settings.SceneLimit > 0))
         {
             pick = Find(targets, "Quit");
         }
