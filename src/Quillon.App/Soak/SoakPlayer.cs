@@ -45,6 +45,7 @@ public sealed class SoakPlayer
     private string? _AvFile;
     private double _AvSteadySince = double.NaN;
     private double _NextAvSample;
+    private (VideoTexture?, string?) _AvSkipped;
 
     private double _NextActionAt;
     private double _NextPauseAt;
@@ -308,14 +309,15 @@ public sealed class SoakPlayer
     }
 
     /// <summary>
-    /// Twice a second in steady playback (half a second after a cut, a resume or a skip, not in the
-    /// last half second, not in loops): the sound heard by the output against the picture on screen.
+    /// Twice a second in steady playback (half a second after a cut or a resume, not in the last
+    /// half second, not in loops, not after a skip in the clip): the sound heard by the output
+    /// against the picture on screen.
     /// </summary>
     private void ObserveSound(double now)
     {
         var player = _Screen.GamePlayer;
         var media = player?.Media;
-        if (player == null || media == null || _Screen.Paused || !player.IsPlaying || player.IsLooping || _CutPending)
+        if (player == null || media == null || _Screen.Paused || !player.IsPlaying || player.IsLooping || _CutPending || _AvSkipped == (player, player.Filename))
         {
             _AvSteadySince = double.NaN;
             return;
@@ -470,7 +472,8 @@ public sealed class SoakPlayer
             if (_Random.NextDouble() < 0.7)
             {
                 _Result.Skips++;
-                _AvSteadySince = double.NaN;
+                // The skip seeks: the sound counted since the clip began no longer lines up with the picture.
+                _AvSkipped = (_Screen.GamePlayer, _Screen.GamePlayer?.Filename);
                 Press(now, skip, Key.Tab, GamepadButton.RightShoulder);
                 Think(now, 0.3, 1.0);
                 return;
