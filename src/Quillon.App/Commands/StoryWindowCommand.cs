@@ -1,7 +1,6 @@
 using System.CommandLine;
 using System.Diagnostics;
 using Quillon.Authoring.Content;
-using Quillon.Content;
 using Quillon.Game;
 using Quillon.Platform;
 using Quillon.Skein;
