@@ -24,6 +24,11 @@ public sealed class SoakCommands : ICommandProvider
             Math.Max(1, r.GetValue(runs)), r.GetValue(seed), r.GetValue(minutes), r.GetValue(desktop), r.GetValue(scenes), r.GetValue(dataDir), r.GetValue(fresh), r.GetValue(keepGoing))));
         yield return soak;
 
+        var folders = new Argument<string[]>("folders") { Description = "Data folders of soaks (their soak-run-N.json files)." };
+        var report = new Command("soak-report", "The summary of soaks run before, one or several (for soaks run side by side).") { folders };
+        report.SetAction(r => SoakSession.Report(r.GetValue(folders) ?? Array.Empty<string>()));
+        yield return report;
+
         var run = new Option<int>("--run") { DefaultValueFactory = _ => 1 };
         var runSeed = new Option<int>("--seed") { DefaultValueFactory = _ => 1 };
         var runData = new Option<string>("--data-dir") { Required = true };

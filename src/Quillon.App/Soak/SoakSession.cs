@@ -55,6 +55,25 @@ public static class SoakSession
         return results.Any(r => r.Failures.Count > 0) || results.Count == 0 ? 1 : 0;
     }
 
+    /// <summary>Prints the summary of the runs whose result files lie in the folders.</summary>
+    public static int Report(IReadOnlyList<string> folders)
+    {
+        var results = new List<SoakRunResult>();
+        foreach (var folder in folders)
+        {
+            foreach (var file in Directory.GetFiles(folder, "soak-run-*.json").Order(StringComparer.Ordinal))
+            {
+                if (JsonSerializer.Deserialize<SoakRunResult>(File.ReadAllText(file)) is { } result)
+                {
+                    results.Add(result);
+                }
+            }
+        }
+        var seeds = results.Select(r => r.Seed).Distinct().ToList();
+        Console.Write(SoakSummary.Format(results, seeds.Count == 1 ? seeds[0] : 0, false, results.Sum(r => r.Seconds) / 60));
+        return results.Any(r => r.Failures.Count > 0) ? 1 : 0;
+    }
+
     private static SoakRunResult RunChild(SoakOptions options, int run, string data, double seconds)
     {
         var resultPath = Path.Combine(data, "soak-run-" + run + ".json");
