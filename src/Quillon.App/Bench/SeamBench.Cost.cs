@@ -76,7 +76,8 @@ public static partial class SeamBench
     /// <summary>The kernel's clock ticks per second for /proc CPU times (100 on Linux).</summary>
     private const int CLOCK_TICKS = 100;
 
-    internal readonly record struct MemorySample(double Minute, long WorkingSet, long GcHeap, long GcCommitted, long RssAnon, long RssFile);
+    internal readonly record struct MemorySample(double Minute, long WorkingSet, long GcHeap, long GcCommitted, long RssAnon, long RssFile,
+        long Allocated = 0, int Gen2 = 0, long LargeObjects = 0, long Fragmented = 0);
 
     internal static MemorySample SampleMemory(double minute)
     {
@@ -100,7 +101,9 @@ public static partial class SeamBench
         {
             // Not Linux: the split between anonymous and file-backed memory stays unknown.
         }
-        return new MemorySample(minute, Environment.WorkingSet, GC.GetTotalMemory(false), info.TotalCommittedBytes, anon, file);
+        var loh = info.GenerationInfo.Length > 3 ? info.GenerationInfo[3].SizeAfterBytes : 0;
+        return new MemorySample(minute, Environment.WorkingSet, GC.GetTotalMemory(false), info.TotalCommittedBytes, anon, file,
+            GC.GetTotalAllocatedBytes(), GC.CollectionCount(2), loh, info.FragmentedBytes);
     }
 
     private static long ParseKiB(string line)
@@ -140,8 +143,10 @@ public static partial class SeamBench
             if (SoakMinutes > 0 && now >= (Minutes.Count + 1) * 60)
             {
                 var m = SampleMemory(now / 60);
+                var before = Minutes.Count > 0 ? Minutes[^1] : default;
                 Minutes.Add(m);
-                Console.WriteLine($"minute {Minutes.Count}: {Describe(m)}");
+                Console.WriteLine($"minute {Minutes.Count}: {Describe(m)}; allocated {MiB(m.Allocated - before.Allocated)} MiB, " +
+                    $"{m.Gen2 - before.Gen2} full collections, large objects {MiB(m.LargeObjects)} MiB and free space {MiB(m.Fragmented)} MiB after the last");
             }
         }
 

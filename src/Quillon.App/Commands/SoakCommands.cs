@@ -15,12 +15,13 @@ public sealed class SoakCommands : ICommandProvider
         var scenes = new Option<int>("--scenes") { Description = "End each run after this many scenes (0: play to the end of the story)." };
         var dataDir = new Option<string?>("--data-dir") { Description = "The data folder of the runs (default: quillon-soak/seed-S in the temporary folder)." };
         var fresh = new Option<bool>("--fresh") { Description = "Empty the data folder first, so the first run starts without saves." };
+        var keepGoing = new Option<bool>("--keep-going") { Description = "Play each run on after a failed check (the report keeps the log at the first failure)." };
         var soak = new Command("soak", "Play the game in its window with random input, checking that it never stalls or logs an error.")
         {
-            runs, seed, minutes, desktop, scenes, dataDir, fresh,
+            runs, seed, minutes, desktop, scenes, dataDir, fresh, keepGoing,
         };
         soak.SetAction(r => SoakSession.Run(new SoakOptions(
-            Math.Max(1, r.GetValue(runs)), r.GetValue(seed), r.GetValue(minutes), r.GetValue(desktop), r.GetValue(scenes), r.GetValue(dataDir), r.GetValue(fresh))));
+            Math.Max(1, r.GetValue(runs)), r.GetValue(seed), r.GetValue(minutes), r.GetValue(desktop), r.GetValue(scenes), r.GetValue(dataDir), r.GetValue(fresh), r.GetValue(keepGoing))));
         yield return soak;
 
         var run = new Option<int>("--run") { DefaultValueFactory = _ => 1 };
@@ -30,10 +31,11 @@ public sealed class SoakCommands : ICommandProvider
         var runScenes = new Option<int>("--scenes");
         var result = new Option<string>("--result") { Required = true };
         var runDesktop = new Option<bool>("--desktop-layout");
-        var one = new Command("soak-run", "One run of the soak in this process (started by soak).") { run, runSeed, runData, seconds, runScenes, result, runDesktop };
+        var runKeepGoing = new Option<bool>("--keep-going");
+        var one = new Command("soak-run", "One run of the soak in this process (started by soak).") { run, runSeed, runData, seconds, runScenes, result, runDesktop, runKeepGoing };
         one.Hidden = true;
         one.SetAction(r => SoakSession.RunOne(
-            new SoakRunSettings(r.GetValue(run), r.GetValue(runSeed), r.GetValue(runDesktop), r.GetValue(runScenes), r.GetValue(seconds)),
+            new SoakRunSettings(r.GetValue(run), r.GetValue(runSeed), r.GetValue(runDesktop), r.GetValue(runScenes), r.GetValue(seconds), r.GetValue(runKeepGoing)),
             r.GetValue(runData)!, r.GetValue(result)!));
         yield return one;
     }

@@ -8,7 +8,7 @@ using Quillon.Video;
 namespace Quillon.App.Soak;
 
 /// <summary>Limits and choices of one run of the play bot.</summary>
-public sealed record SoakRunSettings(int Run, int Seed, bool DesktopLayout, int SceneLimit, double SecondsLimit);
+public sealed record SoakRunSettings(int Run, int Seed, bool DesktopLayout, int SceneLimit, double SecondsLimit, bool KeepGoing = false);
 
 /// <summary>
 /// A random player: once a frame, after the picture is drawn, it reads the screen, feeds the checks
@@ -138,7 +138,11 @@ public sealed class SoakPlayer
         {
             _Result.Failures.Add($"and {_Checks.DroppedFailures} more (repeats of these, or past the first {SoakChecks.MAX_FAILURES})");
         }
-        if (_Checks.Failed)
+        if (_Result.End == "exited" && _Result.StoryFinished)
+        {
+            _Result.End = "story finished";
+        }
+        if (_Checks.Failed && !_Settings.KeepGoing)
         {
             _Result.End = "check failed";
         }
@@ -169,9 +173,13 @@ public sealed class SoakPlayer
         {
             return;
         }
-        if (_Checks.Failed)
+        if (_Checks.Failed && _Result.LogTail.Count == 0)
         {
+            // The log as it was at the first failure.
             _Result.LogTail = _Log.Tail().ToList();
+        }
+        if (_Checks.Failed && !_Settings.KeepGoing)
+        {
             Stop("check failed");
         }
         else if (_Settings.SceneLimit > 0 && _Result.Scenes >= _Settings.SceneLimit)
@@ -600,7 +608,8 @@ public sealed class SoakPlayer
             return;
         }
         SoakTarget? pick;
-        if (_Result.StoryFinished && _Result.Scenes >= MIN_SCENES)
+        // A short run (with a scene limit) ends with the story; a long one plays a quick ending again.
+        if (_Result.StoryFinished && (_Result.Scenes >= MIN_SCENES || _Settings.SceneLimit > 0))
         {
             pick = Find(targets, "Quit");
         }

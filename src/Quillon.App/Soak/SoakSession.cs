@@ -6,7 +6,7 @@ using Quillon.Platform;
 namespace Quillon.App.Soak;
 
 /// <summary>Settings of a whole soak.</summary>
-public sealed record SoakOptions(int Runs, int Seed, double Minutes, bool DesktopLayout, int SceneLimit, string? DataDir, bool Fresh);
+public sealed record SoakOptions(int Runs, int Seed, double Minutes, bool DesktopLayout, int SceneLimit, string? DataDir, bool Fresh, bool KeepGoing = false);
 
 /// <summary>
 /// The soak: runs of the real game, one process each, played by <see cref="SoakPlayer"/> in the
@@ -15,8 +15,6 @@ public sealed record SoakOptions(int Runs, int Seed, double Minutes, bool Deskto
 /// </summary>
 public static class SoakSession
 {
-    public const string RESULT_FILE = "soak-result.json";
-
     /// <summary>A run that has not ended this long after its time limit is killed and counted as stalled.</summary>
     private const double RUN_GRACE_SECONDS = 120;
 
@@ -47,6 +45,10 @@ public static class SoakSession
             var result = RunChild(options, run, data, left);
             results.Add(result);
             Console.WriteLine($"Run {run}: {result.End}, {result.Scenes} scenes, {result.Choices} choices, {result.Seconds:0} s{(result.Failures.Count > 0 ? ", FAILED" : "")}");
+            foreach (var failure in result.Failures)
+            {
+                Console.WriteLine("  " + failure);
+            }
         }
         Console.WriteLine();
         Console.Write(SoakSummary.Format(results, options.Seed, options.DesktopLayout, clock.Elapsed.TotalMinutes));
@@ -55,7 +57,7 @@ public static class SoakSession
 
     private static SoakRunResult RunChild(SoakOptions options, int run, string data, double seconds)
     {
-        var resultPath = Path.Combine(data, RESULT_FILE);
+        var resultPath = Path.Combine(data, "soak-run-" + run + ".json");
         File.Delete(resultPath);
         var self = Environment.ProcessPath ?? "dotnet";
         var trace = Environment.GetEnvironmentVariable("QUILLON_SOAK_TRACE") == "1";
@@ -71,6 +73,10 @@ public static class SoakSession
         if (options.DesktopLayout)
         {
             psi.ArgumentList.Add("--desktop-layout");
+        }
+        if (options.KeepGoing)
+        {
+            psi.ArgumentList.Add("--keep-going");
         }
         using var child = Process.Start(psi)!;
         // The game's console lines are in its log file; drain them so the child never blocks.

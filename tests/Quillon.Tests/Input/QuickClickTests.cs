@@ -4,6 +4,14 @@ using Quillon.Tests.Support;
 
 namespace Quillon.Tests.Input;
 
+/// <summary>Tests that press the X pointer's buttons: they run alone, so that no other test's window takes their clicks.</summary>
+[CollectionDefinition(NAME, DisableParallelization = true)]
+public sealed class PointerCollection
+{
+    public const string NAME = "X pointer";
+}
+
+[Collection(PointerCollection.NAME)]
 public sealed class QuickClickTests
 {
     /// <summary>One frame: raw presses and releases, what the window library saw (pressed, down, released), the pointer over the window.</summary>
@@ -59,6 +67,34 @@ public sealed class QuickClickTests
         }
     }
 
+    [WindowFact]
+    public void In_the_window_a_click_whose_press_and_release_come_together_presses_the_button()
+    {
+        var dir = Directory.CreateTempSubdirectory("quillon-quickclick-");
+        var run = Task.Run(() => AppProcess.Run(AppProcess.WINDOW_RUN, "menus", "--desktop", "--panel", "MainMenu", "--data-dir", dir.FullName,
+            "--until", "log: [AchievementManager] ShowGameCenter", "--timeout", "90"));
+        var display = XOpenDisplay(null);
+        Assert.NotEqual(IntPtr.Zero, display);
+        try
+        {
+            // The Achievements button (canvas 110..710 x 658..722 without saved progress) on the 1280x720 screen.
+            // Clicks come until the menu has taken one; each one's press and release reach the window together.
+            while (!run.Wait(TimeSpan.FromMilliseconds(400)))
+            {
+                XTestFakeMotionEvent(display, -1, 273, 460, 0);
+                XTestFakeButtonEvent(display, 1, 1, 0);
+                XTestFakeButtonEvent(display, 1, 0, 0);
+                XFlush(display);
+            }
+        }
+        finally
+        {
+            XCloseDisplay(display);
+        }
+        var result = run.Result;
+        Assert.True(result.ExitCode == 0 && result.Reached("log: [AchievementManager] ShowGameCenter"), result.Output);
+    }
+
     [DllImport("libX11.so.6")]
     private static extern IntPtr XOpenDisplay(string? name);
 
@@ -67,6 +103,9 @@ public sealed class QuickClickTests
 
     [DllImport("libX11.so.6")]
     private static extern int XFlush(IntPtr display);
+
+    [DllImport("libXtst.so.6")]
+    private static extern int XTestFakeMotionEvent(IntPtr display, int screen, int x, int y, ulong delay);
 
     [DllImport("libXtst.so.6")]
     private static extern int XTestFakeButtonEvent(IntPtr display, uint button, int isPress, ulong delay);

@@ -89,7 +89,7 @@ public class VideoPlayerAudioTests
     public void A_clip_ends_with_its_last_picture_though_the_output_never_reports_its_last_buffers_played()
     {
         using var driver = NewDriver(out var audio);
-        audio.UnreportedFrames = 4096;
+        audio.UnreportedFrames = 9_600;
         driver.OpenAndWaitReady(MediaSource.FromFile(TestClips.Main));
         driver.Player.Play();
         driver.PumpUntil(() => driver.Player.State == MediaPlayerState.Playing, "playing");

@@ -6,7 +6,7 @@ public class SoakWindowTests
 {
     /// <summary>
     /// One short run of the play bot on the demo: from the splash into the story until it has seen a
-    /// handful of scenes. The bot stops on the first failed check (an error line, a stall, a cut
+    /// handful of scenes or to an early end of the story. The bot stops on the first failed check (an error line, a stall, a cut
     /// that misses the first frame, a continue in the wrong chapter, a missing subtitle), and the
     /// soak then exits with 1 and its report.
     /// </summary>
@@ -23,7 +23,7 @@ public class SoakWindowTests
         }
         var run = AppProcess.Run(TimeSpan.FromMinutes(8), args.ToArray());
         Assert.True(run.ExitCode == 0, run.Stdout + run.Stderr);
-        Assert.Contains("Run 1: scene limit, 5 scenes", run.Stdout);
+        Assert.Matches(@"Run 1: (scene limit, 5 scenes|story finished, [1-5] scenes)", run.Stdout);
         Assert.Contains("failed: 0", run.Stdout);
     }
 }

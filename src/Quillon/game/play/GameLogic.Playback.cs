@@ -419,6 +419,11 @@ public sealed partial class GameLogic
                     video.SeekTo(_ChoiceStartTime - CHOICE_LEAD_TIME);
                 }
             }
+            else if (_SelectedChoice == null && _Story!.DefaultChoice == null && PlayerCanPick)
+            {
+                // Nothing to skip to: the node waits for the player's pick.
+                Log.Info("Skip ignored: the node has no default and waits for a choice");
+            }
             else
             {
                 ExecuteChoice(true);
@@ -531,6 +536,11 @@ public sealed partial class GameLogic
             Log.Error("Choice index out of range: " + index.ToString(CultureInfo.InvariantCulture));
             return;
         }
+        if (choice == null && PlayerCanPick)
+        {
+            Log.Error("No default choice to take: the buttons stay up");
+            return;
+        }
         // Whatever route a press came by (a button, the Back action, a controller), a disabled
         // choice is never taken: the buttons stay up for another pick.
         if (choice is { Enabled: false })
@@ -572,8 +582,9 @@ public sealed partial class GameLogic
         if (choice == null)
         {
             Log.Error("No choice to execute");
-            // The window's end lets the video play out; its end (or a skip) closes the chapter.
-            if (skip)
+            // With nothing the player could pick either, the window's end lets the video play out and
+            // its end (or a skip) closes the chapter.
+            if (skip && !PlayerCanPick)
             {
                 EndChapterAtDeadEnd();
             }

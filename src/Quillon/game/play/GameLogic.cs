@@ -438,6 +438,13 @@ public sealed partial class GameLogic : Component
         _SkipUnlocked = true;
         SaveStoryData();
         Frontend.ShowStatsScreen = true;
+        // A choice whose fade-out ends while the player leaves for the menu finishes the story on the
+        // way out: the scene change already under way takes the player there.
+        if (SceneManager.Instance is { IsLoading: true })
+        {
+            Log.Info("GameOver: the scene is already being left");
+            return;
+        }
         SceneManager.Instance?.LoadScene(FRONTEND_SCENE);
     }
 }

@@ -124,11 +124,13 @@ public sealed class FlowIntoGameWindowTests
         var game = PngPixels.Load(Path.Combine(shots, "game.png"));
         var paused = PngPixels.Load(Path.Combine(shots, "paused.png"));
         Assert.True(game.BrightShare(0, 0, 1, 1, 60) > 0.005, "the game scene shows nothing");
-        // Outside the pause panel the picture is dimmed; the panel itself carries bright labels.
-        Assert.True(MeanLuma(paused, 0.75, 0.2, 0.98, 0.8) < MeanLuma(game, 0.75, 0.2, 0.98, 0.8) * 0.75, "the paused backdrop is not dimmed");
-        // The right half of the menu's labels: clear of the choice buttons the game may be showing at the left.
-        var menuLabels = paused.BrightShare(0.5, 0.3, 0.65, 0.75, 180);
-        var gameLabels = game.BrightShare(0.5, 0.3, 0.65, 0.75, 180);
-        Assert.True(menuLabels > 0.003 && menuLabels > 5 * gameLabels, $"no pause menu ({menuLabels} against {gameLabels} in the game)");
+        // Outside the pause panel the picture is dimmed; the panel itself carries bright labels. The blur alone keeps
+        // the mean of a region: the dim layer takes it to about 0.7 in this dark scene. The region lies clear of the
+        // scene's title, whose light the blur spreads.
+        var (before, after) = (MeanLuma(game, 0.88, 0.45, 0.98, 0.8), MeanLuma(paused, 0.88, 0.45, 0.98, 0.8));
+        Assert.True(after < before * 0.85, $"the paused backdrop is not dimmed ({after:0.0} against {before:0.0} in the game)");
+        // Dimmed, the game stays below the threshold: what is brighter in the middle is the menu's labels.
+        var menuLabels = paused.BrightShare(0.35, 0.15, 0.65, 0.8, 180);
+        Assert.True(menuLabels > 0.003, $"no pause menu ({menuLabels})");
     }
 }

@@ -55,6 +55,26 @@ public sealed class SkipAndPackTests : IDisposable
     }
 
     [Fact]
+    public void A_skip_on_an_input_panel_without_a_default_leaves_the_pick_to_the_player()
+    {
+        _Rig = new GameRig(GameRig.Compile(NodePlaybackTests.INPUT_STORY), _Log, _ =>
+            SaveManager.Instance!.StoryData = new StoryData { SkipUnlocked = true, State = new StoryState { Finished = true, VisitedNodes = ["a"] } });
+        var rig = _Rig;
+        rig.RunToVideo("Pick");
+        rig.RunFor(0.5);
+
+        rig.Game.SkipButtonPressed();
+        rig.RunFor(0.5);
+
+        Assert.Equal("a", rig.CurrentNodeId);
+        Assert.True(rig.Game.ButtonsActive);
+        Assert.DoesNotContain("No choice to execute", _Log.Errors);
+        Assert.Contains("Skip ignored: the node has no default and waits for a choice", _Log.Infos);
+        rig.Game.ChoiceButtonPressed(0);
+        rig.RunToVideo("After");
+    }
+
+    [Fact]
     public void A_skip_within_two_seconds_of_the_window_does_nothing()
     {
         var rig = StartReplay();

@@ -722,6 +722,7 @@ internal sealed unsafe class FFmpegMediaDecoder : IDisposable
             _F.FrameFree(&frame);
             _Candidate = null;
         }
+        NativeHeap.ReturnFreed();
     }
 
     private static byte[] Utf8(string text)
