@@ -12,13 +12,14 @@ public sealed class ChoicePanelsCommand : ICommandProvider
         var panel = new Option<string>("--panel")
         {
             Description = "The panel to show: " + string.Join(", ", ChoicePanelPreview.PANELS) + ", or the overlays: " + string.Join(", ", ChoicePanelPreview.OVERLAY_SETS) + ".",
-            DefaultValueFactory = _ => ChoicePanelTemplates.DEFAULT_PANEL,
+            DefaultValueFactory = _ => GamePanels.DEFAULT,
         };
         var capture = new CaptureOptions(GameConditions.CHOICE_PANEL_SHOWN);
+        var desktop = new Option<bool>("--desktop-layout") { Description = "Use the keyboard-and-controller layout instead of the touch layout." };
         var dataDir = new Option<string?>("--data-dir") { Description = "Use this folder for the log instead of the user's data directory." };
         var command = new Command("choice-panels", "Show a choice panel of the game with sample choices over a backdrop (arrows move, Return presses).")
         {
-            panel, dataDir,
+            panel, desktop, dataDir,
         };
         foreach (var option in capture.All)
         {
@@ -33,12 +34,12 @@ public sealed class ChoicePanelsCommand : ICommandProvider
                 Console.Error.WriteLine(error);
                 return 2;
             }
-            return Run(r.GetValue(panel)!, settings, r.GetValue(dataDir));
+            return Run(r.GetValue(panel)!, settings, r.GetValue(dataDir), r.GetValue(desktop));
         });
         yield return command;
     }
 
-    private static int Run(string panel, CaptureOptions.Settings settings, string? dataDir)
+    private static int Run(string panel, CaptureOptions.Settings settings, string? dataDir, bool desktop)
     {
         var overlays = ChoicePanelPreview.OVERLAY_SETS.Contains(panel);
         if (!overlays && !ChoicePanelPreview.PANELS.Contains(panel))
@@ -61,6 +62,7 @@ public sealed class ChoicePanelsCommand : ICommandProvider
         });
         return host.Run(engine =>
         {
+            Quillon.UI.MobileMode.IsActive = !desktop;
             GameServices.Register(engine, Path.Combine(AppContext.BaseDirectory, "assets", "prompts"));
             GameConditions.Register(engine);
             if (overlays)

@@ -5,21 +5,26 @@ using Quillon.UI;
 namespace Quillon.Game;
 
 /// <summary>
-/// A look at one choice panel outside the game: a backdrop, the panel configured with sample
-/// choices and parameters, shown with its buttons up, over an event system with the game's input.
+/// A look at one choice panel outside the game: a backdrop, the panel the game scene builds configured
+/// with sample choices and parameters, shown with its buttons up, over an event system with the game's input.
 /// </summary>
 public static class ChoicePanelPreview
 {
-    public static readonly string[] PANELS = [ChoicePanelTemplates.DEFAULT_PANEL, ChoicePanelTemplates.DEBUG_PANEL, .. ChoicePanelTemplates.OTHER_PANELS];
+    public static readonly string[] PANELS = GamePanels.NAMES;
 
     /// <summary>Builds the preview scene; answers the panel.</summary>
     public static ChoicePanel Build(Engine engine, string panelName)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        ChoicePanelTemplates.Register(engine);
+        if (!PANELS.Contains(panelName))
+        {
+            throw new ArgumentException("No choice panel named " + panelName, nameof(panelName));
+        }
+        GameSceneUi.RegisterTemplates(engine);
+        HUDTemplates.Register(engine);
         Backdrop(engine);
-        var template = engine.Templates.Load(panelName) ?? throw new ArgumentException("No panel template named " + panelName, nameof(panelName));
-        var panel = engine.Instantiate(template).GetComponent<ChoicePanel>()!;
+        var parent = GameSceneUi.Stretched(engine, "Panels", null);
+        var panel = GamePanels.ByName(engine, parent, panelName, null, GameScene.LoadGameData(engine), engine.Platform.Paths.ReadOnlyDataPath);
         panel.Initialize();
         var (choices, parameters) = Sample(panelName);
         panel.Configure(null, choices, parameters);
@@ -44,8 +49,9 @@ public static class ChoicePanelPreview
     public static StoryOverlays BuildOverlays(Engine engine, string set = OVERLAYS_CALLS)
     {
         ArgumentNullException.ThrowIfNull(engine);
+        HUDTemplates.Register(engine);
         Backdrop(engine);
-        var overlays = StoryOverlayTemplates.Instantiate(engine, null);
+        var overlays = GameOverlayObjects.Build(engine, GameSceneUi.Stretched(engine, "Layout", null), GameScene.LoadGameData(engine));
         overlays.Initialize(new PreviewHost());
         StoryNodeEvent E(string name, string? text = null) => new() { Event = name, StringValue = text };
         switch (set)
@@ -89,28 +95,28 @@ public static class ChoicePanelPreview
         List<ChoiceData> Texts(params string[] texts) => texts.Select((t, i) => new ChoiceData(i, t, "", true)).ToList();
         switch (panelName)
         {
-            case ChoicePanelTemplates.SELECTION_PANEL:
+            case "Selection":
                 return (Texts("Make my profile", "Maybe another night"), p);
-            case ChoicePanelTemplates.DATE_SELECTION_PANEL:
+            case "DateSelection":
                 Set("Progress", 2);
                 return (Texts("Climbing with Greer", "Museum night with Anselm", "Noodles with Marisol", "Books with Odette", "Sketching with Solenne", "Stay in tonight"), p);
-            case ChoicePanelTemplates.DATING_APP_PANEL:
+            case "DatingApp":
                 Set("HeadingText", 0, "App_Heading_Photo");
                 Set("SetupProgress", 1);
                 return (Texts("The beach photo", "The one with the cat", "The blurry concert one"), p);
-            case ChoicePanelTemplates.DATING_APP_LIST_PANEL:
+            case "DatingAppList":
                 Set("HeadingText", 0, "App_Heading_Matches");
                 Set("SetupProgress", 3);
                 return (Texts("Back", "Plan my first date"), p);
-            case ChoicePanelTemplates.SOCIAL_MEDIA_PANEL:
+            case "SocialMedia":
                 Set("Progress", 0);
                 Set("Total", 2);
                 return (Texts("Look through her photos", "Just ask her out"), p);
-            case ChoicePanelTemplates.SOCIAL_MEDIA_GALLERY_PANEL:
+            case "SocialMediaGallery":
                 Set("Progress", 1);
                 Set("Total", 2);
                 return (Texts("Back"), p);
-            case ChoicePanelTemplates.DEBUG_PANEL:
+            case GamePanels.DEBUG:
                 return ([new(0, "Take the stairs", "", true), new(1, "Wait for the lift", "", false)], p);
             default:
                 return (Texts("Order the noodles", "Ask about the seagulls", "Say nothing"), p);

@@ -14,6 +14,46 @@ public static class GamePanels
 {
     private static readonly Color _Indicator = new(1f, 1f, 1f, 1f);
 
+    public const string DEFAULT = "DefaultPanel";
+    public const string DEBUG = "DebugPanel";
+
+    /// <summary>The panels a node names by its "UI" parameter, in a stable order (each object bears its name).</summary>
+    public static readonly string[] OTHERS = ["Selection", "DateSelection", "DatingApp", "DatingAppList", "SocialMedia", "SocialMediaGallery"];
+
+    /// <summary>Every panel of the scene, by the name of its object.</summary>
+    public static readonly string[] NAMES = [DEFAULT, DEBUG, .. OTHERS];
+
+    /// <summary>Builds the named panel under a parent; the gallery takes its photos from the content data found in <paramref name="dataRoot"/>.</summary>
+    public static ChoicePanel ByName(Engine engine, GameObject parent, string name, Document? document, GameData? data, string dataRoot) => name switch
+    {
+        DEFAULT => Default(engine, parent),
+        DEBUG => Debug(engine, parent),
+        "Selection" => Selection(engine, parent),
+        "DateSelection" => DateSelection(engine, parent),
+        "DatingApp" => DatingApp(engine, parent),
+        "DatingAppList" => DatingAppList(engine, parent),
+        "SocialMedia" => SocialMedia(engine, parent),
+        "SocialMediaGallery" => SocialMediaGallery(engine, parent, document, data, dataRoot),
+        _ => throw new ArgumentException("No choice panel named " + name, nameof(name)),
+    };
+
+    /// <summary>A picture path of the game data inside the content folder; a path that leaves it is refused (none, with a warning).</summary>
+    internal static string? InsideContent(string root, string relative)
+    {
+        var full = Path.GetFullPath(Path.Combine(root, relative));
+        var rootFull = Path.GetFullPath(root);
+        if (!rootFull.EndsWith(Path.DirectorySeparatorChar))
+        {
+            rootFull += Path.DirectorySeparatorChar;
+        }
+        if (full.StartsWith(rootFull, StringComparison.Ordinal))
+        {
+            return full;
+        }
+        Log.Warning("[GamePanels] Gallery picture outside the content folder ignored: " + relative);
+        return null;
+    }
+
     private static GameObject PanelObject(Engine engine, GameObject parent, string name)
     {
         var o = Stretched(engine, name, parent);
@@ -209,7 +249,7 @@ public static class GamePanels
             // A photo keeps its own colours: the one selected is framed in the accent, the others dimmed a little.
             button.Colors = _PhotoColors;
             SelectionFrame(engine, photo, button, PHOTO);
-            if (i < pictures.Count && Path.Combine(dataRoot, pictures[i]) is var path && File.Exists(path))
+            if (i < pictures.Count && InsideContent(dataRoot, pictures[i]) is { } path && File.Exists(path))
             {
                 var face = photo.GetComponent<UIImage>()!;
                 face.Sprite = Sprite.FromFile(path);

@@ -81,17 +81,10 @@ public static class GameScene
         var panels = Stretched(engine, "Panels", layout);
 
         var textIds = data?.TextIds ?? new Dictionary<string, string>();
-        var defaultPanel = GamePanels.Default(engine, panels);
-        var debugPanel = GamePanels.Debug(engine, panels);
-        var others = new List<ChoicePanel>
-        {
-            GamePanels.Selection(engine, panels),
-            GamePanels.DateSelection(engine, panels),
-            GamePanels.DatingApp(engine, panels),
-            GamePanels.DatingAppList(engine, panels),
-            GamePanels.SocialMedia(engine, panels),
-            GamePanels.SocialMediaGallery(engine, panels, document, data, engine.Platform.Paths.ReadOnlyDataPath),
-        };
+        var built = GamePanels.NAMES.ToDictionary(n => n, n => GamePanels.ByName(engine, panels, n, document, data, engine.Platform.Paths.ReadOnlyDataPath));
+        var defaultPanel = built[GamePanels.DEFAULT];
+        var debugPanel = built[GamePanels.DEBUG];
+        var others = GamePanels.OTHERS.Select(n => built[n]).ToList();
 
         var overlays = GameOverlayObjects.Build(engine, layout, data);
         var download = GameOverlayObjects.DownloadScreen(engine, layout, textIds);

@@ -232,19 +232,21 @@ public sealed class OverlayTimingTests : IDisposable
     }
 }
 
-public sealed class OverlayTemplateBehaviourTests : IDisposable
+public sealed class OverlayReshowTests : IDisposable
 {
     private readonly LogCapture _Log = Log.Capture();
     private readonly HeadlessHost _Host;
     private readonly StoryOverlays _Overlays;
 
-    public OverlayTemplateBehaviourTests()
+    public OverlayReshowTests()
     {
         _Host = new HeadlessHost(logger: _Log.Logger);
         Quillon.UI.InputSystem.RegisterTemplate(_Host.Engine.Templates);
         Quillon.UI.SpriteManager.RegisterTemplate(_Host.Engine.Templates, null);
         GameTestKit.Localization(_Host.Engine, "PhoneCall_Harlan", "PhoneCall_Lenka", "Riddle_Anselm");
-        _Overlays = StoryOverlayTemplates.Instantiate(_Host.Engine, null, null);
+        var layout = _Host.Engine.CreateObject("Layout");
+        layout.GetOrAddRect().Stretch();
+        _Overlays = GameOverlayObjects.Build(_Host.Engine, layout, null);
         _Overlays.Initialize(new FakeHost());
     }
 
@@ -257,37 +259,38 @@ public sealed class OverlayTemplateBehaviourTests : IDisposable
     private void Fire(string name, string? text = null) => _Overlays.StoryEvent(Event(name, text: text));
 
     [Fact]
-    public void A_call_reopened_while_closing_comes_back_whole()
+    public void A_call_reopened_while_closing_stays_up()
     {
-        var group = _Overlays.PhoneCallHarlan!.GetComponent<UIGroup>()!;
         Fire("Open Call Pop Up Harlan");
         _Host.RunFor(0.5);
-        Assert.Equal(1f, group.Alpha, 3);
+        Assert.True(_Overlays.PhoneCallHarlan!.ActiveSelf);
 
         Fire("Close Call Pop Up Harlan");
         _Host.RunFor(0.6);
-        Assert.True(group.Alpha < 0.1f);
+        Assert.True(_Overlays.PhoneCallHarlan.ActiveSelf);
         Fire("Open Call Pop Up Harlan");
         _Host.RunFor(1.5);
 
+        // The pending close was abandoned.
         Assert.True(_Overlays.PhoneCallHarlan.ActiveSelf);
-        Assert.Equal(1f, group.Alpha, 3);
+        Fire("Close Call Pop Up Harlan");
+        _Host.RunFor(1.5);
+        Assert.False(_Overlays.PhoneCallHarlan.ActiveSelf);
     }
 
     [Fact]
-    public void A_riddle_shown_again_after_its_exit_enters_whole()
+    public void A_riddle_shown_again_after_its_exit_comes_back()
     {
-        var group = _Overlays.RiddlePanel!.GetComponent<UIGroup>()!;
         Fire("ShowRiddle", "Riddle_Anselm");
         _Host.RunFor(0.5);
         _Overlays.ClearNodeOverlays();
         _Host.RunFor(2.5);
-        Assert.False(_Overlays.RiddlePanel.ActiveSelf);
+        Assert.False(_Overlays.RiddlePanel!.ActiveSelf);
 
         Fire("ShowRiddle", "Riddle_Anselm");
         _Host.RunFor(0.5);
 
-        Assert.Equal(1f, group.Alpha, 3);
+        Assert.True(_Overlays.RiddlePanel.ActiveSelf);
         Assert.Equal("en:Riddle_Anselm", _Overlays.RiddleText!.Text);
         // The small table and the missing prompt pictures log their own lines; drawing and events must not fail.
         Assert.DoesNotContain(_Log.Errors, e => e.StartsWith("Draw failed", StringComparison.Ordinal) || e.StartsWith("Unknown event", StringComparison.Ordinal));

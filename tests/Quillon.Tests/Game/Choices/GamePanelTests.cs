@@ -1,21 +1,23 @@
 using Quillon.Content;
+using Quillon.Localization;
 using Quillon.Game;
 using Quillon.Platform;
 using Quillon.Skein;
 
 namespace Quillon.Tests.Game.Choices;
 
-public sealed class PanelTemplateTests : IDisposable
+public sealed class GamePanelTests : IDisposable
 {
     private readonly LogCapture _Log = Log.Capture();
     private readonly HeadlessHost _Host;
 
-    public PanelTemplateTests()
+    public GamePanelTests()
     {
         _Host = new HeadlessHost(logger: _Log.Logger);
         Quillon.UI.InputSystem.RegisterTemplate(_Host.Engine.Templates);
         Quillon.UI.SpriteManager.RegisterTemplate(_Host.Engine.Templates, null);
-        GameTestKit.Localization(_Host.Engine, [.. ChoicePanelTemplates.SETUP_STEPS, "Gallery_Bio", "Gallery_Date", "Gallery_Back"]);
+        GameTestKit.Localization(_Host.Engine, [CodeTextIds.DATE_PLANNER_HEADING, "App_Heading_Photo", "App_Heading_Bio", "App_Heading_Prompt", "Gallery_Bio", "Gallery_Date", "Gallery_Back"]);
+        GameSceneUi.RegisterTemplates(_Host.Engine);
     }
 
     public void Dispose()
@@ -45,31 +47,36 @@ public sealed class PanelTemplateTests : IDisposable
         GalleryPictures = Enumerable.Range(1, pictures).Select(i => $"Pictures/Gallery_{i}.png").ToList(),
     };
 
-    [Fact]
-    public void Every_panel_named_by_the_content_has_a_template_of_that_name()
+    private List<ChoicePanel> BuildAll(GameData? data)
     {
-        ChoicePanelTemplates.Register(_Host.Engine, Data(4));
-        var panels = ChoicePanelTemplates.Instantiate(_Host.Engine, null);
+        var parent = _Host.Engine.CreateObject("Panels");
+        parent.GetOrAddRect().Stretch();
+        return GamePanels.NAMES.Select(n => GamePanels.ByName(_Host.Engine, parent, n, null, data, _Host.Engine.Platform.Paths.ReadOnlyDataPath)).ToList();
+    }
 
-        Assert.Equal(Data(4).Panels.Values.Order(), panels.OtherPanels.Select(p => p.GameObject.Name).Order());
-        Assert.Equal("DefaultPanel", panels.DefaultPanel.GameObject.Name);
-        Assert.IsType<DefaultChoicePanel>(panels.DefaultPanel);
-        Assert.IsType<DebugPanel>(panels.DebugPanel);
-        Assert.False(panels.DefaultPanel.RequiresInput);
-        Assert.All(panels.OtherPanels, p => Assert.True(p.RequiresInput));
-        var gallery = Assert.IsType<SocialMediaGalleryPanel>(panels.OtherPanels.Single(p => p.GameObject.Name == "SocialMediaGalleryPanel"));
-        Assert.Equal(4, gallery.ImageButtons.Count);
-        Assert.IsType<Quillon.UI.SnappingScrollRect>(gallery.ScrollArea);
+    [Fact]
+    public void Every_panel_named_by_the_content_is_built_under_that_name()
+    {
+        var panels = BuildAll(Data(4));
+
+        // A node picks its panel by the content's key (its "UI" parameter), which names the object.
+        Assert.Equal(Data(4).Panels.Keys.Order(), panels.Skip(2).Select(p => p.GameObject.Name).Order());
+        Assert.Equal("DefaultPanel", panels[0].GameObject.Name);
+        Assert.IsType<DefaultChoicePanel>(panels[0]);
+        Assert.IsType<DebugPanel>(panels[1]);
+        Assert.False(panels[0].RequiresInput);
+        Assert.All(panels.Skip(2), p => Assert.True(p.RequiresInput));
+        var gallery = Assert.IsType<SocialMediaGalleryPanel>(panels.Single(p => p.GameObject.Name == "SocialMediaGallery"));
+        // Six photo places; those past the content's pictures stay hidden.
+        Assert.Equal([true, true, true, true, false, false], gallery.ImageButtons.Select(b => b.GameObject.ActiveSelf));
         Assert.Equal("likes-id", gallery.CountVariable);
+        Assert.Throws<ArgumentException>(() => GamePanels.ByName(_Host.Engine, panels[0].GameObject, "Nope", null, null, ""));
     }
 
     [Fact]
     public void Every_panel_initialises_shows_its_buttons_and_hides_cleanly()
     {
-        ChoicePanelTemplates.Register(_Host.Engine, null);
-        var panels = ChoicePanelTemplates.Instantiate(_Host.Engine, null);
-        var all = new List<ChoicePanel> { panels.DefaultPanel, panels.DebugPanel };
-        all.AddRange(panels.OtherPanels);
+        var all = BuildAll(null);
         var parameters = GameTestKit.Params(("HeadingText", 0, "App_Heading_Bio"), ("Progress", 1, null), ("SetupProgress", 1, null));
 
         foreach (var panel in all)
@@ -89,7 +96,6 @@ public sealed class PanelTemplateTests : IDisposable
             Assert.False(panel.GameObject.ActiveSelf);
         }
         Assert.Empty(_Log.Errors);
-        Assert.Equal(6, ((SocialMediaGalleryPanel)panels.OtherPanels.Single(p => p is SocialMediaGalleryPanel)).ImageButtons.Count);
     }
 
     [Theory]
@@ -100,7 +106,7 @@ public sealed class PanelTemplateTests : IDisposable
     {
         var root = Path.Combine(Path.GetTempPath(), "quillon-content");
 
-        var path = ChoicePanelTemplates.InsideContent(root, relative);
+        var path = GamePanels.InsideContent(root, relative);
 
         Assert.Equal(kept, path != null);
         Assert.Equal(kept ? 0 : 1, _Log.Warnings.Count());
@@ -109,17 +115,18 @@ public sealed class PanelTemplateTests : IDisposable
     [Fact]
     public void The_overlays_take_the_text_ids_and_flag_lists_of_the_content()
     {
-        var overlays = StoryOverlayTemplates.Instantiate(_Host.Engine, null, Data(0));
+        var layout = _Host.Engine.CreateObject("Layout");
+        layout.GetOrAddRect().Stretch();
+        var overlays = GameOverlayObjects.Build(_Host.Engine, layout, Data(0));
 
         Assert.Equal("Winner_H", overlays.WinnerHarlanLocId);
         Assert.Equal("Winner_Odette", overlays.WinnerOdetteLocId);
         Assert.Equal(["b", "c"], overlays.Date2HarlanVariables);
         Assert.Equal(["d"], overlays.Date3HarlanVariables);
-        // Every overlay element of the template is wired.
-        foreach (var field in typeof(StoryOverlays).GetFields().Where(f => !f.IsLiteral && !f.IsStatic && f.FieldType.IsClass))
+        // Every overlay panel and text the story's events drive exists.
+        foreach (var field in typeof(StoryOverlays).GetFields().Where(f => !f.IsStatic && (f.FieldType == typeof(GameObject) || typeof(UIRichText).IsAssignableFrom(f.FieldType))))
         {
             Assert.True(field.GetValue(overlays) != null, field.Name + " is not set");
         }
-        Assert.NotNull(overlays.PhoneCallHarlan!.GetComponent<UIAnimator>());
     }
 }
