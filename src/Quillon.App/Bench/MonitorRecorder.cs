@@ -15,6 +15,9 @@ internal sealed class MonitorRecorder : IDisposable
     /// <summary>Zero crossings closer than this belong to the beep (1760 Hz: 0.28 ms apart; 440 Hz: 1.14 ms).</summary>
     private const double BEEP_GAP = 0.6e-3;
 
+    /// <summary>Peak level below which the signal is taken as silence (the clips' tone peaks at 0.125).</summary>
+    private const float MIN_TONE = 0.03f;
+
     private readonly Stopwatch _Clock;
     private readonly Process _Process;
     private readonly Thread _Reader;
@@ -23,6 +26,7 @@ internal sealed class MonitorRecorder : IDisposable
     private long _SampleIndex;
     private double _LastCrossing = double.NaN;
     private float _LastSample;
+    private float _Peak;
     private int _ShortGaps;
     private double _RunStart;
     private double _LastBeepAt = double.NegativeInfinity;
@@ -126,6 +130,13 @@ internal sealed class MonitorRecorder : IDisposable
     {
         var previous = _LastSample;
         _LastSample = value;
+        // Only a tone counts: the near-silence of a coded quiet passage crosses zero at random.
+        _Peak = Math.Max(Math.Abs(value), _Peak * 0.995f);
+        if (_Peak < MIN_TONE)
+        {
+            _ShortGaps = 0;
+            return;
+        }
         if (!(previous < 0 && value >= 0) && !(previous >= 0 && value < 0))
         {
             return;

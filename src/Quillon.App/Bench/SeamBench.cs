@@ -155,6 +155,7 @@ public static partial class SeamBench
             }
             PrintAvSummary();
 
+
             if (cuts.Count > 0)
             {
                 Console.WriteLine($"  worst cut interval {cuts.Max(c => c.Interval):F1} ms vs regular p99 {Pct(0.99):F1} ms (one frame = 33.3 ms); new clips starting at a frame other than 0: {cuts.Count(c => c.FirstFrame != 0)}");

@@ -188,13 +188,18 @@ public sealed class StoryWindowCommand : ICommandProvider
     }
 
     /// <summary>
-    /// The active panel's buttons once they are up, opaque and one of them shown selected: each label, a star on
+    /// The active panel's buttons once they are up, opaque, out of the scene's fade and one of them shown selected: each label, a star on
     /// the selected one, "(disabled)" on those that cannot be pressed. None while they are not settled.
     /// </summary>
     private static string? SettledButtons(Engine engine, GameLogic game)
     {
         var panel = game.ActivePanel;
-        if (!game.ButtonsActive || panel == null || panel.ButtonGroup is not { Alpha: >= 1f })
+        if (!game.ButtonsActive || panel == null || panel.ButtonGroup is not { Alpha: >= 1f } || panel.PanelGroup is not { Alpha: >= 1f })
+        {
+            return null;
+        }
+        // The scene's fade in from black is over.
+        if (HUD.Instance?.FadeScreen is { } fade && fade.Color.A > 0.01f)
         {
             return null;
         }

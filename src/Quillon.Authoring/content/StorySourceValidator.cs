@@ -14,10 +14,21 @@ public static class StorySourceValidator
         var errors = new List<string>();
         void addError(SourcePos pos, string message) => errors.Add($"{pos}: {message}");
 
-        var variables = GraphChecks.IndexById(story.Variables, v => v.Name, v => addError(v.Pos, $"variable '{v.Name}' is declared twice"));
-        var chapters = GraphChecks.IndexById(story.Chapters, c => c.Id, c => addError(c.Pos, $"chapter '{c.Id}' is declared twice"));
+        var variableIndex = GraphChecks.IndexById(story.Variables, v => v.Name);
+        foreach (var v in story.Variables.Where(variableIndex.IsRepeat))
+        {
+            addError(v.Pos, $"variable '{v.Name}' is declared twice");
+        }
+        var variables = variableIndex.ById;
+
+        var chapterIndex = GraphChecks.IndexById(story.Chapters, c => c.Id);
+        var chapters = chapterIndex.ById;
         foreach (var chapter in story.Chapters)
         {
+            if (chapterIndex.IsRepeat(chapter))
+            {
+                addError(chapter.Pos, $"chapter '{chapter.Id}' is declared twice");
+            }
             if (chapter.Id == StoryVocabulary.FRONTEND)
             {
                 addError(chapter.Pos, $"'{StoryVocabulary.FRONTEND}' is reserved for the end of the story");
@@ -69,8 +80,12 @@ public static class StorySourceValidator
 
         foreach (var chapter in story.Chapters)
         {
-            var graph = new ChapterGraph<SourceNode, (SourcePos Pos, string Target)>(chapter.Nodes, n => n.Id, WaysOut, w => w.Target,
-                n => addError(n.Pos, $"node '{n.Id}' is declared twice in chapter '{chapter.Id}'"));
+            var nodes = GraphChecks.IndexById(chapter.Nodes, n => n.Id);
+            foreach (var node in chapter.Nodes.Where(nodes.IsRepeat))
+            {
+                addError(node.Pos, $"node '{node.Id}' is declared twice in chapter '{chapter.Id}'");
+            }
+            var graph = new ChapterGraph<SourceNode, (SourcePos Pos, string Target)>(nodes.ById, WaysOut, w => w.Target);
             if (chapter.Nodes.Count == 0)
             {
                 addError(chapter.Pos, $"chapter '{chapter.Id}' has no nodes");
@@ -101,12 +116,18 @@ public static class StorySourceValidator
                     }
                     fits(action.Pos, v.Type, action.Value, $"do {v.Name}");
                 }
-                foreach (var (pos, target) in graph.UnknownTargets(node))
+                // Each link's faults together, the default target's after them.
+                var astray = graph.UnknownTargets(node).ToHashSet();
+                void checkTarget(SourcePos pos, string target)
                 {
-                    addError(pos, $"'{target}' is not a node of chapter '{chapter.Id}'");
+                    if (astray.Contains((pos, target)))
+                    {
+                        addError(pos, $"'{target}' is not a node of chapter '{chapter.Id}'");
+                    }
                 }
                 foreach (var link in node.Links)
                 {
+                    checkTarget(link.Pos, link.Target);
                     foreach (var c in link.Conditions)
                     {
                         var v = findVar(c.Pos, c.Variable);
@@ -122,6 +143,7 @@ public static class StorySourceValidator
                         fits(c.Pos, v.Type, c.Value, $"condition on {v.Name}");
                     }
                 }
+                checkTarget(node.Pos, node.DefaultTarget);
                 foreach (var e in node.Events)
                 {
                     CheckEvent(e, node, variables, addError);
@@ -283,7 +305,7 @@ public static class StorySourceValidator
         }
     }
 
-    private static void CheckEvent(SourceEvent e, SourceNode node, Dictionary<string, SourceVariable> variables, Action<SourcePos, string> error)
+    private static void CheckEvent(SourceEvent e, SourceNode node, IReadOnlyDictionary<string, SourceVariable> variables, Action<SourcePos, string> error)
     {
         if (!StoryVocabulary.Events.TryGetValue(e.Name, out var payload))
         {

@@ -2,29 +2,30 @@ namespace Quillon.Authoring.Story;
 
 /// <summary>
 /// The graph checks the story checker (stored documents) and the source validator (.story sources) share:
-/// ids given twice, ways out that name no node, chapters an End node names that do not exist. The tools
-/// pass their own entry types and word each finding for their readers.
+/// ids given twice, ways out that name no node, nodes with no way out, nodes the start never reaches, End
+/// nodes that name no chapter. The tools pass their own entry types and word each finding for their readers.
 /// </summary>
 public static class GraphChecks
 {
     /// <summary>The chapter name an End node gives to finish the story instead of starting a chapter.</summary>
     public const string FRONTEND = Skein.Story.FRONTEND_CHAPTER;
 
-    /// <summary>Indexes entries by id, the first entry of an id winning; each later entry with a taken id goes to <paramref name="twice"/>.</summary>
-    public static Dictionary<string, T> IndexById<T>(IEnumerable<T> entries, Func<T, string> id, Action<T> twice)
+    /// <summary>Indexes entries by id; of an id given twice the first entry is kept and the later ones are repeats.</summary>
+    public static IdIndex<T> IndexById<T>(IEnumerable<T> entries, Func<T, string> id)
+        where T : class
     {
         ArgumentNullException.ThrowIfNull(entries);
         ArgumentNullException.ThrowIfNull(id);
-        ArgumentNullException.ThrowIfNull(twice);
-        var index = new Dictionary<string, T>(StringComparer.Ordinal);
+        var byId = new Dictionary<string, T>(StringComparer.Ordinal);
+        var repeats = new HashSet<T>(ReferenceEqualityComparer.Instance);
         foreach (var entry in entries)
         {
-            if (!index.TryAdd(id(entry), entry))
+            if (!byId.TryAdd(id(entry), entry))
             {
-                twice(entry);
+                repeats.Add(entry);
             }
         }
-        return index;
+        return new IdIndex<T>(byId, repeats);
     }
 
     /// <summary>Whether an End node's next chapter leads somewhere: the front end or a chapter of the story.</summary>
@@ -35,31 +36,47 @@ public static class GraphChecks
     }
 }
 
+/// <summary>Entries by id, and which entries repeat an id an earlier entry has.</summary>
+public sealed class IdIndex<T>
+    where T : class
+{
+    private readonly HashSet<T> _Repeats;
+
+    internal IdIndex(Dictionary<string, T> byId, HashSet<T> repeats)
+    {
+        ById = byId;
+        _Repeats = repeats;
+    }
+
+    /// <summary>The first entry of each id, in the entries' order.</summary>
+    public IReadOnlyDictionary<string, T> ById { get; }
+
+    /// <summary>Whether the entry repeats an id (the tools report it where they meet it).</summary>
+    public bool IsRepeat(T entry) => _Repeats.Contains(entry);
+}
+
 /// <summary>
 /// One chapter as a graph: its nodes by id and the ways out of each (choices, conditional and weighted links,
-/// the default target), for finding nodes given twice, ways that name no node, nodes with no way out and nodes
-/// the start never reaches.
+/// the default target), for finding ways that name no node, nodes with no way out and nodes the start never reaches.
 /// </summary>
 public sealed class ChapterGraph<TNode, TWay>
 {
     private readonly Func<TNode, IEnumerable<TWay>> _Ways;
     private readonly Func<TWay, string> _Target;
 
-    /// <param name="nodes">The chapter's nodes in their written order.</param>
-    /// <param name="id">A node's id.</param>
-    /// <param name="ways">A node's ways out; a way whose target is empty counts as a way that leads nowhere.</param>
+    /// <param name="nodes">The chapter's nodes by id, in written order.</param>
+    /// <param name="ways">A node's ways out; a way whose target is empty leads nowhere.</param>
     /// <param name="target">The id of the node a way leads to.</param>
-    /// <param name="twice">Called with every node whose id an earlier node already has.</param>
-    public ChapterGraph(IEnumerable<TNode> nodes, Func<TNode, string> id, Func<TNode, IEnumerable<TWay>> ways, Func<TWay, string> target, Action<TNode> twice)
+    public ChapterGraph(IReadOnlyDictionary<string, TNode> nodes, Func<TNode, IEnumerable<TWay>> ways, Func<TWay, string> target)
     {
+        ArgumentNullException.ThrowIfNull(nodes);
         ArgumentNullException.ThrowIfNull(ways);
         ArgumentNullException.ThrowIfNull(target);
+        Nodes = nodes;
         _Ways = ways;
         _Target = target;
-        Nodes = GraphChecks.IndexById(nodes, id, twice);
     }
 
-    /// <summary>The chapter's nodes by id, in written order; of an id given twice, the first node.</summary>
     public IReadOnlyDictionary<string, TNode> Nodes { get; }
 
     public bool Contains(string? id) => !string.IsNullOrEmpty(id) && Nodes.ContainsKey(id);

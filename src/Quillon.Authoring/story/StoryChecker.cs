@@ -34,9 +34,9 @@ public sealed partial class StoryChecker
     private readonly Document _Document;
     private readonly List<CheckFinding> _Findings = [];
     private readonly HashSet<string> _ReadVariables = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, (ChapterGraph<NodeData, Way> Graph, Dictionary<string, LinkData> Links)> _Tables = new(StringComparer.Ordinal);
-    private Dictionary<string, Chapter> _Chapters = [];
-    private Dictionary<string, Variable> _Variables = [];
+    private readonly Dictionary<string, (ChapterGraph<NodeData, Way> Graph, IReadOnlyDictionary<string, LinkData> Links)> _Tables = new(StringComparer.Ordinal);
+    private IReadOnlyDictionary<string, Chapter> _Chapters = new Dictionary<string, Chapter>();
+    private IReadOnlyDictionary<string, Variable> _Variables = new Dictionary<string, Variable>();
 
     private StoryChecker(Document document)
     {
@@ -151,13 +151,12 @@ public sealed partial class StoryChecker
 
     private void CheckChapter(Chapter chapter)
     {
-        ReportMissingIds(chapter._Nodes ?? [], "node", chapter.Id);
+        var nodes = IndexUnique(chapter._Nodes ?? [], "node", chapter.Id);
         var links = IndexUnique(chapter._Links ?? [], "link", chapter.Id);
-        var graph = new ChapterGraph<NodeData, Way>(chapter._Nodes ?? [], n => n.Id, n => WaysOut(n, links), w => w.Target,
-            n => Error(chapter.Id, null, $"the node id '{n.Id}' is used twice"));
+        var graph = new ChapterGraph<NodeData, Way>(nodes, n => WaysOut(n, links), w => w.Target);
         _Tables[chapter.Id] = (graph, links);
-        var nodes = graph.Nodes;
-        // A link listed by several nodes is reported once, at the first node that lists it.
+        // A link is reported once, at the first node that lists it; links that lead to no node are reported with the other link faults.
+        var astray = new HashSet<LinkData>(ReferenceEqualityComparer.Instance);
         var owners = new Dictionary<string, NodeData>(StringComparer.Ordinal);
         foreach (var node in nodes.Values)
         {
@@ -192,9 +191,9 @@ public sealed partial class StoryChecker
                 {
                     Error(at, $"the default target '{way.Target}' does not exist in the chapter");
                 }
-                else if (owners[way.Link.Id] == node)
+                else
                 {
-                    Error(at, $"link '{way.Link.Id}' ({way.Link.Text}) leads to the missing node '{way.Target}'");
+                    astray.Add(way.Link);
                 }
             }
             var nodeLinks = node.Links.Where(links.ContainsKey).Select(id => links[id]).ToList();
@@ -264,6 +263,10 @@ public sealed partial class StoryChecker
             if (string.IsNullOrEmpty(link.Target))
             {
                 Error(at, $"link '{link.Id}' ({link.Text}) has no target");
+            }
+            else if (astray.Contains(link))
+            {
+                Error(at, $"link '{link.Id}' ({link.Text}) leads to the missing node '{link.Target}'");
             }
             if (link.ConditionMode == LinkConditionMode.Or && link.Conditions.Length == 0)
             {
@@ -400,27 +403,29 @@ public sealed partial class StoryChecker
         }
     }
 
-    private Dictionary<string, T> IndexUnique<T>(T[] entries, string kind, string? chapterId)
+    private IReadOnlyDictionary<string, T> IndexUnique<T>(T[] entries, string kind, string? chapterId)
         where T : DictionaryEntry
     {
-        ReportMissingIds(entries, kind, chapterId);
-        return GraphChecks.IndexById(entries, e => e.Id, e => Error(chapterId, null, $"the {kind} id '{e.Id}' is used twice"));
-    }
-
-    private void ReportMissingIds<T>(T[] entries, string kind, string? chapterId)
-        where T : DictionaryEntry
-    {
-        foreach (var _ in entries.Where(e => string.IsNullOrEmpty(e.Id)))
+        var index = GraphChecks.IndexById(entries, e => e.Id);
+        foreach (var entry in entries)
         {
-            Error(chapterId, null, $"a {kind} has no id");
+            if (string.IsNullOrEmpty(entry.Id))
+            {
+                Error(chapterId, null, $"a {kind} has no id");
+            }
+            if (index.IsRepeat(entry))
+            {
+                Error(chapterId, null, $"the {kind} id '{entry.Id}' is used twice");
+            }
         }
+        return index.ById;
     }
 
     /// <summary>
     /// A node's ways out: each link it lists (a link missing from the chapter's links leads nowhere), then its
     /// default target. A link listed twice is one way.
     /// </summary>
-    private static IEnumerable<Way> WaysOut(NodeData node, Dictionary<string, LinkData> links)
+    private static IEnumerable<Way> WaysOut(NodeData node, IReadOnlyDictionary<string, LinkData> links)
     {
         foreach (var linkId in node.Links.Distinct(StringComparer.Ordinal))
         {

@@ -41,8 +41,16 @@ public sealed class QuickClickTests
     [WindowFact]
     public void The_raw_button_reader_counts_a_click_whose_press_and_release_come_together()
     {
-        using var reader = X11RawButtons.TryOpen();
-        Assert.NotNull(reader);
+        // A display crowded by the other window tests may refuse a connection for a moment: try again, and
+        // say why when it never opens.
+        using var log = Log.Capture();
+        var reader = X11RawButtons.TryOpen(log.Logger);
+        for (var deadline = DateTime.UtcNow.AddSeconds(30); reader == null && DateTime.UtcNow < deadline; reader = X11RawButtons.TryOpen(log.Logger))
+        {
+            Thread.Sleep(200);
+        }
+        Assert.True(reader != null, "the raw button reader did not open: " + string.Join(" | ", log.Warnings));
+        using var opened = reader;
         var display = XOpenDisplay(null);
         Assert.NotEqual(IntPtr.Zero, display);
         try

@@ -554,7 +554,15 @@ public sealed partial class GameLogic
         {
             if (!_ActivePanel.DisableFadeOut)
             {
-                _ActivePanel.FadeOut(() => ExecuteChoice(true));
+                // A skip during the fade-out may have taken the choice already.
+                var node = _Story.DebugGetCurrentNode();
+                _ActivePanel.FadeOut(() =>
+                {
+                    if (!_ChoiceExecuted && ReferenceEquals(node, _Story.DebugGetCurrentNode()))
+                    {
+                        ExecuteChoice(true);
+                    }
+                });
             }
             else
             {

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Collections.Concurrent;
 
 namespace Quillon.Platform.Media;
@@ -86,10 +87,14 @@ internal sealed class VideoFrameQueue
     }
 }
 
-/// <summary>Interleaved float samples waiting to be accepted by the audio output (decoder thread only).</summary>
+/// <summary>
+/// Interleaved float samples waiting to be accepted by the audio output (decoder thread only). The
+/// buffer is a large object: it comes from the shared pool and goes back on <see cref="Release"/>,
+/// so that a cut (a new decoder) does not leave one behind for a full collection.
+/// </summary>
 internal sealed class AudioFifo
 {
-    private float[] _Buffer = new float[IAudioStreamOutput.SAMPLE_RATE * IAudioStreamOutput.CHANNELS];
+    private float[] _Buffer = [];
     private int _Start;
     private int _End;
 
@@ -124,6 +129,17 @@ internal sealed class AudioFifo
 
     public void Clear() => _Start = _End = 0;
 
+    /// <summary>Gives the buffer back to the pool; the queue is empty afterwards (and can be used again).</summary>
+    public void Release()
+    {
+        if (_Buffer.Length > 0)
+        {
+            ArrayPool<float>.Shared.Return(_Buffer);
+        }
+        _Buffer = [];
+        _Start = _End = 0;
+    }
+
     private void Reserve(int count)
     {
         if (_End + count <= _Buffer.Length)
@@ -133,8 +149,12 @@ internal sealed class AudioFifo
         var used = _End - _Start;
         if (used + count > _Buffer.Length)
         {
-            var bigger = new float[Math.Max(_Buffer.Length * 2, used + count)];
+            var bigger = ArrayPool<float>.Shared.Rent(Math.Max(Math.Max(_Buffer.Length * 2, used + count), IAudioStreamOutput.SAMPLE_RATE * IAudioStreamOutput.CHANNELS));
             _Buffer.AsSpan(_Start, used).CopyTo(bigger);
+            if (_Buffer.Length > 0)
+            {
+                ArrayPool<float>.Shared.Return(_Buffer);
+            }
             _Buffer = bigger;
         }
         else
@@ -145,3 +165,4 @@ internal sealed class AudioFifo
         _End = used;
     }
 }
+

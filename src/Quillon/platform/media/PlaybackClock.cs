@@ -19,6 +19,9 @@ internal sealed class PlaybackClock
     /// <summary>How long a newly started output may take before its position first moves.</summary>
     public const double START_GRACE = 1.0;
 
+    /// <summary>The longest the picture is held at once when the sound starts late.</summary>
+    public const double MAX_START_HOLD = 0.1;
+
     /// <summary>The largest total correction the sound may impose on one run of the clock.</summary>
     public const double MAX_CORRECTION = 1.0;
 
@@ -125,10 +128,11 @@ internal sealed class PlaybackClock
         if (_HeardMoved && !_Started)
         {
             // The first movement of the sound: it began late by the output's start-up time. Holding the
-            // picture that much longer is hardly visible, so the clock takes the sound's position at once;
-            // were the sound early, the pictures catch up smoothly instead of skipping.
+            // picture up to a few frames longer is hardly visible, so the clock takes the sound's position
+            // at once; a later first report (more likely a busy machine reporting late than a late sound)
+            // and a sound early are made up smoothly instead.
             _Started = true;
-            _Correction = Math.Min(_Correction, Math.Max(offset, -DRIFT_BOUND));
+            _Correction = Math.Min(_Correction, Math.Max(offset, -MAX_START_HOLD));
             return null;
         }
         if (offset - _Correction > DRIFT_BOUND || offset > MAX_CORRECTION)

@@ -329,6 +329,7 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         private bool _RestartPending;
         private bool _Started;
         private readonly Stopwatch _SinceStart = new();
+        private readonly Queue<double> _Pickups = new();
         private double _Pickup = FIRST_PICKUP_GUESS;
         private bool _Disposed;
 
@@ -578,8 +579,14 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
                 if (_Submitted == 3L * STREAM_BUFFER_FRAMES && _SinceStart.IsRunning)
                 {
                     // The device finished the first sub-buffer: what it took beyond playing it is its pick-up time.
+                    // The median of the last few, so one start held up on a busy machine does not count.
                     var pickup = _SinceStart.Elapsed.TotalSeconds - (double)STREAM_BUFFER_FRAMES / SampleRate;
-                    _Pickup = 0.7 * _Pickup + 0.3 * Math.Clamp(pickup, 0, 0.25);
+                    if (_Pickups.Count == 5)
+                    {
+                        _Pickups.Dequeue();
+                    }
+                    _Pickups.Enqueue(Math.Clamp(pickup, 0, 0.25));
+                    _Pickup = _Pickups.Order().ElementAt(_Pickups.Count / 2);
                     _SinceStart.Reset();
                 }
             }

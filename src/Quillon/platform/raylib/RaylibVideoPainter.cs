@@ -103,6 +103,7 @@ internal sealed class RaylibVideoPainter : IDisposable
     public Action? RestoreScissor { get; set; }
 
     private readonly SortedDictionary<string, Material> _Passes = new(StringComparer.Ordinal);
+    private readonly List<Material> _PassList = new();
     private Shader _Quad;
     private Shader _Brightness;
     private int _LocU, _LocV, _LocIsYuv, _LocMatrix, _LocRange, _LocDst, _LocBrightness;
@@ -320,10 +321,12 @@ internal sealed class RaylibVideoPainter : IDisposable
         Raylib.EndTextureMode();
         var source = _Target;
         var dest = _Spare;
-        var passes = _Passes.Values.ToArray();
-        for (var i = 0; i < passes.Length; i++)
+        var passes = _PassList;
+        passes.Clear();
+        passes.AddRange(_Passes.Values);
+        for (var i = 0; i < passes.Count; i++)
         {
-            var last = i == passes.Length - 1;
+            var last = i == passes.Count - 1;
             var blurNow = passes[i].ShaderName == Material.BLUR_SHADER && !_BlurredThisFrame.Contains(passes[i]);
             if (blurNow)
             {

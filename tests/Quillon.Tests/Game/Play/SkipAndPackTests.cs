@@ -75,6 +75,28 @@ public sealed class SkipAndPackTests : IDisposable
     }
 
     [Fact]
+    public void A_skip_during_the_fade_out_of_a_press_takes_the_pressed_choice_once()
+    {
+        _Rig = new GameRig(GameRig.Compile(NodePlaybackTests.INPUT_STORY), _Log, _ =>
+            SaveManager.Instance!.StoryData = new StoryData { SkipUnlocked = true, State = new StoryState { Finished = true, VisitedNodes = ["a"] } });
+        var rig = _Rig;
+        rig.RunToVideo("Pick");
+        rig.RunFor(0.5);
+
+        // The next video takes longer to open than the fade-out lasts.
+        rig.HeldBack.Add("After");
+        rig.Game.ChoiceButtonPressed(0);
+        rig.Game.SkipButtonPressed();
+        rig.RunFor(0.5);
+        rig.HeldBack.Remove("After");
+        rig.RunToVideo("After");
+
+        Assert.Equal("b", rig.CurrentNodeId);
+        Assert.Equal(1, rig.Game.Decisions);
+        Assert.DoesNotContain("Choice already executed", _Log.Errors);
+    }
+
+    [Fact]
     public void A_skip_within_two_seconds_of_the_window_does_nothing()
     {
         var rig = StartReplay();

@@ -722,6 +722,7 @@ internal sealed unsafe class FFmpegMediaDecoder : IDisposable
             _F.FrameFree(&frame);
             _Candidate = null;
         }
+        Audio.Release();
         NativeHeap.ReturnFreed();
     }
 
