@@ -92,12 +92,8 @@ public static class PanelArt
     }
 
     /// <summary>An object at a top-left rectangle of its parent.</summary>
-    public static GameObject Rect(Engine engine, string name, GameObject? parent, float x, float y, float w, float h)
-    {
-        var o = engine.CreateObject(name, parent);
-        o.GetOrAddRect().SetTopLeft(x, y, w, h);
-        return o;
-    }
+    public static GameObject Rect(Engine engine, string name, GameObject? parent, float x, float y, float w, float h) =>
+        GameSceneUi.Node(engine, name, parent, x, y, w, h);
 
     /// <summary>A rounded box (or a plain one with radius 0) in a colour.</summary>
     public static UIImage Box(Engine engine, string name, GameObject parent, float x, float y, float w, float h, Color color, int radius = 0)

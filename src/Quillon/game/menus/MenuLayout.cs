@@ -62,12 +62,8 @@ public static class MenuLayout
         return "@" + fallback;
     }
 
-    public static GameObject Rect(Engine engine, GameObject parent, string name, float x, float y, float w, float h)
-    {
-        var o = engine.CreateObject(name, parent);
-        o.GetOrAddRect().SetTopLeft(x, y, w, h);
-        return o;
-    }
+    public static GameObject Rect(Engine engine, GameObject parent, string name, float x, float y, float w, float h) =>
+        GameSceneUi.Node(engine, name, parent, x, y, w, h);
 
     public static UIImage Box(Engine engine, GameObject parent, string name, float x, float y, float w, float h, Color color)
     {
@@ -214,8 +210,19 @@ public static class MenuLayout
     public static SliderControl Slider(Engine engine, GameObject column, BasePanel panel, string name, string labelId, float min, float max, string format)
     {
         var (row, plate) = Row(engine, column, name, labelId);
-        var widget = Rect(engine, row, "Slider", 700, 8, 540, ROW_HEIGHT - 16);
-        var track = Box(engine, widget, "Track", 0, 20, 400, 20, new Color(1f, 1f, 1f, 0.16f));
+        var control = SliderWidget(engine, row, new SliderSize(700, 8, 540, ROW_HEIGHT - 16, 400, 20, 410, 130, ROW_TEXT_SIZE), min, max, format);
+        Finish(control, plate, panel);
+        return control;
+    }
+
+    /// <summary>Where a slider sits in its row: the widget's rectangle, its track's width, the handle and the value text.</summary>
+    public readonly record struct SliderSize(float X, float Y, float Width, float Height, float TrackWidth, float Handle, float ValueX, float ValueWidth, float TextSize);
+
+    /// <summary>A slider over whole numbers: a track that fills to a handle, and its value as text at the right.</summary>
+    public static SliderControl SliderWidget(Engine engine, GameObject row, SliderSize size, float min, float max, string format)
+    {
+        var widget = Rect(engine, row, "Slider", size.X, size.Y, size.Width, size.Height);
+        var track = Box(engine, widget, "Track", 0, 20, size.TrackWidth, 20, new Color(1f, 1f, 1f, 0.16f));
         var slider = track.GameObject.AddComponent<UISlider>();
         var fillArea = engine.CreateObject("Fill area", track.GameObject).GetOrAddRect();
         fillArea.Stretch();
@@ -227,7 +234,7 @@ public static class MenuLayout
         handle.RectTransform.AnchorMin = Vector2.Zero;
         handle.RectTransform.AnchorMax = Vector2.One;
         handle.RectTransform.Pivot = new Vector2(0.5f, 0.5f);
-        handle.RectTransform.SizeDelta = new Vector2(20, 20);
+        handle.RectTransform.SizeDelta = new Vector2(size.Handle, size.Handle);
         slider.FillRect = fill.RectTransform;
         slider.HandleRect = handle.RectTransform;
         slider.TargetGraphic = handle;
@@ -237,8 +244,7 @@ public static class MenuLayout
         var control = row.AddComponent<SliderControl>();
         control.SliderObject = slider;
         control.UIFormatString = format;
-        control.ValueRichText = Plain(engine, widget, "Value", 410, 0, 130, ROW_HEIGHT - 16, ROW_TEXT_SIZE, HorizontalAlignment.Right);
-        Finish(control, plate, panel);
+        control.ValueRichText = Plain(engine, widget, "Value", size.ValueX, 0, size.ValueWidth, size.Height, size.TextSize, HorizontalAlignment.Right);
         return control;
     }
 
@@ -246,11 +252,22 @@ public static class MenuLayout
     public static SwitchControl Switch(Engine engine, GameObject column, BasePanel panel, string name, string labelId)
     {
         var (row, plate) = Row(engine, column, name, labelId);
-        var back = Box(engine, row, "Background", ROW_WIDTH - 180, 12, 130, ROW_HEIGHT - 24, WIDGET);
+        var control = SwitchWidget(engine, row, new SwitchSize(ROW_WIDTH - 180, 12, 130, ROW_HEIGHT - 24, 44, 36));
+        Finish(control, plate, panel);
+        return control;
+    }
+
+    /// <summary>Where a switch sits in its row: the pill's rectangle, the knob's size and how far from the centre it rests.</summary>
+    public readonly record struct SwitchSize(float X, float Y, float Width, float Height, float Knob, float KnobTravel);
+
+    /// <summary>A switch: a pill that toggles on a press, its knob gliding between an off and an on marker.</summary>
+    public static SwitchControl SwitchWidget(Engine engine, GameObject row, SwitchSize size)
+    {
+        var back = Box(engine, row, "Background", size.X, size.Y, size.Width, size.Height, WIDGET);
         var button = back.GameObject.AddComponent<UIButton>();
         button.TargetGraphic = back;
         button.Navigation = new Navigation(NavigationMode.None);
-        var knob = Box(engine, back.GameObject, "Knob", 0, 0, 44, 44, TEXT).RectTransform;
+        var knob = Box(engine, back.GameObject, "Knob", 0, 0, size.Knob, size.Knob, TEXT).RectTransform;
         knob.AnchorMin = knob.AnchorMax = knob.Pivot = new Vector2(0.5f, 0.5f);
         RectTransform Marker(string markerName, float x)
         {
@@ -263,12 +280,11 @@ public static class MenuLayout
         control.SwitchButton = button;
         control.Background = back;
         control.Knob = knob;
-        control.KnobOffPosition = Marker("Off", -36);
-        control.KnobOnPosition = Marker("On", 36);
+        control.KnobOffPosition = Marker("Off", -size.KnobTravel);
+        control.KnobOnPosition = Marker("On", size.KnobTravel);
         control.BackgroundColorOn = new Color(0.3f, 0.72f, 0.45f, 1f);
         control.BackgroundColorOff = new Color(0.35f, 0.35f, 0.4f, 1f);
         button.OnClick.AddListener(control.ToggleValue);
-        Finish(control, plate, panel);
         return control;
     }
 

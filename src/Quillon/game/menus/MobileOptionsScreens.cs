@@ -118,61 +118,11 @@ public static class MobileOptionsScreens
         return button;
     }
 
-    private static SliderControl Slider(Engine engine, GameObject row, float width, float min, float max, string format)
-    {
-        var widget = MenuLayout.Rect(engine, row, "Slider", ROW_WIDTH - width - 40, 22, width, ROW_HEIGHT - 44);
-        var track = MenuLayout.Box(engine, widget, "Track", 0, 20, width - 160, 20, new Color(1f, 1f, 1f, 0.16f));
-        var slider = track.GameObject.AddComponent<UISlider>();
-        var fillArea = engine.CreateObject("Fill area", track.GameObject).GetOrAddRect();
-        fillArea.Stretch();
-        var fill = MenuLayout.Box(engine, fillArea.GameObject, "Fill", 0, 0, 0, 0, MenuLayout.TEXT);
-        fill.RectTransform.Stretch();
-        var handleArea = engine.CreateObject("Handle area", track.GameObject).GetOrAddRect();
-        handleArea.Stretch();
-        var handle = MenuLayout.Box(engine, handleArea.GameObject, "Handle", 0, 0, 0, 0, MenuLayout.TEXT);
-        handle.RectTransform.AnchorMin = Vector2.Zero;
-        handle.RectTransform.AnchorMax = Vector2.One;
-        handle.RectTransform.Pivot = new Vector2(0.5f, 0.5f);
-        handle.RectTransform.SizeDelta = new Vector2(36, 36);
-        slider.FillRect = fill.RectTransform;
-        slider.HandleRect = handle.RectTransform;
-        slider.TargetGraphic = handle;
-        slider.MinValue = min;
-        slider.MaxValue = max;
-        slider.WholeNumbers = true;
-        var control = row.AddComponent<SliderControl>();
-        control.SliderObject = slider;
-        control.UIFormatString = format;
-        control.ValueRichText = MenuLayout.Plain(engine, widget, "Value", width - 140, 0, 140, ROW_HEIGHT - 44, TEXT_SIZE, HorizontalAlignment.Right);
-        return control;
-    }
+    private static SliderControl Slider(Engine engine, GameObject row, float width, float min, float max, string format) =>
+        MenuLayout.SliderWidget(engine, row, new MenuLayout.SliderSize(ROW_WIDTH - width - 40, 22, width, ROW_HEIGHT - 44, width - 160, 36, width - 140, 140, TEXT_SIZE), min, max, format);
 
-    private static SwitchControl Switch(Engine engine, GameObject row, float width)
-    {
-        var back = MenuLayout.Box(engine, row, "Background", ROW_WIDTH - 200, 22, 150, ROW_HEIGHT - 44, MenuLayout.WIDGET);
-        var button = back.GameObject.AddComponent<UIButton>();
-        button.TargetGraphic = back;
-        button.Navigation = new Navigation(NavigationMode.None);
-        var knob = MenuLayout.Box(engine, back.GameObject, "Knob", 0, 0, 52, 52, MenuLayout.TEXT).RectTransform;
-        knob.AnchorMin = knob.AnchorMax = knob.Pivot = new Vector2(0.5f, 0.5f);
-        RectTransform Marker(string name, float x)
-        {
-            var m = engine.CreateObject(name, back.GameObject).GetOrAddRect();
-            m.AnchorMin = m.AnchorMax = m.Pivot = new Vector2(0.5f, 0.5f);
-            m.AnchoredPosition = new Vector2(x, 0);
-            return m;
-        }
-        var control = row.AddComponent<SwitchControl>();
-        control.SwitchButton = button;
-        control.Background = back;
-        control.Knob = knob;
-        control.KnobOffPosition = Marker("Off", -42);
-        control.KnobOnPosition = Marker("On", 42);
-        control.BackgroundColorOn = new Color(0.3f, 0.72f, 0.45f, 1f);
-        control.BackgroundColorOff = new Color(0.35f, 0.35f, 0.4f, 1f);
-        button.OnClick.AddListener(control.ToggleValue);
-        return control;
-    }
+    private static SwitchControl Switch(Engine engine, GameObject row, float width) =>
+        MenuLayout.SwitchWidget(engine, row, new MenuLayout.SwitchSize(ROW_WIDTH - 200, 22, 150, ROW_HEIGHT - 44, 52, 42));
 
     private static T Popup<T>(Engine engine, GameObject row, float width, string[] items, string headingId, PopupControlDialog dialog) where T : PopupControl, new()
     {

@@ -213,7 +213,6 @@ public partial class StoryOverlays
         {
             // Reopened while it was closing: bring it back whole instead of leaving it faded out.
             call.GetComponent<UIAnimator>()?.ResetTrigger(TRIGGER_CLOSE);
-            call.GetComponent<OverlayIntro>()?.Play();
             return;
         }
         call.SetActive(true);
