@@ -69,8 +69,7 @@ public static class SoakSession
                 }
             }
         }
-        var seeds = results.Select(r => r.Seed).Distinct().ToList();
-        Console.Write(SoakSummary.Format(results, seeds.Count == 1 ? seeds[0] : 0, false, results.Sum(r => r.Seconds) / 60));
+        Console.Write(SoakSummary.Format(results, 0, false, results.Sum(r => r.Seconds) / 60));
         return results.Any(r => r.Failures.Count > 0) ? 1 : 0;
     }
 

@@ -11,7 +11,8 @@ public static class SoakSummary
     public static string Format(IReadOnlyList<SoakRunResult> runs, int seed, bool desktopLayout, double minutes)
     {
         var b = new StringBuilder();
-        b.AppendLine(_Inv, $"Soak: {runs.Count} run(s), seed {seed}, {(desktopLayout ? "desktop" : "touch")} layout, {minutes:0.0} min");
+        var seeds = string.Join(", ", runs.Select(r => r.Seed).DefaultIfEmpty(seed).Distinct());
+        b.AppendLine(_Inv, $"Soak: {runs.Count} run(s), seed {seeds}, {(desktopLayout ? "desktop" : "touch")} layout, {minutes:0.0} min");
         b.AppendLine("run  end             min  chapters  scenes  choices (ran out)  pauses  languages  cuts  worst cut  peak memory");
         foreach (var r in runs)
         {
@@ -32,7 +33,7 @@ public static class SoakSummary
         foreach (var r in runs.Where(r => r.Failures.Count > 0))
         {
             b.AppendLine();
-            b.AppendLine(_Inv, $"FAILED: run {r.Run} of seed {r.Seed} (quillon soak --seed {r.Seed} --runs {r.Run}{(desktopLayout ? " --desktop-layout" : "")})");
+            b.AppendLine(_Inv, $"FAILED: run {r.Run} of seed {r.Seed} (again: quillon soak --seed {r.Seed} --runs {r.Run} --fresh{(desktopLayout ? " --desktop-layout" : "")})");
             foreach (var f in r.Failures)
             {
                 b.AppendLine("  " + f);

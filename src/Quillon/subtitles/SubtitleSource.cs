@@ -62,6 +62,12 @@ public sealed class SubtitleSource
         OnSubtitle?.Invoke("");
     }
 
+    /// <summary>
+    /// Forgets which entry is shown (the entries stay), so that the next update announces the
+    /// entry of its time again: for a display that was cleared while the line was still running.
+    /// </summary>
+    public void ForgetShown() => _CurrentSubtitle = null;
+
     /// <summary>Whether <paramref name="time"/> lies in the entry's half-open interval.</summary>
     public static bool IsValidTime(Subtitle subtitle, double time)
     {

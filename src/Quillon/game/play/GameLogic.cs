@@ -303,6 +303,7 @@ public sealed partial class GameLogic : Component
             panel.UpdateSubtitleSettings(options);
         }
         _ActivePanel?.UpdateSubtitleText("");
+        _Subtitles?.ForgetShown();
         Engine.Audio.MasterVolume = Math.Clamp(options.Volume / 100f, 0f, 1f);
         Video?.RefreshVolume();
         _PauseChoices = options.StreamerMode;

@@ -46,6 +46,13 @@ public sealed class SubtitleTests : IDisposable
         Assert.Equal("Hello there", subtitles.Text.Text);
         Assert.True(subtitles.BackgroundImage!.GameObject.ActiveSelf);
 
+        // An options change (a new size, say) restyles the panel; the line of the moment comes back.
+        var saves = SaveManager.Instance!;
+        saves.Options!.SubtitleSize = SubtitleTextSize.Large;
+        saves.SaveOptionsData();
+        rig.Step();
+        Assert.Equal("Hello there", subtitles.Text.Text);
+
         Quillon.Localization.LocalizationSystem.Instance!.CurrentLanguage = "fr";
         Assert.Equal("", subtitles.Text.Text);
         rig.Step();
