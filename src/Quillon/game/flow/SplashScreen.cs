@@ -16,6 +16,9 @@ public sealed class SplashScreen : Component
     public const string SECOND_VIDEO = "DV_Splash";
     public const string FRONTEND_SCENE = "Frontend";
 
+    /// <summary>The log line written when the first splash video's first picture is up.</summary>
+    public const string FIRST_PICTURE_LOG = "[SplashScreen] First picture of " + FIRST_VIDEO;
+
     /// <summary>The platform's never-sleep value of the screen-sleep time-out.</summary>
     public const int NEVER_SLEEP = -1;
 
@@ -57,13 +60,21 @@ public sealed class SplashScreen : Component
             yield break;
         }
         Video.OnFinish += ZKVideoFinished;
+        Video.OnFirstFrame += ZKFirstPicture;
         if (!Video.Open(FIRST_VIDEO, true, false))
         {
             // Without its finished event the splash would never end: go on to the front end.
             Video.OnFinish -= ZKVideoFinished;
+            Video.OnFirstFrame -= ZKFirstPicture;
             Log.Warning("[SplashScreen] Splash video missing, going on: " + FIRST_VIDEO);
             LoadFrontend();
         }
+    }
+
+    private static void ZKFirstPicture(VideoSourceComponent video)
+    {
+        video.OnFirstFrame -= ZKFirstPicture;
+        Log.Info(FIRST_PICTURE_LOG);
     }
 
     private static bool InstallPackReady(StreamingInstallManager packs)

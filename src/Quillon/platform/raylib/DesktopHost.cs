@@ -56,6 +56,9 @@ public sealed class DesktopHost
     /// <summary>The condition that holds once the first frame was drawn.</summary>
     public const string WINDOW_SHOWN = "window shown";
 
+    /// <summary>The log line written once the first frame is on screen.</summary>
+    public const string FIRST_FRAME_LOG = "First frame shown";
+
     private readonly DesktopHostOptions _Options;
 
     public DesktopHost(DesktopHostOptions options)
@@ -136,6 +139,7 @@ public sealed class DesktopHost
         var deadline = 0.0;
         var lastDrawn = 0.0;
         bool focused = Raylib.IsWindowFocused();
+        var shown = false;
         Func<string, bool> saver = path =>
         {
             canvas?.DrawSkippedCanvas();
@@ -170,6 +174,11 @@ public sealed class DesktopHost
             {
                 Raylib.EndDrawing();
                 lastDrawn = clock.Elapsed.TotalSeconds;
+                if (!shown)
+                {
+                    shown = true;
+                    engine.Logger.Info(FIRST_FRAME_LOG + " (frame " + frames + ")");
+                }
             }
             else
             {
