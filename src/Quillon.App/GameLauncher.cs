@@ -10,6 +10,9 @@ public static class GameLauncher
     public static int Run(Commands.CaptureOptions.Settings? capture = null, string? dataDir = null, bool desktopLayout = false,
         string? packsFrom = null, bool metered = false, bool debug = false, IReadOnlyList<string>? watch = null)
     {
+        // The first frame reads the pack settings, the first use of the JSON reader there; its type data is
+        // made on a worker while the window opens.
+        _ = Task.Run(WarmJsonReader);
         var host = new DesktopHost(new DesktopHostOptions
         {
             MaxFrames = capture?.MaxFrames ?? 0,
@@ -41,6 +44,18 @@ public static class GameLauncher
             engine.Scenes.LoadScene(engine.Scenes.BuildList[0]);
             AnalyticsManager.Init();
         });
+    }
+
+    private static void WarmJsonReader()
+    {
+        try
+        {
+            System.Text.Json.JsonSerializer.Deserialize<StreamingInstallConfig>("{}");
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine("Warming the JSON reader failed: " + e.Message);
+        }
     }
 
     /// <summary>The built content next to the sources (content/build), else the program's own folder.</summary>

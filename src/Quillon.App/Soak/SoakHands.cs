@@ -16,14 +16,19 @@ public sealed class SoakHands
     private readonly InjectedInput _Input;
     private readonly List<(double At, Action Act)> _Later = new();
     private int _NextTouch;
+    private bool _ActedThisFrame;
 
     public SoakHands(InjectedInput input)
     {
         _Input = input;
     }
 
-    /// <summary>A press or a drag is still in progress.</summary>
-    public bool Busy => _Later.Count > 0;
+    /// <summary>
+    /// A press or a drag is still in progress, or a step of one was given this frame: the game reads
+    /// the queued inputs once a frame, so a release and the next press given together would merge
+    /// (the key seems held on, and the new press is lost).
+    /// </summary>
+    public bool Busy => _Later.Count > 0 || _ActedThisFrame;
 
     /// <summary>How many inputs the bot has given.</summary>
     public int Inputs { get; private set; }
@@ -33,8 +38,10 @@ public sealed class SoakHands
 
     public void ConnectPad() => _Input.ConnectGamepad(PAD, PAD_NAME);
 
+    /// <summary>Gives the steps that are due; called once a frame.</summary>
     public void Update(double now)
     {
+        _ActedThisFrame = false;
         for (var i = 0; i < _Later.Count; i++)
         {
             if (_Later[i].At <= now)
@@ -42,6 +49,7 @@ public sealed class SoakHands
                 var act = _Later[i].Act;
                 _Later.RemoveAt(i--);
                 act();
+                _ActedThisFrame = true;
             }
         }
     }

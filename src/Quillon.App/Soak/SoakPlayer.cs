@@ -165,7 +165,7 @@ public sealed partial class SoakPlayer
             acted = _Hands.Inputs != before;
             if (acted && _Trace)
             {
-                Console.Error.WriteLine($"[soak] {now:0.00} scene={_Screen.Scene} menu={_Screen.MenuPanel} paused={_Screen.Paused} input #{_Hands.Inputs} {_Hands.Last}");
+                Console.Error.WriteLine($"[soak] {now:0.00} scene={_Screen.Scene} menu={_Screen.MenuPanel} paused={_Screen.Paused} selected={_Screen.Selected?.Name ?? "-"} input #{_Hands.Inputs} {_Hands.Last}");
             }
         }
         _Checks.OnFrame(now, moved, acted);

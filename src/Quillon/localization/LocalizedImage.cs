@@ -12,11 +12,7 @@ public class LocalizedImage : UIImage
     public string ObjectId
     {
         get => _ObjectId;
-        set
-        {
-            _ObjectId = value ?? "";
-            Refresh("");
-        }
+        set => LocalizedElement.Set(ref _ObjectId, value, UpdateLocalization);
     }
 
     protected override void Awake()
@@ -33,14 +29,7 @@ public class LocalizedImage : UIImage
     }
 
     /// <summary>Looks the picture up again (the language argument is not used).</summary>
-    public void Refresh(string languageId)
-    {
-        var loc = LocalizationSystem.Instance;
-        if (loc != null)
-        {
-            UpdateLocalization(loc);
-        }
-    }
+    public void Refresh(string languageId) => LocalizedElement.Refresh(UpdateLocalization);
 
     protected virtual void UpdateLocalization(LocalizationSystem localization)
     {

@@ -37,55 +37,35 @@ public class LocalizedRichText : UIRichText
     public string LocalizationId
     {
         get => _LocalizationId;
-        set
-        {
-            _LocalizationId = value ?? "";
-            Refresh("");
-        }
+        set => LocalizedElement.Set(ref _LocalizationId, value, UpdateLocalization);
     }
 
     /// <summary>Object id of the font to use.</summary>
     public string FontId
     {
         get => _FontId;
-        set
-        {
-            _FontId = value ?? "";
-            Refresh("");
-        }
+        set => LocalizedElement.Set(ref _FontId, value, UpdateLocalization);
     }
 
     /// <summary>Object id of the font material to use.</summary>
     public string MaterialId
     {
         get => _MaterialId;
-        set
-        {
-            _MaterialId = value ?? "";
-            Refresh("");
-        }
+        set => LocalizedElement.Set(ref _MaterialId, value, UpdateLocalization);
     }
 
     /// <summary>Language to use instead of the current one (empty: the current one).</summary>
     public string OverrideLanguage
     {
         get => _OverrideLanguage;
-        set
-        {
-            _OverrideLanguage = value ?? "";
-            Refresh("");
-        }
+        set => LocalizedElement.Set(ref _OverrideLanguage, value, UpdateLocalization);
     }
 
     /// <summary>A format with {0} into which every text is put (empty: the text alone).</summary>
     public string FormatString
     {
         get => _FormatString;
-        set
-        {
-            _FormatString = value ?? "";
-            Refresh("");
-        }
+        set => LocalizedElement.Set(ref _FormatString, value, UpdateLocalization);
     }
 
     /// <summary>The element's text; writing it lays the value out for the effective language and formats it.</summary>
@@ -161,14 +141,7 @@ public class LocalizedRichText : UIRichText
     }
 
     /// <summary>Looks the content up again (the language argument is not used).</summary>
-    public void Refresh(string languageId)
-    {
-        var loc = LocalizationSystem.Instance;
-        if (loc != null)
-        {
-            UpdateLocalization(loc);
-        }
-    }
+    public void Refresh(string languageId) => LocalizedElement.Refresh(UpdateLocalization);
 
     protected virtual void UpdateLocalization(LocalizationSystem localization)
     {

@@ -25,44 +25,28 @@ public class LocalizedText : UIText
     public string LocalizationId
     {
         get => _LocalizationId;
-        set
-        {
-            _LocalizationId = value ?? "";
-            Refresh("");
-        }
+        set => LocalizedElement.Set(ref _LocalizationId, value, UpdateLocalization);
     }
 
     /// <summary>Object id of the font to use.</summary>
     public string FontId
     {
         get => _FontId;
-        set
-        {
-            _FontId = value ?? "";
-            Refresh("");
-        }
+        set => LocalizedElement.Set(ref _FontId, value, UpdateLocalization);
     }
 
     /// <summary>Language to use instead of the current one (empty: the current one).</summary>
     public string OverrideLanguage
     {
         get => _OverrideLanguage;
-        set
-        {
-            _OverrideLanguage = value ?? "";
-            Refresh("");
-        }
+        set => LocalizedElement.Set(ref _OverrideLanguage, value, UpdateLocalization);
     }
 
     /// <summary>A format with {0} into which the looked-up text is put (empty: the text alone).</summary>
     public string FormatString
     {
         get => _FormatString;
-        set
-        {
-            _FormatString = value ?? "";
-            Refresh("");
-        }
+        set => LocalizedElement.Set(ref _FormatString, value, UpdateLocalization);
     }
 
     protected override void Awake()
@@ -79,14 +63,7 @@ public class LocalizedText : UIText
     }
 
     /// <summary>Looks the content up again (the language argument is not used).</summary>
-    public void Refresh(string languageId)
-    {
-        var loc = LocalizationSystem.Instance;
-        if (loc != null)
-        {
-            UpdateLocalization(loc);
-        }
-    }
+    public void Refresh(string languageId) => LocalizedElement.Refresh(UpdateLocalization);
 
     protected virtual void UpdateLocalization(LocalizationSystem localization)
     {

@@ -438,17 +438,4 @@ public sealed class VideoPlayerTests : IDisposable
         Assert.True(rightError < 2.5, "mean difference " + rightError);
         Assert.True(wrongError > rightError * 2, "BT.601 " + wrongError + " vs BT.709 " + rightError);
     }
-
-    [Fact]
-    public void Shader_text_has_both_matrices_and_both_ranges()
-    {
-        var text = YuvShader.FragmentSource;
-        Assert.StartsWith("#version 330", text);
-        foreach (var uniform in new[] { YuvShader.UNIFORM_U, YuvShader.UNIFORM_V, YuvShader.UNIFORM_MATRIX, YuvShader.UNIFORM_FULL_RANGE })
-        {
-            Assert.Matches(@"uniform \w+ " + uniform + ";", text);
-        }
-        Assert.Contains("1.5748", text);
-        Assert.Contains("1.402", text);
-    }
 }

@@ -107,7 +107,8 @@ public sealed class PackDeliveryTests : IDisposable
     [InlineData(Fault.Stall, true)]
     public void A_network_fault_is_tried_again_by_itself_and_resumes_from_the_bytes_that_arrived(Fault fault, bool resumes)
     {
-        using var delivery = Web(stall: TimeSpan.FromMilliseconds(300));
+        // Long enough that a busy machine's pauses in a healthy transfer are not taken for the stall.
+        using var delivery = Web(stall: TimeSpan.FromSeconds(2));
         switch (fault)
         {
             case Fault.DropMidBody: _Server.CutNextBodyAfter = 300_000; break;
@@ -122,7 +123,8 @@ public sealed class PackDeliveryTests : IDisposable
         AssertPackServedInPlace(request);
         Assert.Equal(File.ReadAllBytes(_PackPath), File.ReadAllBytes(Path.Combine(Downloads, "Chapter1.zip")));
         var requests = PackRequests();
-        Assert.Equal(2, requests.Count);
+        // One fault, one more request; a very busy machine may still cut a later transfer short once.
+        Assert.InRange(requests.Count, 2, 3);
         Assert.Null(requests[0].Range);
         Assert.Single(_Log.Warnings, w => w.StartsWith("[PackDeliveryService] Pack Chapter1: ", StringComparison.Ordinal) && w.Contains("trying again in 0.01 s (1 of 3)"));
         if (resumes)

@@ -311,7 +311,10 @@ public sealed class StreamingInstallTests : IDisposable
         Assert.True(VideoLoader.Instance.AssetPacks[0].TryGetAssetLocation("Intro.mp4", out var installed));
         Assert.Equal(Path.Combine(packs, "Videos.zip"), installed.FilePath);
         StepUntil(() => manager.IsFileAvailable("Date1") && manager.ChunkProgress[^1].Value.Available);
-        Assert.Equal(["Videos", "Chapter1", "Subtitles"], SubtitleLoader.Instance!.AssetPacks.Select(p => p.Name));
+        // The installed pack comes first; the fetched ones are added in the order their copies finish.
+        var subtitlePacks = SubtitleLoader.Instance!.AssetPacks.Select(p => p.Name).ToArray();
+        Assert.Equal("Videos", subtitlePacks[0]);
+        Assert.Equal(["Chapter1", "Subtitles"], subtitlePacks[1..].Order());
 
         var player = new ScriptedVideoPlayer();
         Assert.True(VideoLoader.Instance.Load("Date1", player, VideoLocation.AndroidAssetPack));

@@ -1,3 +1,4 @@
+using Quillon.Authoring.Content;
 using Quillon.Platform;
 using Quillon.Skein;
 
@@ -5,19 +6,25 @@ namespace Quillon.Tests.StoryEngine;
 
 public class DocumentModelTests
 {
+    private static string StoredFolder => Path.Combine(AppContext.BaseDirectory, "fixtures", "story", "stored");
+
+    /// <summary>
+    /// The stored document is what saves, packs and built content rely on: its field names, the numbers
+    /// its kinds are stored as and the ids derived from names. One of each, compiled from a source,
+    /// must store as the checked-in golden document, and the golden must read back to itself.
+    /// </summary>
     [Fact]
-    public void Enumerations_keep_their_stored_values()
+    public void Every_kind_of_value_is_stored_as_the_golden_document()
     {
-        Assert.Equal([0, 1, 2], Enum.GetValues<VariableType>().Select(v => (int)v));
-        Assert.Equal((0, 1, 2, 3), ((int)NodeType.Video, (int)NodeType.Branch, (int)NodeType.Random, (int)NodeType.End));
-        Assert.Equal(3, (int)NodeEventType.Variable);
-        Assert.Equal(1, (int)BoolActionType.Set_Var);
-        Assert.Equal((3, 4, 5), ((int)NumberActionType.Set_Var, (int)NumberActionType.Add_Var, (int)NumberActionType.Subtract_Var));
-        Assert.Equal(1, (int)StringActionType.Set_Var);
-        Assert.Equal((2, 3), ((int)BoolOperatorType.Equal_Var, (int)BoolOperatorType.NotEqual_Var));
-        Assert.Equal((2, 3, 4, 7), ((int)NumberOperatorType.Greater, (int)NumberOperatorType.Less, (int)NumberOperatorType.Equal_Var, (int)NumberOperatorType.Less_Var));
-        Assert.Equal(3, (int)StringOperatorType.NotEqual_Var);
-        Assert.Equal(1, (int)LinkConditionMode.Or);
+        var source = StorySourceParser.ParseText("stored-form.story", File.ReadAllText(Path.Combine(StoredFolder, "stored-form.story")));
+        var golden = File.ReadAllText(Path.Combine(StoredFolder, "stored-form.json")).Replace("\r\n", "\n", StringComparison.Ordinal);
+
+        var stored = StoryDocumentJson.ToJson(StoryCompiler.Compile(source));
+        var reread = StoryDocumentJson.ToJson(StoryDocumentJson.Parse(golden));
+
+        var diff = TranscriptDiff.Describe(golden, stored);
+        Assert.True(diff is null, $"stored-form.json differs (- golden, + stored):\n{diff}");
+        Assert.Equal(golden, reread);
     }
 
     private static Chapter WalkChapter()

@@ -10,13 +10,10 @@ namespace Quillon.Game;
 /// the controls (applied live, stored on Cancel). Deleting the story progress is offered only in
 /// the front end, and only while a valid story state exists.
 /// </summary>
-public class OptionsPanel : BasePanel
+public class OptionsPanel : OptionsPanelBase
 {
     public const string PANEL_NAME = "Options";
     public const string FRONTEND_SCENE = "Frontend";
-
-    public NewGameDialog? NewGameDialog;
-    public string LocIdDeleteProgressWarning = "Options_DeleteProgressWarning";
 
     /// <summary>A spacer shown together with the delete button.</summary>
     public GameObject? DeleteProgressPadding;
@@ -29,9 +26,7 @@ public class OptionsPanel : BasePanel
     private ToggleControl? _SubtitleForeground;
     private SliderControl? _Brightness;
     private ToggleControl? _StreamerMode;
-    private ButtonControl? _DeleteProgressButton;
     private ToggleControl? _Analytics;
-    private ButtonControl? _PrivacyPolicy;
     private bool _Subscribed;
 
     protected override void Awake()
@@ -44,20 +39,8 @@ public class OptionsPanel : BasePanel
         FindControl("SubtitleForeground", out _SubtitleForeground);
         FindControl("Brightness", out _Brightness);
         FindControl("StreamerMode", out _StreamerMode);
-        FindControl("DeleteProgress", out _DeleteProgressButton);
         FindControl("Analytics", out _Analytics);
-        FindControl("PrivacyPolicy", out _PrivacyPolicy);
-        _PrivacyPolicy?.onClick.AddListener(AnalyticsManager.OpenPrivacyPolicy);
-    }
-
-    protected override void OnDestroy()
-    {
-        _PrivacyPolicy?.onClick.RemoveListener(AnalyticsManager.OpenPrivacyPolicy);
-    }
-
-    protected override void OnDisable()
-    {
-        NewGameDialog?.Hide();
+        base.Awake();
     }
 
     /// <summary>True while the front end (or its "_Mobile" variant, which the scene loader prefers when the build has one) is the running scene.</summary>
@@ -70,18 +53,7 @@ public class OptionsPanel : BasePanel
 
     public override void Activate()
     {
-        var saves = SaveManager.Instance;
-        PopulateUIFromOptions(saves?.Options ?? OptionsData.Default());
-        var allowed = AnalyticsManager.Instance?.Allowed ?? false;
-        _Analytics?.GameObject.SetActive(allowed);
-        _PrivacyPolicy?.GameObject.SetActive(allowed);
-        var frontend = InFrontend(Engine);
-        _DeleteProgressButton?.GameObject.SetActive(frontend);
-        DeleteProgressPadding?.SetActive(frontend);
-        if (_DeleteProgressButton != null)
-        {
-            _DeleteProgressButton.Interactable = saves != null && saves.StoryDataIsValid();
-        }
+        DeleteProgressPadding?.SetActive(ShowStoredOptions(_Analytics));
         ShowSubtitleStyles();
         Subscribe(true);
         base.Activate();
@@ -89,7 +61,6 @@ public class OptionsPanel : BasePanel
 
     public override void Deactivate()
     {
-        NewGameDialog?.Hide();
         base.Deactivate();
         Subscribe(false);
     }
@@ -116,7 +87,7 @@ public class OptionsPanel : BasePanel
     }
 
     /// <summary>Fills the controls from <paramref name="options"/>.</summary>
-    public void PopulateUIFromOptions(OptionsData options)
+    public override void PopulateUIFromOptions(OptionsData options)
     {
         ArgumentNullException.ThrowIfNull(options);
         if (_Volume != null) _Volume.FloatValue = options.Volume;
@@ -145,10 +116,6 @@ public class OptionsPanel : BasePanel
         if (_Analytics != null) options.Analytics = _Analytics.Index == 1;
     }
 
-    public void VolumeChanged(float value) => Engine.Audio.MasterVolume = Math.Clamp(value / 100f, 0f, 1f);
-
-    public void BrightnessChanged(float value) => BrightnessAdjustment.Brightness = value * 0.01f;
-
     /// <summary>Shows the three style toggles only while subtitles are on, and rebuilds the navigation.</summary>
     public void SubtitlesChanged()
     {
@@ -162,46 +129,6 @@ public class OptionsPanel : BasePanel
         _SubtitleSize?.GameObject.SetActive(on);
         _SubtitleBackground?.GameObject.SetActive(on);
         _SubtitleForeground?.GameObject.SetActive(on);
-    }
-
-    /// <summary>Asks before the story progress is deleted.</summary>
-    public void DeleteProgress()
-    {
-        if (NewGameDialog == null)
-        {
-            Log.Error("[OptionsPanel] No dialog to confirm deleting progress");
-            return;
-        }
-        NewGameDialog.Show(LocIdDeleteProgressWarning, DeleteProgressCallback);
-    }
-
-    public void DeleteProgressCallback(bool result)
-    {
-        NewGameDialog?.Hide();
-        if (!result)
-        {
-            if (_DeleteProgressButton != null)
-            {
-                EventSystem.For(Engine)?.SetSelected(_DeleteProgressButton.GameObject);
-            }
-            return;
-        }
-        var saves = SaveManager.Instance;
-        if (saves != null)
-        {
-            saves.ClearStoryData(false);
-            saves.SaveStoryDataNow();
-        }
-        if (_DeleteProgressButton != null)
-        {
-            _DeleteProgressButton.Interactable = false;
-        }
-        SetupNavigation();
-        SelectFirstActiveControl();
-    }
-
-    public override void OnSubmit(BaseEventData? eventData)
-    {
     }
 
     public override void OnCancel(BaseEventData? eventData)
@@ -224,10 +151,4 @@ public class OptionsPanel : BasePanel
 
     /// <summary>Back to the main menu in the front end, else to the pause menu.</summary>
     public void ShowMenu() => Manager?.ShowPanel(InFrontend(Engine) ? MainMenuPanel.PANEL_NAME : PauseMenuPanel.PANEL_NAME);
-
-    public override void OnRestore(BaseEventData? eventData)
-    {
-        base.OnRestore(eventData);
-        PopulateUIFromOptions(OptionsData.Default());
-    }
 }

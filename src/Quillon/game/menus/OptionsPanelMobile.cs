@@ -9,20 +9,15 @@ namespace Quillon.Game;
 /// and the record is stored when the player leaves with Cancel, and also just before the subtitle
 /// panel opens.
 /// </summary>
-public class OptionsPanelMobile : BasePanel
+public class OptionsPanelMobile : OptionsPanelBase
 {
     public const string HEADING_ID = "MainMenu_Options";
-
-    public NewGameDialog? NewGameDialog;
-    public string LocIdDeleteProgressWarning = "Options_DeleteProgressWarning";
 
     private SliderControl? _Volume;
     private LanguagePopupControl? _Language;
     private SliderControl? _Brightness;
     private SwitchControl? _StreamerMode;
-    private ButtonControl? _DeleteProgressButton;
     private SwitchControl? _Analytics;
-    private ButtonControl? _PrivacyPolicy;
     private bool _Subscribed;
 
     protected override void Awake()
@@ -31,34 +26,13 @@ public class OptionsPanelMobile : BasePanel
         FindControl("Language", out _Language);
         FindControl("Brightness", out _Brightness);
         FindControl("StreamerMode", out _StreamerMode);
-        FindControl("DeleteProgress", out _DeleteProgressButton);
         FindControl("Analytics", out _Analytics);
-        FindControl("PrivacyPolicy", out _PrivacyPolicy);
-        _PrivacyPolicy?.onClick.AddListener(AnalyticsManager.OpenPrivacyPolicy);
-    }
-
-    protected override void OnDestroy()
-    {
-        _PrivacyPolicy?.onClick.RemoveListener(AnalyticsManager.OpenPrivacyPolicy);
-    }
-
-    protected override void OnDisable()
-    {
-        NewGameDialog?.Hide();
+        base.Awake();
     }
 
     public override void Activate()
     {
-        var saves = SaveManager.Instance;
-        PopulateUIFromOptions(saves?.Options ?? OptionsData.Default());
-        var allowed = AnalyticsManager.Instance?.Allowed ?? false;
-        _Analytics?.GameObject.SetActive(allowed);
-        _PrivacyPolicy?.GameObject.SetActive(allowed);
-        _DeleteProgressButton?.GameObject.SetActive(OptionsPanel.InFrontend(Engine));
-        if (_DeleteProgressButton != null)
-        {
-            _DeleteProgressButton.Interactable = saves != null && saves.StoryDataIsValid();
-        }
+        ShowStoredOptions(_Analytics);
         Subscribe(true);
         MobilePanelManager.SetHeading(Manager, HEADING_ID);
         base.Activate();
@@ -66,7 +40,6 @@ public class OptionsPanelMobile : BasePanel
 
     public override void Deactivate()
     {
-        NewGameDialog?.Hide();
         base.Deactivate();
         Subscribe(false);
     }
@@ -90,7 +63,7 @@ public class OptionsPanelMobile : BasePanel
         }
     }
 
-    public void PopulateUIFromOptions(OptionsData options)
+    public override void PopulateUIFromOptions(OptionsData options)
     {
         ArgumentNullException.ThrowIfNull(options);
         if (_Volume != null) _Volume.FloatValue = options.Volume;
@@ -99,10 +72,6 @@ public class OptionsPanelMobile : BasePanel
         if (_StreamerMode != null) _StreamerMode.BoolValue = options.StreamerMode;
         if (_Analytics != null) _Analytics.BoolValue = options.Analytics;
     }
-
-    public void VolumeChanged(float value) => Engine.Audio.MasterVolume = Math.Clamp(value / 100f, 0f, 1f);
-
-    public void BrightnessChanged(float value) => BrightnessAdjustment.Brightness = value * 0.01f;
 
     /// <summary>Writes this panel's controls into the options (the subtitle options stay as they are), applies the analytics choice and stores.</summary>
     public void SaveModifiedOptions()
@@ -133,56 +102,11 @@ public class OptionsPanelMobile : BasePanel
         Manager?.ShowPanel(SubtitleOptionsPanel.PANEL_NAME);
     }
 
-    public void DeleteProgress()
-    {
-        if (NewGameDialog == null)
-        {
-            Log.Error("[OptionsPanelMobile] No dialog to confirm deleting progress");
-            return;
-        }
-        NewGameDialog.Show(LocIdDeleteProgressWarning, DeleteProgressCallback);
-    }
-
-    public void DeleteProgressCallback(bool result)
-    {
-        NewGameDialog?.Hide();
-        if (!result)
-        {
-            if (_DeleteProgressButton != null)
-            {
-                EventSystem.For(Engine)?.SetSelected(_DeleteProgressButton.GameObject);
-            }
-            return;
-        }
-        var saves = SaveManager.Instance;
-        if (saves != null)
-        {
-            saves.ClearStoryData(false);
-            saves.SaveStoryDataNow();
-        }
-        if (_DeleteProgressButton != null)
-        {
-            _DeleteProgressButton.Interactable = false;
-        }
-        SetupNavigation();
-        SelectFirstActiveControl();
-    }
-
-    public override void OnSubmit(BaseEventData? eventData)
-    {
-    }
-
     public override void OnCancel(BaseEventData? eventData)
     {
         base.OnCancel(eventData);
         SaveModifiedOptions();
         Manager?.ShowPanel(OptionsPanel.InFrontend(Engine) ? MainMenuPanel.PANEL_NAME : PauseMenuPanel.PANEL_NAME);
-    }
-
-    public override void OnRestore(BaseEventData? eventData)
-    {
-        base.OnRestore(eventData);
-        PopulateUIFromOptions(OptionsData.Default());
     }
 }
 

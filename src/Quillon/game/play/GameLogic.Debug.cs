@@ -206,7 +206,7 @@ public sealed partial class GameLogic
         Video!.Stop();
         _Autoplay = true;
         _VideoCanSkip = false;
-        _PauseWaiting = false;
+        _Turn.PauseWaiting = false;
     }
 
     public void DebugSliderBeginDrag(BaseEventData? evt)

@@ -15,12 +15,7 @@ namespace Quillon.Game;
 /// </summary>
 public sealed partial class GameLogic
 {
-    public const string TINT_PROPERTY = "_DstColor";
     public const string PARAM_UI = "UI";
-    public const string PARAM_VIDEO_TINT = "VideoTint";
-
-    /// <summary>Seconds between two refreshes of the download screen.</summary>
-    public const float STREAMING_INSTALL_REFRESH = 0.5f;
 
     /// <summary>Seconds before the window start at which the buttons appear (and a skip seeks to).</summary>
     public const double CHOICE_LEAD_TIME = 1.0;
@@ -31,22 +26,20 @@ public sealed partial class GameLogic
     /// <summary>The time that fires every remaining event of a node at once.</summary>
     public const double SKIP_EVENT_TIME = 99999.0;
 
-    private StoryChoice? _SelectedChoice;
+    // What the player and the clock have done with the current video's choice window, cleared at its first frame.
+    private VideoTurn _Turn;
     private bool _CanShowChoices;
     // A timed panel whose buttons are still to come (also while the panel fades in).
     private bool _ChoicesPending;
-    private bool _ChoiceExecuted;
     private double _ChoiceStartTime;
     private double _ChoiceEndTime;
     private double _ChoiceDuration;
     private bool _CanFireEvents;
     private bool _VideoCanSkip;
     private bool _PlayerCanSkip;
-    private bool _ReachedEnd;
     private double _UiEventTimer;
     private bool _Autoplay = true;
     private bool _PauseChoices;
-    private bool _PauseWaiting;
     private bool _ButtonsActive;
     private readonly List<ChoiceData> _Choices = new();
     private Routine? _TimerRoutine;
@@ -54,12 +47,6 @@ public sealed partial class GameLogic
     private ChoicePanel? _NextPanel;
     private StoryParams? _NextPanelParams;
     private Routine? _WaitForVideoRoutine;
-    private bool _VideoTint;
-    private Routine? _TintRoutine;
-    private Material? _TintMaterial;
-    private bool _WaitForStreamingInstall;
-    private Routine? _StreamingInstallRoutine;
-    private StoryNode? _StreamingInstallNode;
     private StoryNode? _AwaitedVideoNode;
     private StoryNode? _MissingVideoNode;
 
@@ -78,9 +65,9 @@ public sealed partial class GameLogic
 
     public bool ButtonsActive => _ButtonsActive;
 
-    public bool ChoiceExecuted => _ChoiceExecuted;
+    public bool ChoiceExecuted => _Turn.ChoiceExecuted;
 
-    public bool PauseWaiting => _PauseWaiting;
+    public bool PauseWaiting => _Turn.PauseWaiting;
 
     public bool Autoplay => _Autoplay;
 
@@ -95,14 +82,6 @@ public sealed partial class GameLogic
 
     public bool CanFireEvents => _CanFireEvents;
 
-    /// <summary>The node whose video pack is awaited.</summary>
-    public StoryNode? StreamingInstallNode => _StreamingInstallNode;
-
-    public bool WaitingForStreamingInstall => _StreamingInstallRoutine is { IsDone: false };
-
-    /// <summary>The private tint material the video graphic draws through.</summary>
-    public Material? VideoTintMaterial => _TintMaterial;
-
     /// <summary>The bare video name of a node's file: no folder, no extension.</summary>
     public static string VideoName(string videoFile) => Path.GetFileNameWithoutExtension(videoFile ?? "");
 
@@ -114,21 +93,9 @@ public sealed partial class GameLogic
         }
         Log.Info("StoryNodeChanged " + node.Id + " -- " + node.Title);
         _PlayerCanSkip = _SkipUnlocked && node.Visited;
-        var name = VideoName(node.VideoFile);
-        var packs = StreamingInstallManager.Instance;
-        if (packs == null || packs.IsFileAvailable(name))
+        if (!AwaitVideoPack(node))
         {
             StartVideoPlayback(node);
-            return;
-        }
-        _StreamingInstallNode = node;
-        if (_Autoplay)
-        {
-            this.RestartRoutine(ref _StreamingInstallRoutine, WaitForStreamingInstall());
-        }
-        else
-        {
-            _WaitForStreamingInstall = true;
         }
     }
 
@@ -244,10 +211,7 @@ public sealed partial class GameLogic
         }
         if (HUD.DebugMode && DebugPanel != null)
         {
-            _SelectedChoice = null;
-            _ChoiceExecuted = false;
-            _PauseWaiting = false;
-            _ReachedEnd = false;
+            _Turn = default;
             _Autoplay = true;
             ShowDebugPanel();
             return;
@@ -275,10 +239,7 @@ public sealed partial class GameLogic
             video.Pause();
             _VideoWasPlaying = true;
         }
-        _SelectedChoice = null;
-        _ChoiceExecuted = false;
-        _PauseWaiting = false;
-        _ReachedEnd = false;
+        _Turn = default;
 
         var duration = source.Duration;
         if (_Choices.Count == 0)
@@ -379,14 +340,14 @@ public sealed partial class GameLogic
         if (video.IsPlaying)
         {
             var time = video.CurrentTime;
-            if (!video.IsLooping && !_ReachedEnd && time > Math.Min(_ChoiceEndTime, Math.Max(duration - 1, 0)))
+            if (!video.IsLooping && !_Turn.ReachedEnd && time > Math.Min(_ChoiceEndTime, Math.Max(duration - 1, 0)))
             {
-                _ReachedEnd = true;
-                if (!_ChoiceExecuted)
+                _Turn.ReachedEnd = true;
+                if (!_Turn.ChoiceExecuted)
                 {
-                    if (PanelWaitsForPress || (_PauseChoices && _Choices.Count > 0 && _SelectedChoice == null && PlayerCanPick))
+                    if (PanelWaitsForPress || (_PauseChoices && _Choices.Count > 0 && _Turn.SelectedChoice == null && PlayerCanPick))
                     {
-                        _PauseWaiting = true;
+                        _Turn.PauseWaiting = true;
                     }
                     else
                     {
@@ -419,7 +380,7 @@ public sealed partial class GameLogic
                     video.SeekTo(_ChoiceStartTime - CHOICE_LEAD_TIME);
                 }
             }
-            else if (_SelectedChoice == null && _Story!.DefaultChoice == null && PlayerCanPick)
+            else if (_Turn.SelectedChoice == null && _Story!.DefaultChoice == null && PlayerCanPick)
             {
                 // Nothing to skip to: the node waits for the player's pick.
                 Log.Info("Skip ignored: the node has no default and waits for a choice");
@@ -516,7 +477,7 @@ public sealed partial class GameLogic
             Log.Error("Choice callback invoked when buttons were inactive");
             return;
         }
-        if (_SelectedChoice != null)
+        if (_Turn.SelectedChoice != null)
         {
             Log.Error("Choice already made");
             return;
@@ -549,7 +510,7 @@ public sealed partial class GameLogic
             return;
         }
         HideChoiceButtons(false);
-        _SelectedChoice = choice;
+        _Turn.SelectedChoice = choice;
         if (_ActivePanel != null && _ActivePanel.RequiresInput)
         {
             if (!_ActivePanel.DisableFadeOut)
@@ -558,7 +519,7 @@ public sealed partial class GameLogic
                 var node = _Story.DebugGetCurrentNode();
                 _ActivePanel.FadeOut(() =>
                 {
-                    if (!_ChoiceExecuted && ReferenceEquals(node, _Story.DebugGetCurrentNode()))
+                    if (!_Turn.ChoiceExecuted && ReferenceEquals(node, _Story.DebugGetCurrentNode()))
                     {
                         ExecuteChoice(true);
                     }
@@ -569,7 +530,7 @@ public sealed partial class GameLogic
                 ExecuteChoice(true);
             }
         }
-        else if (_PauseWaiting)
+        else if (_Turn.PauseWaiting)
         {
             ExecuteChoice(false);
         }
@@ -581,12 +542,12 @@ public sealed partial class GameLogic
     /// </summary>
     public void ExecuteChoice(bool skip)
     {
-        if (_ChoiceExecuted)
+        if (_Turn.ChoiceExecuted)
         {
             Log.Error("Choice already executed");
             return;
         }
-        var choice = _SelectedChoice ?? _Story!.DefaultChoice;
+        var choice = _Turn.SelectedChoice ?? _Story!.DefaultChoice;
         if (choice == null)
         {
             Log.Error("No choice to execute");
@@ -604,7 +565,7 @@ public sealed partial class GameLogic
             _Story!.UpdateEventTimer(SKIP_EVENT_TIME, true);
             _Autoplay = true;
         }
-        _ChoiceExecuted = true;
+        _Turn.ChoiceExecuted = true;
         _VideoCanSkip = false;
         _Story!.MakeChoice(choice);
         _Decisions++;
@@ -643,7 +604,7 @@ public sealed partial class GameLogic
         Log.Error("Node '" + (node?.Id ?? "none") + "' has no choice to take and no default: chapter '" + (chapter?.Id ?? "none") + "' ends here; "
             + (next != null ? "going on with chapter '" + next.Id + "'" : "back to the front end"));
         HideChoiceButtons(true);
-        _ChoiceExecuted = true;
+        _Turn.ChoiceExecuted = true;
         _VideoCanSkip = false;
         if (next != null)
         {
@@ -678,7 +639,7 @@ public sealed partial class GameLogic
         }
         if (!source.IsLoading)
         {
-            if (_PauseWaiting || PanelWaitsForPress)
+            if (_Turn.PauseWaiting || PanelWaitsForPress)
             {
                 _Autoplay = true;
                 return;
@@ -688,13 +649,11 @@ public sealed partial class GameLogic
                 ShowDebugPanel();
                 return;
             }
-            if (_WaitForStreamingInstall)
+            if (ResumePackWait())
             {
-                _WaitForStreamingInstall = false;
-                this.RestartRoutine(ref _StreamingInstallRoutine, WaitForStreamingInstall());
                 return;
             }
-            if (!_ChoiceExecuted)
+            if (!_Turn.ChoiceExecuted)
             {
                 Log.Error("Force skipping video");
                 ExecuteChoice(true);
@@ -746,82 +705,18 @@ public sealed partial class GameLogic
         _CanFireEvents = true;
     }
 
-    // Waiting for a video pack.
-
-    private IEnumerator WaitForStreamingInstall()
+    private struct VideoTurn
     {
-        if (_StreamingInstallNode == null)
-        {
-            Log.Error("Streaming install node is null");
-            yield break;
-        }
-        Video!.Pause();
-        var name = VideoName(_StreamingInstallNode.VideoFile);
-        while (true)
-        {
-            if (StreamingInstallPanel != null)
-            {
-                StreamingInstallPanel.GameObject.SetActive(true);
-                StreamingInstallPanel.Refresh(name);
-            }
-            yield return Wait.Seconds(STREAMING_INSTALL_REFRESH);
-        }
-    }
+        /// <summary>The choice the player picked for the current node.</summary>
+        public StoryChoice? SelectedChoice;
 
-    /// <summary>
-    /// The download screen's Continue: opens the awaited video, which cuts in when ready. A second
-    /// press before that video's first frame finds nothing left to open and does nothing.
-    /// </summary>
-    public void StreamingInstallContinue()
-    {
-        _Autoplay = true;
-        if (_StreamingInstallNode != null && StartVideoPlayback(_StreamingInstallNode))
-        {
-            _StreamingInstallNode = null;
-        }
-    }
+        /// <summary>The current node's choice has been handed to the story.</summary>
+        public bool ChoiceExecuted;
 
-    /// <summary>The download screen's Retry: restarts every pack and the waiting.</summary>
-    public void StreamingInstallRetry()
-    {
-        StreamingInstallManager.Instance?.Reinitialize();
-        this.RestartRoutine(ref _StreamingInstallRoutine, WaitForStreamingInstall());
-    }
+        /// <summary>The choice window has closed and is waiting for the player.</summary>
+        public bool PauseWaiting;
 
-    private void HideStreamingInstall()
-    {
-        StreamingInstallPanel?.GameObject.SetActive(false);
-        this.SafeStopRoutine(ref _StreamingInstallRoutine);
-    }
-
-    // Video tint.
-
-    private IEnumerator TintRoutine()
-    {
-        var material = _TintMaterial!;
-        var start = material.GetColor(TINT_PROPERTY);
-        var target = _VideoTint ? TintColor : Color.Clear;
-        return FloatHelpers.Lerp(TintTransitionDuration, t =>
-        {
-            var k = Math.Clamp(t, 0f, 1f);
-            material.SetColor(TINT_PROPERTY, new Color(
-                start.R + k * (target.R - start.R),
-                start.G + k * (target.G - start.G),
-                start.B + k * (target.B - start.B),
-                start.A + k * (target.A - start.A)));
-        });
-    }
-
-    private void DisableVideoTint()
-    {
-        this.SafeStopRoutine(ref _TintRoutine);
-        _TintMaterial?.SetColor(TINT_PROPERTY, Color.Clear);
-    }
-
-    /// <summary>Fades the video tint to <see cref="TintColor"/> or back to none.</summary>
-    public void SetVideoTint(bool enabled)
-    {
-        _VideoTint = enabled;
-        this.RestartRoutine(ref _TintRoutine, TintRoutine());
+        /// <summary>The end of the choice window has been handled for this video.</summary>
+        public bool ReachedEnd;
     }
 }

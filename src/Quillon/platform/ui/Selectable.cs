@@ -351,8 +351,11 @@ public class Selectable : Component, IMoveHandler, IPointerDownHandler, IPointer
         {
             return null;
         }
-        return FindSelectable(RectTransform.TransformDirection(DirectionOf(direction)));
+        return FindSelectableToward(RectTransform.TransformDirection(DirectionOf(direction)));
     }
+
+    /// <summary>The automatic neighbour in a world direction; controls that keep to their panel narrow the search.</summary>
+    protected virtual Selectable? FindSelectableToward(Vector2 worldDirection) => FindSelectable(worldDirection);
 
     /// <summary>The point on the edge of a rectangle in a local direction (the centre for a zero direction).</summary>
     public static Vector2 GetPointOnRectEdge(RectTransform rect, Vector2 localDirection)

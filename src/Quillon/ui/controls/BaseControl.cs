@@ -96,35 +96,8 @@ public abstract class BaseControl : Selectable, ISubmitHandler, ICancelHandler, 
         base.DoStateTransition(state, instant);
     }
 
-    public override Selectable? FindSelectableOnLeft() => FindNeighbour(MoveDirection.Left);
-
-    public override Selectable? FindSelectableOnRight() => FindNeighbour(MoveDirection.Right);
-
-    public override Selectable? FindSelectableOnUp() => FindNeighbour(MoveDirection.Up);
-
-    public override Selectable? FindSelectableOnDown() => FindNeighbour(MoveDirection.Down);
-
-    private Selectable? FindNeighbour(MoveDirection direction)
-    {
-        var nav = Navigation;
-        if (nav.Mode == NavigationMode.Explicit)
-        {
-            return direction switch
-            {
-                MoveDirection.Left => nav.SelectOnLeft,
-                MoveDirection.Right => nav.SelectOnRight,
-                MoveDirection.Up => nav.SelectOnUp,
-                _ => nav.SelectOnDown,
-            };
-        }
-        var flag = direction is MoveDirection.Left or MoveDirection.Right ? NavigationMode.Horizontal : NavigationMode.Vertical;
-        if (((int)nav.Mode & (int)flag) == 0)
-        {
-            return null;
-        }
-        var worldDirection = RectTransform.TransformDirection(DirectionOf(direction));
-        return Panel != null && Panel.LimitToPanel ? FindSelectableInPanel(worldDirection) : FindSelectable(worldDirection);
-    }
+    protected override Selectable? FindSelectableToward(Vector2 worldDirection) =>
+        Panel != null && Panel.LimitToPanel ? FindSelectableInPanel(worldDirection) : FindSelectable(worldDirection);
 
     /// <summary>
     /// The neighbour in a canvas direction among the panel's controls: the best-scoring one ahead

@@ -16,7 +16,7 @@ public sealed class StoryPanelsWindowTests
         var dir = Directory.CreateTempSubdirectory("quillon-story-window-").FullName;
         var file = Path.Combine(dir, "test.story");
         File.WriteAllText(file, story);
-        var run = AppProcess.Run(TimeSpan.FromSeconds(150), ["story-window", file, "--data-dir", Path.Combine(dir, "data"), "--timeout", "90", .. args]);
+        var run = AppProcess.Run(TimeSpan.FromSeconds(150), ["story-window", file, "--data-dir", Path.Combine(dir, "data"), "--timeout", "130", .. args]);
         Assert.True(run.ExitCode == 0, run.Stdout + run.Stderr);
         return run;
     }

@@ -51,6 +51,33 @@ public sealed class PauseMenuTests
         Assert.Same(Control(panel, "Resume").GameObject, rig.Selected);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Down_and_Up_walk_through_every_button_with_one_selected_at_a_time(bool mobile)
+    {
+        using var rig = new MenusRig("Game", mobile: mobile);
+        rig.Hud.PauseGame("PauseMenu");
+        var panel = rig.WaitForPanel("PauseMenu");
+        var order = new[] { "Resume", "Options", "Stats", "Achievements", "Exit" };
+        void Expect(string name)
+        {
+            Assert.Same(Control(panel, name).GameObject, rig.Selected);
+            Assert.Equal(new[] { name }, panel.ControlList.Where(c => c.CurrentSelectionState == SelectionState.Selected).Select(c => c.Name));
+        }
+        Expect(order[0]);
+        foreach (var name in order.Skip(1))
+        {
+            rig.Press(Key.Down);
+            Expect(name);
+        }
+        foreach (var name in order.Reverse().Skip(1))
+        {
+            rig.Press(Key.Up);
+            Expect(name);
+        }
+    }
+
     [Fact]
     public void Submit_and_Restore_with_nothing_selected_do_nothing()
     {
