@@ -83,6 +83,7 @@ public sealed class StoryWindowCommand : ICommandProvider
         string? reported = null;
         Key? held = null;
         var shotSaved = shot == null;
+        var waitingFor = "the game scene";
         var exit = 3;
         var host = new DesktopHost(new DesktopHostOptions
         {
@@ -101,7 +102,7 @@ public sealed class StoryWindowCommand : ICommandProvider
                 }
                 if (clock.Elapsed.TotalSeconds > timeout)
                 {
-                    Console.WriteLine("[story-window] timed out at node " + (node ?? "none") + " with " + steps.Count + " presses left");
+                    Console.WriteLine("[story-window] timed out at node " + (node ?? "none") + " with " + steps.Count + " presses left, waiting for " + waitingFor);
                     engine.Application.Quit();
                     return;
                 }
@@ -149,7 +150,7 @@ public sealed class StoryWindowCommand : ICommandProvider
                         return;
                     }
                 }
-                var buttons = game == null || node == null ? null : SettledButtons(engine, game);
+                var buttons = game == null || node == null ? null : SettledButtons(engine, game, out waitingFor);
                 if (buttons == null)
                 {
                     return;
@@ -191,25 +192,39 @@ public sealed class StoryWindowCommand : ICommandProvider
     /// The active panel's buttons once they are up, opaque, out of the scene's fade and one of them shown selected: each label, a star on
     /// the selected one, "(disabled)" on those that cannot be pressed. None while they are not settled.
     /// </summary>
-    private static string? SettledButtons(Engine engine, GameLogic game)
+    private static string? SettledButtons(Engine engine, GameLogic game, out string waitingFor)
     {
         var panel = game.ActivePanel;
-        if (!game.ButtonsActive || panel == null || panel.ButtonGroup is not { Alpha: >= 1f } || panel.PanelGroup is not { Alpha: >= 1f })
+        if (!game.ButtonsActive || panel == null)
         {
+            waitingFor = "the buttons to be active (active " + game.ButtonsActive + ", panel " + (panel?.GameObject.Name ?? "none") + ")";
+            return null;
+        }
+        if (panel.ButtonGroup is not { Alpha: >= 1f } || panel.PanelGroup is not { Alpha: >= 1f })
+        {
+            waitingFor = "the panel to be opaque (buttons " + panel.ButtonGroup?.Alpha + ", panel " + panel.PanelGroup?.Alpha + ")";
             return null;
         }
         // The scene's fade in from black is over.
         if (HUD.Instance?.FadeScreen is { } fade && fade.Color.A > 0.01f)
         {
+            waitingFor = "the fade from black to end (" + fade.Color.A + ")";
             return null;
         }
         var selected = EventSystem.For(engine)?.CurrentSelectedGameObject;
         var shown = panel.GameObject.GetComponentsInChildren<ChoiceButton>(false);
         // Settled: the selected button has finished its change of colour.
-        if (shown.FirstOrDefault(b => b.GameObject == selected) is not { } marked || marked.TargetGraphic?.StateTint != marked.Colors.SelectedColor)
+        if (shown.FirstOrDefault(b => b.GameObject == selected) is not { } marked)
         {
+            waitingFor = "one of the panel's buttons to be selected (selected: " + (selected?.Name ?? "nothing") + ")";
             return null;
         }
+        if (marked.TargetGraphic?.StateTint != marked.Colors.SelectedColor)
+        {
+            waitingFor = "the selected button's tint (" + marked.TargetGraphic?.StateTint + " against " + marked.Colors.SelectedColor + ")";
+            return null;
+        }
+        waitingFor = "";
         return string.Join(" | ", shown.Select(b =>
             (b.Text?.Text ?? b.GameObject.Name) + (b.GameObject == selected ? "*" : "") + (b.Interactable ? "" : " (disabled)")));
     }

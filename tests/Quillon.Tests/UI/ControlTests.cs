@@ -90,6 +90,27 @@ public class ControlTests
         Assert.Equal(Color.White, image.StateTint);
     }
 
+    [Theory]
+    [InlineData(0.013)]
+    [InlineData(0.037)]
+    [InlineData(0.071)]
+    public void A_tint_fade_turned_midway_ends_on_its_new_target_exactly(double turnAfter)
+    {
+        // Callers compare the tint with a state's colour to know that a fade is over; a fade from a colour
+        // caught midway must still end on the target itself, not a rounding step beside it.
+        using var host = new HeadlessHost();
+        var image = host.Engine.Image("b", null, 0, 0, 100, 100);
+        var highlighted = new Color(0.93f, 0.61f, 0.87f);
+        var selected = new Color(0.08f, 0.17f, 0.11f, 0.83f);
+        host.Step();
+        image.CrossFadeColor(highlighted, 0.1f);
+        host.RunFor(turnAfter);
+        image.CrossFadeColor(selected, 0.1f);
+        host.RunFor(0.3);
+        Assert.False(image.IsCrossFading);
+        Assert.Equal(selected, image.StateTint);
+    }
+
     [Fact]
     public void An_animation_transition_sets_the_trigger_of_the_state_and_clips_tween_the_object()
     {

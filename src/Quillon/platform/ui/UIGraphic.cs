@@ -76,11 +76,14 @@ public abstract class UIGraphic : Component, IDrawable
         }
         _TintElapsed += _TintRealtime ? Time.RealDelta : Time.GameDelta;
         var t = _TintElapsed / _TintDuration;
-        StateTint = Color.Lerp(_TintFrom, _TintTo, t);
         if (t >= 1f)
         {
+            // The end of a fade is its target exactly: a lerp from a colour caught mid-fade can land a rounding step short.
+            StateTint = _TintTo;
             _TintDuration = 0f;
+            return;
         }
+        StateTint = Color.Lerp(_TintFrom, _TintTo, t);
     }
 
     public void Draw(IRenderer renderer)
