@@ -3,7 +3,6 @@ using System.Globalization;
 using System.Text.RegularExpressions;
 using BenchmarkDotNet.Attributes;
 using Quillon.Platform.Media;
-
 namespace Quillon.Bench;
 
 /// <summary>

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Quillon.Skein;
-
 namespace Quillon.Bench;
 
 /// <summary>

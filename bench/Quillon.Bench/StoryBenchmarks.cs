@@ -1,8 +1,7 @@
 using System.Globalization;
 using BenchmarkDotNet.Attributes;
-using Quillon.Platform;
+using Quillon.Framework;
 using Quillon.Skein;
-
 namespace Quillon.Bench;
 
 /// <summary>Play: one MakeChoice is a whole move with its notifications (subscribers attached, log lines built).</summary>

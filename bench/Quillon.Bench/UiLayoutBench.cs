@@ -1,7 +1,8 @@
 using BenchmarkDotNet.Attributes;
+using Quillon.Framework;
+using Quillon.Framework.Widgets;
 using Quillon.Localization;
-using Quillon.Platform;
-
+using Quillon.Platform.Headless;
 namespace Quillon.Bench;
 
 /// <summary>

@@ -1,13 +1,12 @@
 using Quillon.Game;
-using Quillon.Platform;
+using Quillon.Platform.Desktop;
 using Quillon.Platform.Media;
-
 namespace Quillon.App;
 
 /// <summary>Starts the game in a desktop window.</summary>
 public static class GameLauncher
 {
-    public static int Run(Commands.CaptureOptions.Settings? capture = null, string? dataDir = null, bool desktopLayout = false,
+    public static int Run(Quillon.App.Commands.CaptureOptions.Settings? capture = null, string? dataDir = null, bool desktopLayout = false,
         string? packsFrom = null, bool metered = false, bool debug = false, IReadOnlyList<string>? watch = null)
     {
         // The first frame reads the pack settings, the first use of the JSON reader there; its type data is

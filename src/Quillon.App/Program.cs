@@ -1,6 +1,5 @@
 using System.CommandLine;
 using Quillon.App.Commands;
-
 namespace Quillon.App;
 
 public static class Program

@@ -1,7 +1,7 @@
-using Quillon.Platform;
+using Quillon.Framework;
+using Quillon.Framework.Widgets;
 using Quillon.Platform.Media;
 using Quillon.Video;
-
 namespace Quillon.App;
 
 /// <summary>The pieces every windowed video scene of the program uses.</summary>

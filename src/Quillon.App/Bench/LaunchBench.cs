@@ -18,7 +18,7 @@ public static class LaunchBench
     private static readonly (string Name, string Line)[] _Steps =
     [
         ("host started", " started; data in "),
-        ("window shown", Quillon.Platform.DesktopHost.FIRST_FRAME_LOG),
+        ("window shown", Quillon.Platform.Desktop.DesktopHost.FIRST_FRAME_LOG),
         ("first splash picture", Quillon.Game.SplashScreen.FIRST_PICTURE_LOG),
         ("splash 1 playing", "Reached '" + Quillon.Game.GameConditions.SPLASH_1_PLAYING + "'"),
     ];

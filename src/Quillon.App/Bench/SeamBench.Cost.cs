@@ -1,6 +1,5 @@
 using System.Globalization;
-using Quillon.Platform;
-
+using Quillon.Platform.Desktop;
 namespace Quillon.App.Bench;
 
 /// <summary>

@@ -1,9 +1,9 @@
 using System.Diagnostics;
 using System.Globalization;
-using Quillon.Platform;
+using Quillon.Framework;
+using Quillon.Platform.Desktop;
 using Quillon.Platform.Media;
 using Quillon.Video;
-
 namespace Quillon.App.Bench;
 
 /// <summary>

@@ -1,6 +1,5 @@
 using System.CommandLine;
 using Quillon.App.Bench;
-
 namespace Quillon.App.Commands;
 
 /// <summary>`bench`: measurements that need the window and the real decoders.</summary>

@@ -1,6 +1,5 @@
 using System.CommandLine;
-using Quillon.Platform;
-
+using Quillon.Framework;
 namespace Quillon.App.Commands;
 
 /// <summary>

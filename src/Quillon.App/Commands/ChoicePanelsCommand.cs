@@ -1,7 +1,6 @@
 using System.CommandLine;
 using Quillon.Game;
-using Quillon.Platform;
-
+using Quillon.Platform.Desktop;
 namespace Quillon.App.Commands;
 
 /// <summary>`choice-panels`: one of the game's choice panels (or the overlays) over a backdrop, with sample choices.</summary>

@@ -1,6 +1,5 @@
 using System.CommandLine;
 using Quillon.Authoring.Content;
-
 namespace Quillon.App.Commands;
 
 /// <summary>"content build" and "content status": turn the demo's text sources into the content folder the game loads.</summary>

@@ -1,8 +1,8 @@
 using System.CommandLine;
+using Quillon.Framework;
+using Quillon.Framework.Widgets;
 using Quillon.Game;
-using Quillon.Platform;
-using Quillon.Video;
-
+using Quillon.Platform.Desktop;
 namespace Quillon.App.Commands;
 
 /// <summary>Hidden command used by the tests: runs the start-up flow in the window and saves a picture of each step.</summary>
@@ -42,7 +42,7 @@ public sealed class FlowCommands : ICommandProvider
         });
         return host.Run(engine =>
         {
-            UI.MobileMode.IsActive = false;
+            Quillon.UI.MobileMode.IsActive = false;
             GameFlow.Register(engine);
             engine.Conditions.Define(HUD_READY, () => engine.Scenes.Active.Name == "BlurCheck" && HUD.Instance?.MenuScreenGroup != null);
             GameServices.Register(engine, Path.Combine(AppContext.BaseDirectory, "assets", "prompts"));
@@ -54,7 +54,7 @@ public sealed class FlowCommands : ICommandProvider
                 var square = context.Engine.CreateObject("Square", panel);
                 square.GetOrAddRect().SetTopLeft(1400f, 200f, 200f, 200f);
                 square.AddComponent<UIImage>().Color = Color.White;
-                var basePanel = panel.AddComponent<UI.BasePanel>();
+                var basePanel = panel.AddComponent<Quillon.UI.BasePanel>();
                 basePanel.ShowSubmitButton = true;
                 basePanel.SubmitButtonLocalizationId = "@Resume";
                 basePanel.ShowCancelButton = true;

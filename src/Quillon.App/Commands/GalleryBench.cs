@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
+using Quillon.Framework.Widgets;
 using Quillon.Localization;
-using Quillon.Platform;
-
+using Quillon.Platform.Desktop;
 namespace Quillon.App.Commands;
 
 /// <summary>

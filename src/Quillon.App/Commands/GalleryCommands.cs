@@ -1,7 +1,7 @@
 using System.CommandLine;
 using System.Globalization;
-using Quillon.Platform;
-
+using Quillon.Framework.Widgets;
+using Quillon.Platform.Desktop;
 namespace Quillon.App.Commands;
 
 /// <summary>`gallery`: every UI element and control state in a window.</summary>

@@ -1,8 +1,7 @@
 using System.CommandLine;
 using System.Globalization;
 using Quillon.App.Gallery;
-using Quillon.Platform;
-
+using Quillon.Platform.Desktop;
 namespace Quillon.App.Commands;
 
 /// <summary>`gallery-panels`: the panels page of the gallery in a window (keyboard, controller and mouse).</summary>
@@ -10,7 +9,7 @@ public sealed class GalleryPanelsCommand : ICommandProvider
 {
     public IEnumerable<Command> CreateCommands()
     {
-        var capture = new CaptureOptions(Game.GameConditions.PANEL_SHOWN);
+        var capture = new CaptureOptions(Quillon.Game.GameConditions.PANEL_SHOWN);
         var size = new Option<string>("--size") { Description = "Window size in pixels, WIDTHxHEIGHT.", DefaultValueFactory = _ => "1280x720" };
         var dataDir = new Option<string?>("--data-dir") { Description = "Use this folder for the log instead of the user's data directory." };
         var language = new Option<string?>("--language") { Description = "Start in this language: " + string.Join(", ", GalleryPanels.LANGUAGES) + "." };
@@ -64,7 +63,7 @@ public sealed class GalleryPanelsCommand : ICommandProvider
         });
         return host.Run(engine =>
         {
-            Game.GameConditions.Register(engine);
+            Quillon.Game.GameConditions.Register(engine);
             GalleryPanels.Build(engine, language, PromptsFolder());
         });
     }

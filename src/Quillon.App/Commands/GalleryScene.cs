@@ -1,9 +1,10 @@
 using System.Numerics;
+using Quillon.Framework;
+using Quillon.Framework.Text;
+using Quillon.Framework.Widgets;
 using Quillon.Game;
 using Quillon.Localization;
-using Quillon.Platform;
 using Quillon.Subtitles;
-
 namespace Quillon.App.Commands;
 
 /// <summary>
@@ -76,14 +77,14 @@ public static class GalleryScene
         var root = parts.Root;
         var header = Text(engine, root, "Header Localised", X, 520, 580, 44, 32, "@Localised");
         header.FontStyle = FontStyle.Bold;
-        header.Color = new Platform.Color(0.55f, 0.75f, 1f);
+        header.Color = new Quillon.Framework.Color(0.55f, 0.75f, 1f);
         for (var i = 0; i < LANGUAGES.Length; i++)
         {
             var id = LANGUAGES[i];
             var image = engine.CreateObject("Language " + id, root);
             image.GetOrAddRect().SetTopLeft(X + i * 118, 566, 108, 44);
             var box = image.AddComponent<UIImage>();
-            box.Color = new Platform.Color(0.22f, 0.42f, 0.78f);
+            box.Color = new Quillon.Framework.Color(0.22f, 0.42f, 0.78f);
             var button = image.AddComponent<UIButton>();
             button.TargetGraphic = box;
             button.OnClick.AddListener(() =>
@@ -129,7 +130,7 @@ public static class GalleryScene
         o.GetOrAddRect().SetTopLeft(x, y, w, h);
         var t = o.AddComponent<LocalizedRichText>();
         t.FontSize = size;
-        t.Color = new Platform.Color(0.92f, 0.93f, 0.96f);
+        t.Color = new Quillon.Framework.Color(0.92f, 0.93f, 0.96f);
         t.VerticalAlignment = VerticalAlignment.Middle;
         t.AutoSize = true;
         t.FontSizeMin = 12f;

@@ -1,8 +1,9 @@
 using System.CommandLine;
-using Quillon.Platform;
+using Quillon.Framework;
+using Quillon.Framework.Widgets;
+using Quillon.Platform.Desktop;
 using Quillon.Platform.Media;
 using Quillon.Video;
-
 namespace Quillon.App.Commands;
 
 /// <summary>Hidden commands used by the tests to drive the real window and decoders.</summary>
@@ -23,7 +24,7 @@ public sealed class InternalCommands : ICommandProvider
         var tint = new Option<string?>("--tint") { Description = "Tint colour r,g,b,a blended over the picture." };
         var still = new Command("video-still", "Show a clip through the renderer, brightness pass and tint, and save one frame.") { stillFolder, stillName, shot, brightness, tint };
         still.SetAction(r => ShowStill(r.GetValue(stillFolder)!, r.GetValue(stillName)!, r.GetValue(shot)!, r.GetValue(brightness), r.GetValue(tint)));
-        var capture = new CaptureOptions(Game.PlaceholderScreen.TITLE_SHOWN);
+        var capture = new CaptureOptions(Quillon.Game.PlaceholderScreen.TITLE_SHOWN);
         var placeholderData = new Option<string?>("--data-dir") { Description = "Folder for the log." };
         var placeholder = new Command("placeholder", "Show the placeholder title screen in the window.") { placeholderData };
         foreach (var option in capture.All)
@@ -45,8 +46,8 @@ public sealed class InternalCommands : ICommandProvider
                 PersistentDataPath = r.GetValue(placeholderData),
             }).Run(engine =>
             {
-                Game.PlaceholderScreen.Register(engine);
-                engine.Scenes.LoadScene(Game.PlaceholderScreen.SCENE_NAME);
+                Quillon.Game.PlaceholderScreen.Register(engine);
+                engine.Scenes.LoadScene(Quillon.Game.PlaceholderScreen.SCENE_NAME);
             });
         });
         var group = new Command("internal", "Commands for the test suite.") { cut, still, placeholder };
@@ -126,8 +127,8 @@ public sealed class InternalCommands : ICommandProvider
                     screen.Material = new Material(Material.TINT_SHADER);
                     screen.Material.SetColor("_DstColor", new Color(c[0], c[1], c[2], c[3]));
                 }
-                engine.CreateObject("Camera").AddComponent<Game.BrightnessAdjustment>();
-                Game.BrightnessAdjustment.Brightness = brightness;
+                engine.CreateObject("Camera").AddComponent<Quillon.Game.BrightnessAdjustment>();
+                Quillon.Game.BrightnessAdjustment.Brightness = brightness;
             });
             engine.Scenes.LoadScene("Still");
             VideoLoader.DefaultLocation = VideoLocation.LocalFile;

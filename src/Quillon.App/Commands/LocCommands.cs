@@ -1,7 +1,6 @@
 using System.CommandLine;
 using Quillon.Localization;
 using Quillon.Skein;
-
 namespace Quillon.App.Commands;
 
 /// <summary>The localisation tools: "loc check" (the table against the code's text ids, the story and its subtitles).</summary>

@@ -1,7 +1,9 @@
 using System.CommandLine;
 using System.Globalization;
+using Quillon.Framework;
+using Quillon.Framework.Widgets;
 using Quillon.Game;
-using Quillon.Platform;
+using Quillon.Platform.Headless;
 using Quillon.Skein;
 using GameSave = Quillon.Game.SaveManager;
 

@@ -1,8 +1,7 @@
 using System.CommandLine;
 using Quillon.Game;
-using Quillon.Platform;
+using Quillon.Platform.Desktop;
 using Quillon.Platform.Media;
-
 namespace Quillon.App.Commands;
 
 /// <summary>`menus`: the menu screens in a window over a plain backdrop, with the content folder's texts and statistics.</summary>

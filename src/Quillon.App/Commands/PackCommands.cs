@@ -1,6 +1,5 @@
 using System.CommandLine;
-using Quillon.Platform;
-
+using Quillon.Platform.Storage;
 namespace Quillon.App.Commands;
 
 /// <summary>"pack build DIR OUT.zip": writes an asset pack and its manifest; "pack verify": checks one.</summary>

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
-using Quillon.Platform;
-
+using Quillon.Framework;
+using Quillon.Platform.Delivery;
 namespace Quillon.App.Commands;
 
 /// <summary>

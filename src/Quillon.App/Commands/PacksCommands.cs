@@ -1,7 +1,7 @@
 using System.CommandLine;
 using System.Globalization;
-using Quillon.Platform;
-
+using Quillon.Framework;
+using Quillon.Platform.Delivery;
 namespace Quillon.App.Commands;
 
 /// <summary>"packs fetch NAME... --from SOURCE": fetches packs through the game's pack delivery, with resume and the manifest check.</summary>

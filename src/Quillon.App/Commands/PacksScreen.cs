@@ -1,9 +1,9 @@
 using System.Collections;
+using Quillon.Framework;
+using Quillon.Framework.Widgets;
 using Quillon.Game;
-using Quillon.Platform;
-using Quillon.Platform.Media;
+using Quillon.Platform.Desktop;
 using Quillon.UI;
-
 namespace Quillon.App.Commands;
 
 /// <summary>

@@ -29,7 +29,7 @@ public sealed class PlayCommands : ICommandProvider
             var packs = r.GetValue(packsFrom);
             try
             {
-                (Quillon.Platform.PackDeliverySettings.SourceFrom(packs) as IDisposable)?.Dispose();
+                (Quillon.Platform.Delivery.PackDeliverySettings.SourceFrom(packs) as IDisposable)?.Dispose();
             }
             catch (ArgumentException e)
             {

@@ -1,6 +1,5 @@
 using System.CommandLine;
 using Quillon.UI;
-
 namespace Quillon.App.Commands;
 
 /// <summary>"prompts DIR": draws the built-in button prompt pictures as PNG files under DIR.</summary>

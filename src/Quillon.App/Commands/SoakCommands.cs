@@ -1,6 +1,5 @@
 using System.CommandLine;
 using Quillon.App.Soak;
-
 namespace Quillon.App.Commands;
 
 /// <summary>`soak`: the game played in its window by a random player, run after run, with checks and a summary.</summary>

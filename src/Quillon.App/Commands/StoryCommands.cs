@@ -2,7 +2,6 @@ using System.CommandLine;
 using System.Globalization;
 using Quillon.Authoring.Story;
 using Quillon.Skein;
-
 namespace Quillon.App.Commands;
 
 /// <summary>The authors' story tools: check, graph and run.</summary>

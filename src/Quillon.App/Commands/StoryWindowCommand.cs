@@ -1,13 +1,15 @@
 using System.CommandLine;
 using System.Diagnostics;
 using Quillon.Authoring.Content;
+using Quillon.Framework;
+using Quillon.Framework.Widgets;
 using Quillon.Game;
-using Quillon.Platform;
+using Quillon.Platform.Desktop;
+using Quillon.Platform.Headless;
 using Quillon.Skein;
 using Quillon.Subtitles;
 using Quillon.UI;
 using Quillon.Video;
-
 namespace Quillon.App.Commands;
 
 /// <summary>

@@ -1,8 +1,10 @@
 using System.CommandLine;
+using Quillon.Framework;
+using Quillon.Framework.Text;
+using Quillon.Framework.Widgets;
 using Quillon.Game;
 using Quillon.Localization;
-using Quillon.Platform;
-
+using Quillon.Platform.Desktop;
 namespace Quillon.App.Commands;
 
 /// <summary>

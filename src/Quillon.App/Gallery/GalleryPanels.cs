@@ -1,9 +1,10 @@
 using System.Numerics;
 using Quillon.Core;
+using Quillon.Framework;
+using Quillon.Framework.Text;
+using Quillon.Framework.Widgets;
 using Quillon.Localization;
-using Quillon.Platform;
 using Quillon.UI;
-
 namespace Quillon.App.Gallery;
 
 /// <summary>

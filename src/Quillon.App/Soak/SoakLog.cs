@@ -1,7 +1,6 @@
 using System.Collections.Concurrent;
 using System.Globalization;
-using Quillon.Platform;
-
+using Quillon.Framework;
 namespace Quillon.App.Soak;
 
 /// <summary>

@@ -1,10 +1,8 @@
 using System.Diagnostics;
 using System.Numerics;
+using Quillon.Framework;
 using Quillon.Game;
-using Quillon.Platform;
 using Quillon.Platform.Media;
-using Quillon.Video;
-
 namespace Quillon.App.Soak;
 
 /// <summary>What the bot reads each frame: the log, the screen, the cuts, the subtitles and the sound.</summary>

@@ -1,10 +1,9 @@
 using System.Diagnostics;
 using System.Numerics;
-using Quillon.Game;
-using Quillon.Platform;
+using Quillon.Framework;
+using Quillon.Platform.Headless;
 using Quillon.Platform.Media;
 using Quillon.Video;
-
 namespace Quillon.App.Soak;
 
 /// <summary>Limits and choices of one run of the play bot.</summary>

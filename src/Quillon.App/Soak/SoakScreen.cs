@@ -1,11 +1,11 @@
 using System.Numerics;
+using Quillon.Framework;
+using Quillon.Framework.Text;
+using Quillon.Framework.Widgets;
 using Quillon.Game;
 using Quillon.Localization;
-using Quillon.Platform;
 using Quillon.Subtitles;
-using Quillon.UI;
 using Quillon.Video;
-
 namespace Quillon.App.Soak;
 
 /// <summary>A control a finger could press now: its object, its path of object names, and its centre on the canvas.</summary>

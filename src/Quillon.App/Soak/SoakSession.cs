@@ -1,8 +1,9 @@
 using System.Diagnostics;
 using System.Text.Json;
+using Quillon.Framework;
 using Quillon.Game;
-using Quillon.Platform;
-
+using Quillon.Platform.Desktop;
+using Quillon.Platform.Headless;
 namespace Quillon.App.Soak;
 
 /// <summary>Settings of a whole soak.</summary>
@@ -154,7 +155,7 @@ public static class SoakSession
         var content = GameLauncher.ContentFolder();
         InjectedInput? input = null;
         SoakPlayer? bot = null;
-        var sounds = new System.Runtime.CompilerServices.ConditionalWeakTable<Platform.Media.IVideoPlayer, Platform.Media.EngineAudioStreamOutput>();
+        var sounds = new System.Runtime.CompilerServices.ConditionalWeakTable<Quillon.Platform.Media.IVideoPlayer, Quillon.Platform.Media.EngineAudioStreamOutput>();
         using var watchdog = new SoakWatchdog(log, () => bot, resultPath);
         var host = new DesktopHost(new DesktopHostOptions
         {
@@ -172,7 +173,7 @@ public static class SoakSession
         var exit = host.Run(engine =>
         {
             engine.Logger.AddSink(log);
-            UI.MobileMode.IsActive = !settings.DesktopLayout;
+            Quillon.UI.MobileMode.IsActive = !settings.DesktopLayout;
             engine.Platform.VideoPlayerFactory = () =>
             {
                 var player = VideoScenes.CreatePlayer(engine, out var output);

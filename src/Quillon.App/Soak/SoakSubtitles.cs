@@ -1,5 +1,4 @@
 using Quillon.Subtitles;
-
 namespace Quillon.App.Soak;
 
 /// <summary>The subtitle cues of the built content (Subtitles/LANGUAGE/CLIP.srt), read once per file.</summary>

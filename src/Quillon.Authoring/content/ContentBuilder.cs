@@ -4,7 +4,6 @@ using System.Text;
 using System.Text.Json;
 using Quillon.Authoring.Story;
 using Quillon.Skein;
-
 namespace Quillon.Authoring.Content;
 
 public sealed record ContentBuildOptions
@@ -151,7 +150,7 @@ public sealed class ContentBuilder
         expected.AddRange([outputs.FontPath, outputs.FontLicensePath, _Paths.LocalizationJson, _Paths.StreamingInstallJson, _Paths.GameDataJson]);
         expected.AddRange(sources.Story.Characters.Select(c => outputs.Portrait(c.Name)));
         expected.AddRange(sources.Scenes.Pictures.Select(p => outputs.Picture(p.Name)));
-        expected.AddRange(packs.SelectMany(p => new[] { p, Quillon.Platform.PackManifest.PathFor(p) }));
+        expected.AddRange(packs.SelectMany(p => new[] { p, Quillon.Platform.Storage.PackManifest.PathFor(p) }));
         var state = new ContentBuildState(ContentStatus.InputsHash(_Paths, environment), expected.Select(p => Path.GetRelativePath(_Paths.Out, p)).ToList());
         await File.WriteAllTextAsync(_Paths.BuildState, JsonSerializer.Serialize(state, new JsonSerializerOptions { WriteIndented = true }), cancel);
         if (Directory.Exists(_Paths.Work) && !Directory.EnumerateFileSystemEntries(_Paths.Work).Any())

@@ -2,8 +2,7 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
-using Quillon.Platform;
-
+using Quillon.Platform.Storage;
 namespace Quillon.Authoring.Content;
 
 /// <summary>

@@ -1,5 +1,4 @@
 using Quillon.Content;
-
 namespace Quillon.Authoring.Content;
 
 /// <summary>Derives the game data the content build writes next to the story from the story and scene sources.</summary>

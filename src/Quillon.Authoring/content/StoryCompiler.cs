@@ -1,6 +1,5 @@
 using Quillon.Authoring.Story;
 using Quillon.Skein;
-
 namespace Quillon.Authoring.Content;
 
 /// <summary>

@@ -1,5 +1,4 @@
 using Quillon.Authoring.Story;
-
 namespace Quillon.Authoring.Content;
 
 /// <summary>

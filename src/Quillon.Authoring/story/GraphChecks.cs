@@ -8,7 +8,7 @@ namespace Quillon.Authoring.Story;
 public static class GraphChecks
 {
     /// <summary>The chapter name an End node gives to finish the story instead of starting a chapter.</summary>
-    public const string FRONTEND = Skein.Story.FRONTEND_CHAPTER;
+    public const string FRONTEND = Quillon.Skein.Story.FRONTEND_CHAPTER;
 
     /// <summary>Indexes entries by id; of an id given twice the first entry is kept and the later ones are repeats.</summary>
     public static IdIndex<T> IndexById<T>(IEnumerable<T> entries, Func<T, string> id)

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
 using Quillon.Skein;
-
 namespace Quillon.Authoring.Story;
 
 public enum CheckSeverity

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Text;
 using Quillon.Skein;
-
 namespace Quillon.Authoring.Story;
 
 public enum GraphFormat
@@ -151,7 +150,7 @@ public static class StoryGraph
                     }
                     if (node.Type == NodeType.End)
                     {
-                        if (node.NextChapter == Skein.Story.FRONTEND_CHAPTER)
+                        if (node.NextChapter == Quillon.Skein.Story.FRONTEND_CHAPTER)
                         {
                             _Edges.Add(new GraphEdge(Key(chapter, node.Id), Terminal("frontend", "the end (frontend)"), "", EdgeKind.Chapter));
                         }

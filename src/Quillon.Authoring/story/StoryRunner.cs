@@ -1,7 +1,6 @@
 using System.Globalization;
-using Quillon.Platform;
+using Quillon.Framework;
 using Quillon.Skein;
-
 namespace Quillon.Authoring.Story;
 
 /// <summary>How a terminal play-through of a story is driven.</summary>
@@ -62,7 +61,7 @@ public sealed class StoryRunner
     private readonly TextReader? _In;
     private readonly RecordingRandom _StoryRandom;
     private readonly Random? _ChoiceRandom;
-    private Skein.Story _Story = null!;
+    private Quillon.Skein.Story _Story = null!;
     private int _ScriptIndex;
     private int _Moves;
     private int _MovesBefore;
@@ -244,9 +243,9 @@ public sealed class StoryRunner
 
     private static StoryState RoundTrip(StoryState state) => StoryStateJson.FromJson(StoryStateJson.ToJson(state));
 
-    private Skein.Story NewStory(IStoryRandom random)
+    private Quillon.Skein.Story NewStory(IStoryRandom random)
     {
-        var story = new Skein.Story(_Document, random);
+        var story = new Quillon.Skein.Story(_Document, random);
         story.OnChapterChanged += chapter =>
         {
             if (_Muted)
@@ -342,7 +341,7 @@ public sealed class StoryRunner
 
     private void PrintChoices(NodeData node, IReadOnlyList<StoryChoice> choices, StoryChoice? fallback)
     {
-        var duration = node.ChoiceDurationOverride ? node.ChoiceDuration / 1000.0 : Skein.Story.DEFAULT_CHOICE_DURATION;
+        var duration = node.ChoiceDurationOverride ? node.ChoiceDuration / 1000.0 : Quillon.Skein.Story.DEFAULT_CHOICE_DURATION;
         _Out.WriteLine("   Choices (at " + Seconds(node.ChoiceStartTime / 1000.0) + " for " + Seconds(duration) + "):");
         for (var i = 0; i < choices.Count; i++)
         {

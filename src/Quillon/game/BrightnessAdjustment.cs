@@ -1,5 +1,4 @@
-using Quillon.Platform;
-
+using Quillon.Framework;
 namespace Quillon.Game;
 
 /// <summary>A full-screen pass that brightens or darkens the finished picture by the brightness option.</summary>

@@ -1,7 +1,6 @@
+using Quillon.Framework;
 using Quillon.Localization;
-using Quillon.Platform;
 using Quillon.UI;
-
 namespace Quillon.Game;
 
 /// <summary>Registers the templates of the game's template-built services on an engine.</summary>

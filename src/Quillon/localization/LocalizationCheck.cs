@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.IO.Compression;
 using Quillon.Skein;
-
 namespace Quillon.Localization;
 
 /// <summary>A choice of the story whose text id the table may lack.</summary>

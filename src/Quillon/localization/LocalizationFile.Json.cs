@@ -1,7 +1,6 @@
 using System.Text;
 using System.Text.Json;
-using Quillon.Platform;
-
+using Quillon.Framework;
 namespace Quillon.Localization;
 
 /// <summary>A localisation table file that cannot be read; the message names the place.</summary>

@@ -1,6 +1,5 @@
 using System.Globalization;
-using Quillon.Platform;
-
+using Quillon.Framework;
 namespace Quillon.Localization;
 
 /// <summary>One language column of the localisation table.</summary>

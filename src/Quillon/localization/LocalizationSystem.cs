@@ -1,7 +1,6 @@
 using System.Globalization;
 using Quillon.Core;
-using Quillon.Platform;
-
+using Quillon.Framework;
 namespace Quillon.Localization;
 
 /// <summary>

@@ -1,5 +1,4 @@
-using Quillon.Platform;
-
+using Quillon.Framework.Widgets;
 namespace Quillon.Localization;
 
 /// <summary>A picture element that shows the picture of an object id for the current language and follows the language.</summary>
@@ -41,7 +40,7 @@ public class LocalizedImage : UIImage
         var picture = localization.GetObject<PictureAsset>(_ObjectId, localization.CurrentLanguage, this);
         if (picture != null && (Sprite?.Path == null || !string.Equals(Path.GetFullPath(Sprite.Path), Path.GetFullPath(picture.FullPath), StringComparison.Ordinal)))
         {
-            Sprite = Platform.Sprite.FromFile(picture.FullPath);
+            Sprite = Quillon.Framework.Widgets.Sprite.FromFile(picture.FullPath);
         }
     }
 }

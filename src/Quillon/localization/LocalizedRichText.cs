@@ -1,8 +1,8 @@
 using System.Text;
 using System.Text.Json;
 using System.Numerics;
-using Quillon.Platform;
-
+using Quillon.Framework;
+using Quillon.Framework.Text;
 namespace Quillon.Localization;
 
 /// <summary>
@@ -199,10 +199,10 @@ public static class TextMaterialFile
             var material = new TextMaterial
             {
                 Name = Path.GetFileNameWithoutExtension(path),
-                FaceColor = ReadColor(root, "faceColor", Platform.Color.White),
-                OutlineColor = ReadColor(root, "outlineColor", Platform.Color.Clear),
+                FaceColor = ReadColor(root, "faceColor", Quillon.Framework.Color.White),
+                OutlineColor = ReadColor(root, "outlineColor", Quillon.Framework.Color.Clear),
                 OutlineWidth = root.TryGetProperty("outlineWidth", out var w) ? w.GetSingle() : 0f,
-                ShadowColor = ReadColor(root, "shadowColor", Platform.Color.Clear),
+                ShadowColor = ReadColor(root, "shadowColor", Quillon.Framework.Color.Clear),
                 ShadowOffset = root.TryGetProperty("shadowOffset", out var o) && o.GetArrayLength() == 2
                     ? new Vector2(o[0].GetSingle(), o[1].GetSingle())
                     : Vector2.Zero,
@@ -220,14 +220,14 @@ public static class TextMaterialFile
         }
     }
 
-    private static Platform.Color ReadColor(JsonElement root, string name, Platform.Color fallback)
+    private static Quillon.Framework.Color ReadColor(JsonElement root, string name, Quillon.Framework.Color fallback)
     {
         if (!root.TryGetProperty(name, out var value))
         {
             return fallback;
         }
         var text = value.GetString() ?? "";
-        if (!Platform.Color.TryParseHex(text, out var color))
+        if (!Quillon.Framework.Color.TryParseHex(text, out var color))
         {
             throw new FormatException(name + " is not a colour: '" + text + "'");
         }

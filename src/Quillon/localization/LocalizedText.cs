@@ -1,6 +1,6 @@
 using System.Globalization;
-using Quillon.Platform;
-
+using Quillon.Framework;
+using Quillon.Framework.Text;
 namespace Quillon.Localization;
 
 /// <summary>

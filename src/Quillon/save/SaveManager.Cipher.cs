@@ -1,6 +1,6 @@
 using System.Text;
-using Quillon.Platform;
-
+using Quillon.Framework;
+using Quillon.Platform.Storage;
 namespace Quillon.Save;
 
 // The optional encoded form of a save file: a 32-character digest of the plain text, then the

@@ -2,8 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Text;
 using System.Text.RegularExpressions;
-using Quillon.Platform;
-
+using Quillon.Framework;
 namespace Quillon.Save;
 
 /// <summary>

@@ -1,5 +1,4 @@
-using Quillon.Platform;
-
+using Quillon.Framework;
 namespace Quillon.Skein;
 
 /// <summary>Converts keyed tables to and from their stored array form.</summary>

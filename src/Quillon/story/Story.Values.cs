@@ -1,6 +1,5 @@
 using System.Globalization;
-using Quillon.Platform;
-
+using Quillon.Framework;
 namespace Quillon.Skein;
 
 public sealed partial class Story

@@ -1,5 +1,4 @@
-using Quillon.Platform;
-
+using Quillon.Framework;
 namespace Quillon.Skein;
 
 /// <summary>One saved variable: all three values, whatever the variable's type.</summary>

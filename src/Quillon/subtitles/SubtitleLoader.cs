@@ -2,9 +2,9 @@ using System.Collections;
 using System.IO.Compression;
 using System.Text;
 using Quillon.Core;
+using Quillon.Framework;
 using Quillon.Localization;
-using Quillon.Platform;
-
+using Quillon.Platform.Storage;
 namespace Quillon.Subtitles;
 
 /// <summary>

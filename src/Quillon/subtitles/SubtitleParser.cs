@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Text;
-using Quillon.Platform;
-
+using Quillon.Framework;
 namespace Quillon.Subtitles;
 
 /// <summary>

@@ -1,7 +1,7 @@
 using Quillon.Core;
-using Quillon.Platform;
+using Quillon.Framework;
 using Quillon.Platform.Media;
-
+using Quillon.Platform.Storage;
 namespace Quillon.Video;
 
 /// <summary>Where a video is looked up.</summary>
@@ -130,7 +130,7 @@ public sealed class VideoLoader : MonoSingleton<VideoLoader>
         name.Length > 0 && name.IndexOfAny(new[] { '/', '\\', '\0' }) < 0 && !name.Contains("..", StringComparison.Ordinal) &&
         !Path.IsPathRooted(name);
 
-    public static void Log(string message) => Platform.Log.Info("[VideoLoader] " + message);
+    public static void Log(string message) => Quillon.Framework.Log.Info("[VideoLoader] " + message);
 
-    public static void LogError(string message) => Platform.Log.Error("[VideoLoader] " + message);
+    public static void LogError(string message) => Quillon.Framework.Log.Error("[VideoLoader] " + message);
 }

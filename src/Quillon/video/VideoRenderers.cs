@@ -1,6 +1,6 @@
 using System.Numerics;
-using Quillon.Platform;
-
+using Quillon.Framework;
+using Quillon.Framework.Widgets;
 namespace Quillon.Video;
 
 /// <summary>

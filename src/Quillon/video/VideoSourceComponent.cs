@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Text;
-using Quillon.Platform;
-
+using Quillon.Framework;
 namespace Quillon.Video;
 
 /// <summary>The callback of every video event: the source that raised it.</summary>

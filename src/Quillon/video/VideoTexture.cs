@@ -1,6 +1,6 @@
-using Quillon.Platform;
+using Quillon.Framework;
+using Quillon.Framework.Widgets;
 using Quillon.Platform.Media;
-
 namespace Quillon.Video;
 
 /// <summary>
@@ -224,7 +224,7 @@ public sealed class VideoTexture : VideoSourceComponent
         }
     }
 
-    public static void Log(string message) => Platform.Log.Info("[VideoTexture] " + message);
+    public static void Log(string message) => Quillon.Framework.Log.Info("[VideoTexture] " + message);
 
-    public static void LogError(string message) => Platform.Log.Error("[VideoTexture] " + message);
+    public static void LogError(string message) => Quillon.Framework.Log.Error("[VideoTexture] " + message);
 }

@@ -1,6 +1,5 @@
 using System.Text;
-using Quillon.Platform;
-
+using Quillon.Framework;
 namespace Quillon.Video;
 
 /// <summary>
@@ -203,7 +202,7 @@ public sealed class VideoTextureSequence : VideoSourceComponent
         return false;
     }
 
-    public static void Log(string message) => Platform.Log.Info("[VideoTextureSequence] " + message);
+    public static void Log(string message) => Quillon.Framework.Log.Info("[VideoTextureSequence] " + message);
 
-    public static void LogError(string message) => Platform.Log.Error("[VideoTextureSequence] " + message);
+    public static void LogError(string message) => Quillon.Framework.Log.Error("[VideoTextureSequence] " + message);
 }

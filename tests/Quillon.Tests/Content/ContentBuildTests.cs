@@ -1,8 +1,8 @@
 using System.Text;
 using Quillon.Authoring.Content;
+using Quillon.Framework;
 using Quillon.Localization;
-using Quillon.Platform;
-
+using Quillon.Platform.Storage;
 namespace Quillon.Tests.Content;
 
 /// <summary>The whole build on a two-scene story, with the real ffmpeg and espeak-ng.</summary>

@@ -1,8 +1,7 @@
 using Quillon.Authoring.Content;
-using Quillon.Skein;
 using Quillon.Authoring.Story;
+using Quillon.Skein;
 using Quillon.Subtitles;
-
 namespace Quillon.Tests.Content;
 
 /// <summary>Checks on the demo story as it is written in content/: complete, playable to the end, fully translated.</summary>

@@ -1,6 +1,5 @@
 using System.Text;
 using Quillon.Authoring.Content;
-
 namespace Quillon.Tests.Content;
 
 public class SceneMediaTests

@@ -1,7 +1,6 @@
 using Quillon.Authoring.Content;
-using Quillon.Skein;
 using Quillon.Authoring.Story;
-
+using Quillon.Skein;
 namespace Quillon.Tests.Content;
 
 public class StoryCompilerTests

@@ -1,5 +1,4 @@
 using Quillon.Authoring.Content;
-
 namespace Quillon.Tests.Content;
 
 public class StorySourceTests

@@ -1,5 +1,4 @@
 using Quillon.Core;
-
 namespace Quillon.Tests.Core;
 
 public class AlphanumComparatorTests

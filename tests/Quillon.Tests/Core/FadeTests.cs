@@ -1,6 +1,7 @@
 using Quillon.Core;
-using Quillon.Platform;
-
+using Quillon.Framework;
+using Quillon.Framework.Widgets;
+using Quillon.Platform.Headless;
 namespace Quillon.Tests.Core;
 
 public class FadeTests

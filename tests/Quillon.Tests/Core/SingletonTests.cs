@@ -1,6 +1,6 @@
 using Quillon.Core;
-using Quillon.Platform;
-
+using Quillon.Framework;
+using Quillon.Platform.Headless;
 namespace Quillon.Tests.Core;
 
 public sealed class PlainService : MonoSingleton<PlainService>

@@ -1,5 +1,6 @@
-using Quillon.Platform;
-
+using Quillon.Framework;
+using Quillon.Framework.Widgets;
+using Quillon.Platform.Headless;
 namespace Quillon.Tests.Engine;
 
 public class ConditionTests

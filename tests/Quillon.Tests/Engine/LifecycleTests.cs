@@ -1,6 +1,7 @@
 using System.Collections;
-using Quillon.Platform;
-
+using Quillon.Framework;
+using Quillon.Framework.Widgets;
+using Quillon.Platform.Headless;
 namespace Quillon.Tests.Engine;
 
 public sealed class Probe : Component
@@ -295,7 +296,7 @@ public class LifecycleRegressionTests
     public void Changing_a_source_volume_reaches_the_clip_that_plays()
     {
         var device = new VolumeRecordingDevice();
-        var engine = new Quillon.Platform.Engine(new EnginePlatform(device, new HeadlessInput(), new HeadlessRenderer(), new HeadlessApplication(),
+        var engine = new Quillon.Framework.Engine(new EnginePlatform(device, new HeadlessInput(), new HeadlessRenderer(), new HeadlessApplication(),
             new AppPaths(Path.GetTempPath(), Path.GetTempPath())));
         engine.MakeCurrent();
         var source = engine.CreateObject("music").AddComponent<AudioSource>();

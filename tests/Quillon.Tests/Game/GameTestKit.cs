@@ -1,8 +1,10 @@
+using Quillon.Framework;
+using Quillon.Framework.Text;
+using Quillon.Framework.Widgets;
 using Quillon.Game;
 using Quillon.Localization;
-using Quillon.Platform;
+using Quillon.Platform.Headless;
 using Quillon.Skein;
-
 namespace Quillon.Tests.Game;
 
 /// <summary>Fixtures shared by the choice panel and overlay tests.</summary>
@@ -11,7 +13,7 @@ internal static class GameTestKit
     public const string BUTTON_TEMPLATE = "TestChoiceButton";
 
     /// <summary>A button template: an object with a <see cref="ChoiceButton"/> and a label child.</summary>
-    public static Template ButtonTemplate(Quillon.Platform.Engine engine)
+    public static Template ButtonTemplate(Quillon.Framework.Engine engine)
     {
         var template = new Template(BUTTON_TEMPLATE, (e, parent) =>
         {
@@ -68,7 +70,7 @@ internal static class GameTestKit
     public static EventSystem EventSystem(HeadlessHost host) => host.Engine.CreateObject("EventSystem").AddComponent<EventSystem>();
 
     /// <summary>A localisation table in English and French; every text is the language id, a colon and the key.</summary>
-    public static LocalizationSystem Localization(Quillon.Platform.Engine engine, params string[] keys)
+    public static LocalizationSystem Localization(Quillon.Framework.Engine engine, params string[] keys)
     {
         var font = Path.Combine(FontLibrary.FontsDirectory, "DejaVuSans.ttf");
         var table = new LocalizationFile { ObjectIds = { "Default" } };

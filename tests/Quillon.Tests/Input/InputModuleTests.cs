@@ -1,7 +1,9 @@
 using System.Numerics;
-using Quillon.Platform;
+using Quillon.Framework;
+using Quillon.Framework.Text;
+using Quillon.Framework.Widgets;
+using Quillon.Platform.Headless;
 using Quillon.UI;
-
 namespace Quillon.Tests.Input;
 
 public sealed class InputModuleTests : IDisposable

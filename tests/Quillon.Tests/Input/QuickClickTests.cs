@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
-using Quillon.Platform;
+using Quillon.Framework;
+using Quillon.Platform.Desktop;
 using Quillon.Tests.Support;
-
 namespace Quillon.Tests.Input;
 
 /// <summary>Tests that press the X pointer's buttons: they run alone, so that no other test's window takes their clicks.</summary>

@@ -1,5 +1,5 @@
-using Quillon.Platform;
-
+using Quillon.Framework;
+using Quillon.Platform.Desktop;
 namespace Quillon.Tests.Input;
 
 public class RaylibInputTests

@@ -1,6 +1,7 @@
-using Quillon.Platform;
+using Quillon.Framework;
+using Quillon.Framework.Text;
+using Quillon.Framework.Widgets;
 using Quillon.UI;
-
 namespace Quillon.Tests.Input;
 
 public enum UIEventKind

@@ -1,7 +1,6 @@
 using System.Text.RegularExpressions;
 using Quillon.App.Commands;
 using Quillon.Localization;
-
 namespace Quillon.Tests.Localization;
 
 public partial class CodeTextIdsTests

@@ -2,7 +2,6 @@ using System.IO.Compression;
 using Quillon.App.Commands;
 using Quillon.Localization;
 using Quillon.Tests.Save;
-
 namespace Quillon.Tests.Localization;
 
 public class LocCheckTests

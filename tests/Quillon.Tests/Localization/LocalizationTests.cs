@@ -1,7 +1,7 @@
 using System.Globalization;
+using Quillon.Framework;
 using Quillon.Localization;
-using Quillon.Platform;
-
+using Quillon.Platform.Headless;
 namespace Quillon.Tests.Localization;
 
 internal static class Tables

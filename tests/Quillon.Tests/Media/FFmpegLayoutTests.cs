@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using Quillon.Platform.Media.FFmpeg;
-
 namespace Quillon.Tests.Media;
 
 public class FFmpegLayoutTests

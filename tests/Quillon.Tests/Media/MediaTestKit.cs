@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Security.Cryptography;
 using System.Text;
 using Quillon.Platform.Media;
-
 namespace Quillon.Tests.Media;
 
 /// <summary>Test clips made with the ffmpeg tool on first use and kept in a temporary folder.</summary>

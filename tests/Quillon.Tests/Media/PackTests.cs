@@ -1,8 +1,7 @@
 using System.IO.Compression;
 using System.Security.Cryptography;
 using System.Text;
-using Quillon.Platform;
-
+using Quillon.Platform.Storage;
 namespace Quillon.Tests.Media;
 
 public sealed class PackTests : IDisposable

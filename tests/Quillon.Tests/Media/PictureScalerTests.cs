@@ -1,6 +1,5 @@
 using Quillon.Platform.Media;
 using Quillon.Platform.Media.FFmpeg;
-
 namespace Quillon.Tests.Media;
 
 /// <summary>The CPU conversion of pictures drawn 1:1 must give the colours the window's YUV shader gives.</summary>

@@ -1,5 +1,4 @@
 using Quillon.Platform.Media;
-
 namespace Quillon.Tests.Media;
 
 public class PlaybackClockTests

@@ -1,6 +1,6 @@
-using Quillon.Platform;
+using Quillon.Framework;
+using Quillon.Framework.Widgets;
 using Quillon.Platform.Media;
-
 namespace Quillon.Tests.Media;
 
 public class VideoPlayerAudioTests

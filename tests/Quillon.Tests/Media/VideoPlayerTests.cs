@@ -1,6 +1,7 @@
-using Quillon.Platform;
+using Quillon.Framework;
+using Quillon.Framework.Widgets;
 using Quillon.Platform.Media;
-
+using Quillon.Platform.Storage;
 namespace Quillon.Tests.Media;
 
 public sealed class VideoPlayerTests : IDisposable

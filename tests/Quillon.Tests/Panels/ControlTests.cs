@@ -1,9 +1,12 @@
 using System.Numerics;
 using Quillon.Core;
+using Quillon.Framework;
+using Quillon.Framework.Text;
+using Quillon.Framework.Widgets;
 using Quillon.Localization;
-using Quillon.Platform;
+using Quillon.Platform.Headless;
 using Quillon.UI;
-using MoveDirection = Quillon.Platform.MoveDirection;
+using MoveDirection = Quillon.Framework.Widgets.MoveDirection;
 
 namespace Quillon.Tests.Panels;
 
@@ -29,7 +32,7 @@ public sealed class ControlTests : IDisposable
         _Log.Dispose();
     }
 
-    private Quillon.Platform.Engine Engine => _Host.Engine;
+    private Quillon.Framework.Engine Engine => _Host.Engine;
 
     private AxisEventData Move(MoveDirection direction) => new(_Events) { MoveDir = direction };
 

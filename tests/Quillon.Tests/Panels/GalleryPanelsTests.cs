@@ -1,10 +1,11 @@
 using System.Numerics;
 using Quillon.App.Gallery;
+using Quillon.Framework;
+using Quillon.Framework.Widgets;
 using Quillon.Localization;
-using Quillon.Platform;
+using Quillon.Platform.Headless;
 using Quillon.Tests.Support;
 using Quillon.UI;
-
 namespace Quillon.Tests.Panels;
 
 /// <summary>The panels page of the gallery driven headlessly by keyboard, controller and touch, and once in a real window.</summary>
@@ -61,23 +62,23 @@ public sealed class GalleryPanelsTests : IDisposable
     public void The_keyboard_moves_between_rows_changes_values_and_switches_panels()
     {
         Assert.Equal("Row open_options", Selected);
-        Key(Platform.Key.Down);
+        Key(Quillon.Framework.Key.Down);
         Assert.Equal("Row subtitle_size", Selected);
-        Key(Platform.Key.Right);
+        Key(Quillon.Framework.Key.Right);
         Assert.Equal(1, Control<ToggleControl>("Main", "subtitle_size").Index);
-        Key(Platform.Key.Up);
-        Key(Platform.Key.Up);
+        Key(Quillon.Framework.Key.Up);
+        Key(Quillon.Framework.Key.Up);
         Assert.Equal("Row quit", Selected);
 
-        Key(Platform.Key.Down);
-        Key(Platform.Key.Enter);
+        Key(Quillon.Framework.Key.Down);
+        Key(Quillon.Framework.Key.Enter);
         _Host.Step(30);
         Assert.Same(_Parts.Panels["Options"], _Parts.Manager.CurrentPanel);
         Assert.Equal("Row back", Selected);
         Assert.True(_Parts.Manager.CancelButton!.GameObject.ActiveSelf);
         Assert.False(_Parts.Manager.SubmitButton!.GameObject.ActiveSelf);
 
-        Key(Platform.Key.Escape);
+        Key(Quillon.Framework.Key.Escape);
         _Host.Step(30);
         Assert.Same(_Parts.Panels["Main"], _Parts.Manager.CurrentPanel);
         Assert.Equal("Row open_options", Selected);
@@ -121,25 +122,25 @@ public sealed class GalleryPanelsTests : IDisposable
     {
         for (var i = 0; i < 7; i++)
         {
-            Key(Platform.Key.Down);
+            Key(Quillon.Framework.Key.Down);
         }
         Assert.Equal("Row subtitle_colour", Selected);
         var colour = Control<PopupControl>("Main", "subtitle_colour");
-        Key(Platform.Key.Enter);
+        Key(Quillon.Framework.Key.Enter);
         Assert.Equal(colour.PopupDialog!.GameObject.Name, Selected);
-        Key(Platform.Key.Escape);
+        Key(Quillon.Framework.Key.Escape);
         Assert.True(colour.PopupDialog.GameObject.ActiveSelf);
 
-        Key(Platform.Key.Down);
+        Key(Quillon.Framework.Key.Down);
         Assert.Same(colour.PopupDialog.Items[0].GameObject, _Parts.EventSystem.CurrentSelectedGameObject);
-        Key(Platform.Key.Down);
-        Key(Platform.Key.Down);
+        Key(Quillon.Framework.Key.Down);
+        Key(Quillon.Framework.Key.Down);
         Assert.Same(colour.PopupDialog.Items[2].GameObject, _Parts.EventSystem.CurrentSelectedGameObject);
-        Key(Platform.Key.Enter);
+        Key(Quillon.Framework.Key.Enter);
         Assert.Equal(2, colour.Index);
         Assert.False(colour.PopupDialog.GameObject.ActiveSelf);
         Assert.Equal("Row subtitle_colour", Selected);
-        Key(Platform.Key.Down);
+        Key(Quillon.Framework.Key.Down);
         Assert.Equal("Row language_list", Selected);
         Assert.Empty(_Log.Errors);
     }

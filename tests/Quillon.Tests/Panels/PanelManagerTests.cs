@@ -1,8 +1,8 @@
 using Quillon.Core;
+using Quillon.Framework;
+using Quillon.Framework.Widgets;
 using Quillon.Localization;
-using Quillon.Platform;
 using Quillon.UI;
-
 namespace Quillon.Tests.Panels;
 
 public class PanelManagerTests

@@ -1,9 +1,11 @@
 using System.Collections;
 using Quillon.Core;
+using Quillon.Framework;
+using Quillon.Framework.Text;
+using Quillon.Framework.Widgets;
 using Quillon.Localization;
-using Quillon.Platform;
+using Quillon.Platform.Headless;
 using Quillon.UI;
-
 namespace Quillon.Tests.Panels;
 
 /// <summary>Takes every sound it is offered and remembers it with the name of the element that raised it.</summary>
@@ -30,7 +32,7 @@ internal static class TestLocalization
         "opt_size", "opt_fullscreen", "en", "de", "fr", "it", "lang_name",
     };
 
-    public static LocalizationSystem Register(Quillon.Platform.Engine engine, string current = "en")
+    public static LocalizationSystem Register(Quillon.Framework.Engine engine, string current = "en")
     {
         var font = Path.Combine(FontLibrary.FontsDirectory, "DejaVuSans.ttf");
         var table = new LocalizationFile { ObjectIds = { "Default" } };
@@ -134,7 +136,7 @@ internal sealed class PanelRig : IDisposable
 
     public PanelRig()
     {
-        Log = Quillon.Platform.Log.Capture();
+        Log = Quillon.Framework.Log.Capture();
         Host = new HeadlessHost(logger: Log.Logger);
         Events = Host.Engine.CreateObject("EventSystem").AddComponent<EventSystem>();
         Localization = TestLocalization.Register(Host.Engine);
@@ -142,7 +144,7 @@ internal sealed class PanelRig : IDisposable
 
     public readonly LocalizationSystem Localization;
 
-    public Quillon.Platform.Engine Engine => Host.Engine;
+    public Quillon.Framework.Engine Engine => Host.Engine;
 
     public GameObject? Selected => Events.CurrentSelectedGameObject;
 

@@ -1,8 +1,9 @@
 using Quillon.Core;
+using Quillon.Framework;
+using Quillon.Framework.Widgets;
 using Quillon.Localization;
-using Quillon.Platform;
+using Quillon.Platform.Headless;
 using Quillon.UI;
-
 namespace Quillon.Tests.Panels;
 
 public sealed class PopupTests : IDisposable
@@ -27,7 +28,7 @@ public sealed class PopupTests : IDisposable
         _Log.Dispose();
     }
 
-    private Quillon.Platform.Engine Engine => _Host.Engine;
+    private Quillon.Framework.Engine Engine => _Host.Engine;
 
     private static Template Row<TItem>(string labelId) where TItem : PopupControlItem, new() => new("Row", (engine, parent) =>
     {

@@ -1,6 +1,5 @@
-using Quillon.Platform;
+using Quillon.Framework;
 using Quillon.UI;
-
 namespace Quillon.Tests.Panels;
 
 public class ScrollMathTests

@@ -1,7 +1,8 @@
 using System.Numerics;
-using Quillon.Platform;
+using Quillon.Framework;
+using Quillon.Framework.Widgets;
+using Quillon.Platform.Headless;
 using Quillon.UI;
-
 namespace Quillon.Tests.Panels;
 
 public sealed class ScrollViewTests : IDisposable
@@ -23,7 +24,7 @@ public sealed class ScrollViewTests : IDisposable
         _Log.Dispose();
     }
 
-    private Quillon.Platform.Engine Engine => _Host.Engine;
+    private Quillon.Framework.Engine Engine => _Host.Engine;
 
     /// <summary>A panel over the whole canvas (1080 tall) scrolling a list of 20 buttons 100 apart (content 2000 tall, range 920).</summary>
     private (PanelManager Manager, BasePanel Panel, UIScrollRect Scroll) ScrollingPanel()

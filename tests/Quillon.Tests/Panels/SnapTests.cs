@@ -1,5 +1,4 @@
 using Quillon.UI;
-
 namespace Quillon.Tests.Panels;
 
 public class SnapTests

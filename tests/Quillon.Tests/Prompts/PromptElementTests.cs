@@ -1,7 +1,9 @@
-using Quillon.Platform;
+using Quillon.Framework;
+using Quillon.Framework.Text;
+using Quillon.Framework.Widgets;
+using Quillon.Platform.Headless;
 using Quillon.Tests.Input;
 using Quillon.UI;
-
 namespace Quillon.Tests.Prompts;
 
 public sealed class PromptElementTests : IDisposable

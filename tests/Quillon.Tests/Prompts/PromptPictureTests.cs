@@ -1,6 +1,6 @@
-using Quillon.Platform;
+using Quillon.Framework.Widgets;
+using Quillon.Platform.Headless;
 using Quillon.UI;
-
 namespace Quillon.Tests.Prompts;
 
 public class PromptPictureTests

@@ -1,7 +1,8 @@
-using Quillon.Platform;
+using Quillon.Framework;
+using Quillon.Framework.Widgets;
+using Quillon.Platform.Headless;
 using Quillon.Tests.Input;
 using Quillon.UI;
-
 namespace Quillon.Tests.Prompts;
 
 public class SpriteManagerTests

@@ -1,9 +1,10 @@
 using System.Collections;
 using System.Globalization;
+using Quillon.Framework;
+using Quillon.Framework.Widgets;
 using Quillon.Game;
 using Quillon.Localization;
-using Quillon.Platform;
-using Quillon.Skein;
+using Quillon.Platform.Headless;
 using GameSave = Quillon.Game.SaveManager;
 using SaveFiles = Quillon.Save.SaveManager;
 

@@ -1,6 +1,5 @@
 using System.Text.Json;
 using Quillon.Game;
-
 namespace Quillon.Tests.Save;
 
 public class OptionsDataTests

@@ -1,7 +1,7 @@
 using System.Text;
-using Quillon.Platform;
+using Quillon.Framework;
+using Quillon.Platform.Storage;
 using Quillon.Save;
-
 namespace Quillon.Tests.Save;
 
 public class SaveCipherTests

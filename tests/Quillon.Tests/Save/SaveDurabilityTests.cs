@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
+using Xunit.Abstractions;
 using Quillon.App.Commands;
 using Quillon.Game;
-using Xunit.Abstractions;
 using GameSave = Quillon.Game.SaveManager;
 
 namespace Quillon.Tests.Save;

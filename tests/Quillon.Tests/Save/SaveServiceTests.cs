@@ -1,7 +1,7 @@
 using System.Collections;
-using Quillon.Platform;
+using Quillon.Framework;
+using Quillon.Platform.Headless;
 using Quillon.Save;
-
 namespace Quillon.Tests.Save;
 
 public sealed class SaveServiceTests : IDisposable

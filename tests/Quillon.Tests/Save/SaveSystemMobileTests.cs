@@ -1,8 +1,7 @@
 using System.Collections;
 using System.Text;
-using Quillon.Platform;
+using Quillon.Framework;
 using Quillon.Save;
-
 namespace Quillon.Tests.Save;
 
 public sealed class TempFolder : IDisposable

@@ -1,9 +1,9 @@
 using System.Text.Json;
+using Quillon.Framework;
+using Quillon.Framework.Widgets;
 using Quillon.Game;
-using Quillon.Platform;
 using Quillon.Skein;
 using Quillon.Tests.StoryEngine;
-
 namespace Quillon.Tests.Save;
 
 public class StoryDataTests

@@ -1,7 +1,8 @@
 using System.Text.Json;
+using Quillon.Framework;
 using Quillon.Game;
-using Quillon.Platform;
-
+using Quillon.Platform.Headless;
+using Quillon.Platform.Stores;
 namespace Quillon.Tests.Services;
 
 public sealed class AchievementTests : IDisposable

@@ -1,8 +1,9 @@
 using System.Text.Json;
+using Quillon.Framework;
 using Quillon.Game;
 using Quillon.Localization;
-using Quillon.Platform;
-
+using Quillon.Platform.Headless;
+using Quillon.Platform.Stores;
 namespace Quillon.Tests.Services;
 
 public sealed class AnalyticsTests : IDisposable

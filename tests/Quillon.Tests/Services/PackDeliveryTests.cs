@@ -1,5 +1,6 @@
-using Quillon.Platform;
-
+using Quillon.Framework;
+using Quillon.Platform.Delivery;
+using Quillon.Platform.Storage;
 namespace Quillon.Tests.Services;
 
 public sealed class PackDeliveryTests : IDisposable

@@ -1,10 +1,11 @@
+using Quillon.Framework;
+using Quillon.Framework.Widgets;
 using Quillon.Game;
-using Quillon.Platform;
+using Quillon.Platform.Delivery;
 using Quillon.Platform.Media;
 using Quillon.Tests.Game.Play;
 using Quillon.UI;
 using Quillon.Video;
-
 namespace Quillon.Tests.Services;
 
 /// <summary>

@@ -1,5 +1,5 @@
-using Quillon.Platform;
-
+using Quillon.Platform.Delivery;
+using Quillon.Platform.Storage;
 namespace Quillon.Tests.Services;
 
 /// <summary>A temporary folder with helpers to build packs in it.</summary>

@@ -1,8 +1,8 @@
 using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
-using Quillon.Platform;
-
+using Quillon.Framework;
+using Quillon.Platform.Storage;
 namespace Quillon.Tests.Services;
 
 /// <summary>

@@ -1,7 +1,8 @@
+using Quillon.Framework;
 using Quillon.Game;
 using Quillon.Localization;
-using Quillon.Platform;
-
+using Quillon.Platform.Delivery;
+using Quillon.Platform.Headless;
 namespace Quillon.Tests.Services;
 
 /// <summary>The desktop game's pack service: where packs come from, and the question asked on a metered connection.</summary>

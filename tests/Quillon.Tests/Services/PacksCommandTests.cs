@@ -1,5 +1,4 @@
 using Quillon.App.Commands;
-
 namespace Quillon.Tests.Services;
 
 public sealed class PacksCommandTests : IDisposable

@@ -1,13 +1,15 @@
 using System.Globalization;
 using System.Text;
+using Quillon.Framework;
+using Quillon.Framework.Widgets;
 using Quillon.Game;
 using Quillon.Localization;
-using Quillon.Platform;
+using Quillon.Platform.Delivery;
+using Quillon.Platform.Headless;
 using Quillon.Subtitles;
 using Quillon.Tests.Video;
 using Quillon.UI;
 using Quillon.Video;
-
 namespace Quillon.Tests.Services;
 
 public sealed class StreamingInstallTests : IDisposable

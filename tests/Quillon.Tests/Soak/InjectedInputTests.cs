@@ -1,6 +1,6 @@
 using System.Numerics;
-using Quillon.Platform;
-
+using Quillon.Framework;
+using Quillon.Platform.Headless;
 namespace Quillon.Tests.Soak;
 
 public class InjectedInputTests

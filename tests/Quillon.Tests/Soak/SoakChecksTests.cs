@@ -1,6 +1,5 @@
 using Quillon.App.Soak;
-using Quillon.Platform;
-
+using Quillon.Framework;
 namespace Quillon.Tests.Soak;
 
 public class SoakChecksTests

@@ -1,6 +1,6 @@
 using Quillon.App.Soak;
-using Quillon.Platform;
-
+using Quillon.Framework;
+using Quillon.Platform.Headless;
 namespace Quillon.Tests.Soak;
 
 public class SoakHandsTests

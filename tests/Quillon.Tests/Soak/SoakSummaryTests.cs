@@ -1,5 +1,4 @@
 using Quillon.App.Soak;
-
 namespace Quillon.Tests.Soak;
 
 public class SoakSummaryTests

@@ -1,7 +1,6 @@
 using Quillon.Authoring.Content;
-using Quillon.Platform;
+using Quillon.Framework;
 using Quillon.Skein;
-
 namespace Quillon.Tests.StoryEngine;
 
 public class DocumentModelTests

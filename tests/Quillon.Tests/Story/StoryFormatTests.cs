@@ -3,9 +3,8 @@ using System.Reflection;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Serialization;
-using Quillon.Platform;
+using Quillon.Framework;
 using Quillon.Skein;
-
 namespace Quillon.Tests.StoryEngine;
 
 public class StoryFormatTests

@@ -1,6 +1,5 @@
-using Quillon.Skein;
 using Quillon.Authoring.Story;
-
+using Quillon.Skein;
 namespace Quillon.Tests.StoryEngine;
 
 /// <summary>

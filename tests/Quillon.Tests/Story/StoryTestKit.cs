@@ -1,5 +1,4 @@
 using Quillon.Skein;
-
 namespace Quillon.Tests.StoryEngine;
 
 /// <summary>Builds small documents in code for the story tests.</summary>

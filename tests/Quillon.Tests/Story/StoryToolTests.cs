@@ -1,7 +1,6 @@
 using System.Diagnostics;
-using Quillon.Skein;
 using Quillon.Authoring.Story;
-
+using Quillon.Skein;
 namespace Quillon.Tests.StoryEngine;
 
 public class StoryToolTests

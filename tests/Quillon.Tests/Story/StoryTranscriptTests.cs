@@ -2,7 +2,6 @@ using System.Globalization;
 using Quillon.Authoring.Content;
 using Quillon.Authoring.Story;
 using Quillon.Skein;
-
 namespace Quillon.Tests.StoryEngine;
 
 /// <summary>

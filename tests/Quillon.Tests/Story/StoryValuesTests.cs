@@ -1,6 +1,5 @@
-using Quillon.Platform;
+using Quillon.Framework;
 using Quillon.Skein;
-
 namespace Quillon.Tests.StoryEngine;
 
 public class StoryValuesTests

@@ -1,9 +1,10 @@
 using System.IO.Compression;
 using System.Text;
+using Quillon.Framework;
 using Quillon.Localization;
-using Quillon.Platform;
+using Quillon.Platform.Headless;
+using Quillon.Platform.Storage;
 using Quillon.Subtitles;
-
 namespace Quillon.Tests.Subtitles;
 
 internal sealed class FakePack : IAssetPack

@@ -2,9 +2,8 @@ using System.Globalization;
 using FsCheck;
 using FsCheck.Fluent;
 using FsCheck.Xunit;
-using Quillon.Platform;
+using Quillon.Framework;
 using Quillon.Subtitles;
-
 namespace Quillon.Tests.Subtitles;
 
 public class SubtitleParserPropertyTests

@@ -1,6 +1,5 @@
-using Quillon.Platform;
+using Quillon.Framework;
 using Quillon.Subtitles;
-
 namespace Quillon.Tests.Subtitles;
 
 public class SubtitleSourceTests

@@ -1,6 +1,5 @@
 using System.Text;
-using Quillon.Platform;
-
+using Quillon.Framework.Text;
 namespace Quillon.Tests.UI;
 
 public class ArabicShapingTests

@@ -1,6 +1,8 @@
 using System.Numerics;
-using Quillon.Platform;
-using MoveDirection = Quillon.Platform.MoveDirection;
+using Quillon.Framework;
+using Quillon.Framework.Widgets;
+using Quillon.Platform.Headless;
+using MoveDirection = Quillon.Framework.Widgets.MoveDirection;
 
 namespace Quillon.Tests.UI;
 

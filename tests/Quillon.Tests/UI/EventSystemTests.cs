@@ -1,8 +1,9 @@
 using System.Numerics;
-using Quillon.Platform;
+using Quillon.Framework;
+using Quillon.Framework.Text;
+using Quillon.Framework.Widgets;
+using Quillon.Platform.Headless;
 using Quillon.UI;
-
-
 namespace Quillon.Tests.UI;
 
 /// <summary>Records every UI event it receives as "object:event".</summary>

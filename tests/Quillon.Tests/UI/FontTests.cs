@@ -1,5 +1,6 @@
-using Quillon.Platform;
-
+using Quillon.Framework;
+using Quillon.Framework.Text;
+using Quillon.Platform.Headless;
 namespace Quillon.Tests.UI;
 
 public class FontTests

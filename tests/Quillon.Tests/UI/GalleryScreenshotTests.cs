@@ -1,6 +1,6 @@
-using Quillon.Platform;
+using Quillon.Framework;
+using Quillon.Framework.Widgets;
 using Quillon.Tests.Support;
-
 namespace Quillon.Tests.UI;
 
 /// <summary>

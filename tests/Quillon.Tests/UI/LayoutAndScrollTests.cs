@@ -1,6 +1,8 @@
 using System.Numerics;
-using Quillon.Platform;
-
+using Quillon.Framework;
+using Quillon.Framework.Text;
+using Quillon.Framework.Widgets;
+using Quillon.Platform.Headless;
 namespace Quillon.Tests.UI;
 
 public class LayoutAndScrollTests

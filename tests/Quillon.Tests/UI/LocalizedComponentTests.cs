@@ -1,6 +1,8 @@
+using Quillon.Framework;
+using Quillon.Framework.Text;
+using Quillon.Framework.Widgets;
 using Quillon.Localization;
-using Quillon.Platform;
-
+using Quillon.Platform.Headless;
 namespace Quillon.Tests.UI;
 
 public sealed class LocalizedComponentTests : IDisposable

@@ -1,7 +1,9 @@
+using Quillon.Framework;
+using Quillon.Framework.Text;
+using Quillon.Framework.Widgets;
 using Quillon.Game;
-using Quillon.Platform;
+using Quillon.Platform.Headless;
 using Quillon.Subtitles;
-
 namespace Quillon.Tests.UI;
 
 public class SubtitlePanelTests

@@ -1,6 +1,8 @@
 using System.Text;
-using Quillon.Platform;
-
+using Quillon.Framework;
+using Quillon.Framework.Text;
+using Quillon.Framework.Widgets;
+using Quillon.Platform.Headless;
 namespace Quillon.Tests.UI;
 
 /// <summary>The headless renderer gives every glyph an advance of half its size, so a 20-unit glyph is 10 units wide.</summary>

@@ -1,19 +1,19 @@
 using System.Numerics;
-using Quillon.Platform;
-
+using Quillon.Framework;
+using Quillon.Framework.Widgets;
 namespace Quillon.Tests.UI;
 
 /// <summary>Small builders for UI test scenes on the headless host.</summary>
 internal static class UiTestScene
 {
-    public static GameObject Rect(this Quillon.Platform.Engine engine, string name, GameObject? parent, float x, float y, float w, float h)
+    public static GameObject Rect(this Quillon.Framework.Engine engine, string name, GameObject? parent, float x, float y, float w, float h)
     {
         var o = engine.CreateObject(name, parent);
         o.GetOrAddRect().SetTopLeft(x, y, w, h);
         return o;
     }
 
-    public static UIImage Image(this Quillon.Platform.Engine engine, string name, GameObject? parent, float x, float y, float w, float h)
+    public static UIImage Image(this Quillon.Framework.Engine engine, string name, GameObject? parent, float x, float y, float w, float h)
     {
         var o = engine.Rect(name, parent, x, y, w, h);
         return o.AddComponent<UIImage>();

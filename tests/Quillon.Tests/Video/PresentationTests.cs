@@ -1,7 +1,7 @@
+using Quillon.Framework;
 using Quillon.Game;
-using Quillon.Platform;
+using Quillon.Platform.Headless;
 using Quillon.Video;
-
 namespace Quillon.Tests.Video;
 
 public class PresentationTests

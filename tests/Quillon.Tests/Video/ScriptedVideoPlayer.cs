@@ -1,6 +1,5 @@
 using System.Reflection;
 using Quillon.Platform.Media;
-
 namespace Quillon.Tests.Video;
 
 /// <summary>A player whose notifications and frames a test scripts; it records what it was asked.</summary>

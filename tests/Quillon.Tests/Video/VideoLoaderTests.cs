@@ -1,6 +1,7 @@
-using Quillon.Platform;
+using Quillon.Framework;
+using Quillon.Platform.Headless;
+using Quillon.Platform.Storage;
 using Quillon.Video;
-
 namespace Quillon.Tests.Video;
 
 public class VideoLoaderTests

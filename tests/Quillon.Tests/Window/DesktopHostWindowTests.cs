@@ -1,7 +1,8 @@
+using Quillon.Framework;
 using Quillon.Game;
-using Quillon.Platform;
+using Quillon.Platform.Desktop;
+using Quillon.Platform.Headless;
 using Quillon.Tests.Support;
-
 namespace Quillon.Tests.Window;
 
 public class DesktopHostWindowTests

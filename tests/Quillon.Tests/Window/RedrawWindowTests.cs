@@ -1,6 +1,6 @@
-using Quillon.Platform;
+using Quillon.Framework;
+using Quillon.Platform.Desktop;
 using Quillon.Tests.Support;
-
 namespace Quillon.Tests.Window;
 
 /// <summary>The window draws a canvas only when it differs from the picture on screen.</summary>
@@ -19,7 +19,7 @@ public class RedrawWindowTests
         var dir = Directory.CreateTempSubdirectory("quillon-redraw-").FullName;
         RaylibRenderer? renderer = null;
         Panel? panel = null;
-        Quillon.Platform.Engine? running = null;
+        Quillon.Framework.Engine? running = null;
         var step = 0;
         var drawnAfterChange = false;
         var host = new DesktopHost(new DesktopHostOptions

@@ -2,7 +2,6 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
 using Quillon.Tests.Support;
-
 namespace Quillon.Tests.Window;
 
 /// <summary>

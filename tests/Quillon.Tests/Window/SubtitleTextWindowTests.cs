@@ -1,6 +1,5 @@
 using Quillon.App.Commands;
 using Quillon.Tests.Support;
-
 namespace Quillon.Tests.Window;
 
 /// <summary>

@@ -1,6 +1,5 @@
 using Quillon.Tests.Media;
 using Quillon.Tests.Support;
-
 namespace Quillon.Tests.Window;
 
 public class VideoStillWindowTests

@@ -1,11 +1,11 @@
 using System.Collections;
 using System.Numerics;
 using Quillon.Core;
-using Quillon.Platform;
+using Quillon.Framework;
+using Quillon.Framework.Widgets;
 using Quillon.Skein;
 using Quillon.Subtitles;
 using Quillon.UI;
-
 namespace Quillon.Game;
 
 /// <summary>
@@ -488,7 +488,7 @@ public class ChoicePanel : Component
     /// Sets a text element's localisation id from the node parameter of that name; a missing
     /// parameter logs an error and blanks the text.
     /// </summary>
-    protected static void LocalizeParameter(StoryParams? parameters, Localization.LocalizedRichText? text, string paramName)
+    protected static void LocalizeParameter(StoryParams? parameters, Quillon.Localization.LocalizedRichText? text, string paramName)
     {
         if (text == null || string.IsNullOrEmpty(paramName))
         {

@@ -1,7 +1,7 @@
-using Quillon.Platform;
+using Quillon.Framework;
+using Quillon.Framework.Widgets;
 using Quillon.Skein;
 using Quillon.UI;
-
 namespace Quillon.Game;
 
 /// <summary>

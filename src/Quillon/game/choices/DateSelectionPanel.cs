@@ -1,7 +1,8 @@
 using System.Globalization;
-using Quillon.Platform;
+using Quillon.Framework;
+using Quillon.Framework.Text;
+using Quillon.Framework.Widgets;
 using Quillon.Skein;
-
 namespace Quillon.Game;
 
 /// <summary>The date planner: a counter "p/total" and one indicator per date, from the node parameter "Progress".</summary>

@@ -1,6 +1,5 @@
 using Quillon.Skein;
 using Quillon.UI;
-
 namespace Quillon.Game;
 
 /// <summary>

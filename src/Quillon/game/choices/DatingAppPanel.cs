@@ -1,7 +1,7 @@
+using Quillon.Framework;
+using Quillon.Framework.Widgets;
 using Quillon.Localization;
-using Quillon.Platform;
 using Quillon.Skein;
-
 namespace Quillon.Game;
 
 /// <summary>

@@ -1,6 +1,7 @@
-using Quillon.Platform;
+using Quillon.Framework;
+using Quillon.Framework.Text;
+using Quillon.Framework.Widgets;
 using Quillon.Skein;
-
 namespace Quillon.Game;
 
 /// <summary>Shows a node's title, description and body in place of its video; the mouse wheel scrolls the body.</summary>

@@ -1,6 +1,5 @@
-using Quillon.Platform;
+using Quillon.Framework.Widgets;
 using Quillon.Skein;
-
 namespace Quillon.Game;
 
 /// <summary>The default timed panel: its buttons play an entrance animation each time they show.</summary>

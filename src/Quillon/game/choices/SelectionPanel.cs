@@ -1,5 +1,5 @@
-using Quillon.Platform;
-
+using Quillon.Framework;
+using Quillon.Framework.Widgets;
 namespace Quillon.Game;
 
 /// <summary>The main-menu style selection: selecting the first choice tints the video, any other removes the tint.</summary>

@@ -1,5 +1,4 @@
-using Quillon.Platform;
-
+using Quillon.Framework.Widgets;
 namespace Quillon.Game;
 
 /// <summary>A photo of the social-media gallery: pressing it toggles its like.</summary>

@@ -1,8 +1,6 @@
 using System.Globalization;
-using Quillon.Platform;
+using Quillon.Framework;
 using Quillon.Skein;
-using Quillon.UI;
-
 namespace Quillon.Game;
 
 /// <summary>

@@ -1,7 +1,8 @@
 using System.Globalization;
-using Quillon.Platform;
+using Quillon.Framework;
+using Quillon.Framework.Text;
+using Quillon.Framework.Widgets;
 using Quillon.Skein;
-
 namespace Quillon.Game;
 
 /// <summary>The social-media screen: a counter "p/total" and two step indicators from the node parameters "Progress" and "Total".</summary>

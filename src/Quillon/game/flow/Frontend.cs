@@ -1,9 +1,8 @@
 using System.Collections;
 using Quillon.Core;
+using Quillon.Framework;
 using Quillon.Localization;
-using Quillon.Platform;
 using Quillon.Video;
-
 namespace Quillon.Game;
 
 /// <summary>

@@ -1,8 +1,8 @@
 using System.Globalization;
-using Quillon.Platform;
+using Quillon.Framework;
+using Quillon.Framework.Widgets;
 using Quillon.UI;
 using Quillon.Video;
-
 namespace Quillon.Game;
 
 /// <summary>

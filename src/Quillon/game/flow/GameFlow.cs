@@ -1,6 +1,7 @@
-using Quillon.Platform;
+using Quillon.Framework;
+using Quillon.Framework.Text;
+using Quillon.Framework.Widgets;
 using Quillon.Video;
-
 namespace Quillon.Game;
 
 /// <summary>
@@ -69,7 +70,7 @@ public static class GameFlow
         root.AddComponent<UIImage>().Color = Color.Black;
         var label = engine.CreateObject("LoadingLabel", root);
         label.GetOrAddRect().SetTopLeft(460f, 860f, 1000f, 60f);
-        var text = label.AddComponent<Localization.LocalizedText>();
+        var text = label.AddComponent<Quillon.Localization.LocalizedText>();
         text.FontSize = 36f;
         text.Color = _LoadingLabel;
         text.Alignment = HorizontalAlignment.Center;

@@ -1,5 +1,4 @@
-using Quillon.Platform;
-
+using Quillon.Framework;
 namespace Quillon.Game;
 
 /// <summary>How a review request or launch ended.</summary>

@@ -1,7 +1,6 @@
 using System.Collections;
 using Quillon.Core;
-using Quillon.Platform;
-
+using Quillon.Framework;
 namespace Quillon.Game;
 
 /// <summary>

@@ -1,9 +1,8 @@
 using System.Collections;
-using Quillon.Platform;
+using Quillon.Framework;
 using Quillon.Subtitles;
 using Quillon.UI;
 using Quillon.Video;
-
 namespace Quillon.Game;
 
 /// <summary>

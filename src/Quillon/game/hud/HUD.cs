@@ -1,9 +1,9 @@
 using System.Collections;
 using Quillon.Core;
+using Quillon.Framework;
+using Quillon.Framework.Widgets;
 using Quillon.Localization;
-using Quillon.Platform;
 using Quillon.UI;
-
 namespace Quillon.Game;
 
 /// <summary>

@@ -1,7 +1,6 @@
 using Quillon.Core;
-using Quillon.Platform;
+using Quillon.Framework;
 using Quillon.UI;
-
 namespace Quillon.Game;
 
 /// <summary>

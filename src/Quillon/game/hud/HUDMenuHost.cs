@@ -1,6 +1,5 @@
-using Quillon.Platform;
+using Quillon.Framework;
 using Quillon.UI;
-
 namespace Quillon.Game;
 
 /// <summary>What a menu builder gets while the HUD is built: where to put its panel and which layout is built.</summary>

@@ -1,8 +1,9 @@
 using System.Globalization;
+using Quillon.Framework;
+using Quillon.Framework.Widgets;
 using Quillon.Localization;
-using Quillon.Platform;
+using Quillon.Platform.Stores;
 using Quillon.UI;
-
 namespace Quillon.Game;
 
 /// <summary>One achievement line of the achievements screen: its button (the row) and its texts.</summary>

@@ -1,7 +1,8 @@
 using System.Numerics;
-using Quillon.Platform;
+using Quillon.Framework;
+using Quillon.Framework.Text;
+using Quillon.Framework.Widgets;
 using Quillon.UI;
-
 namespace Quillon.Game;
 
 /// <summary>
@@ -35,7 +36,7 @@ public static class AchievementsScreen
         if (!headed)
         {
             var title = MenuLayout.Text(engine, root, "Title", FRAME_X + 40, FRAME_Y + 20, 900, 90, MenuLayout.HEADING_SIZE, AchievementsPanel.TITLE_ID);
-            title.FontStyle = Platform.FontStyle.Bold;
+            title.FontStyle = Quillon.Framework.Text.FontStyle.Bold;
         }
         var panel = root.AddComponent<AchievementsPanel>();
         panel.FadeInDuration = 0.2f;
@@ -88,7 +89,7 @@ public static class AchievementsScreen
         var textWidth = width - 100 - m.StateWidth - 40;
         var half = (m.RowHeight - 12) / 2;
         var title = MenuLayout.Text(engine, row, "Title", 100, 6, textWidth, half, m.TitleSize, AchievementsPanel.AchievementTextId(number, "Name"));
-        title.FontStyle = Platform.FontStyle.Bold;
+        title.FontStyle = Quillon.Framework.Text.FontStyle.Bold;
         var description = MenuLayout.Text(engine, row, "Description", 100, 6 + half, textWidth, half, m.TextSize, AchievementsPanel.AchievementTextId(number, "Desc"));
         description.Color = MenuLayout.MUTED_TEXT;
         var state = MenuLayout.Text(engine, row, "State", width - m.StateWidth - 30, 0, m.StateWidth, m.RowHeight, m.TextSize, AchievementsPanel.LOCKED_ID, HorizontalAlignment.Right);

@@ -1,5 +1,5 @@
-using Quillon.Platform;
-
+using Quillon.Framework;
+using Quillon.Framework.Widgets;
 namespace Quillon.Game;
 
 /// <summary>One dated character of the statistics screen (authored: ids of chapters, variables, nodes and texts).</summary>

@@ -1,6 +1,6 @@
 using System.Text.Json;
-using Quillon.Platform;
-
+using Quillon.Framework;
+using Quillon.Framework.Widgets;
 namespace Quillon.Game;
 
 /// <summary>

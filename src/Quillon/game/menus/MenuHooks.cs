@@ -1,5 +1,4 @@
-using Quillon.Platform;
-
+using Quillon.Framework;
 namespace Quillon.Game;
 
 /// <summary>The running game scene's live story record (the gameplay driver provides it).</summary>

@@ -1,6 +1,6 @@
 using System.Collections;
-using Quillon.Platform;
-
+using Quillon.Framework;
+using Quillon.Framework.Widgets;
 namespace Quillon.Game;
 
 /// <summary>

@@ -1,7 +1,6 @@
+using Quillon.Framework;
 using Quillon.Localization;
-using Quillon.Platform;
 using Quillon.UI;
-
 namespace Quillon.Game;
 
 /// <summary>The panel manager of the touch layout: a heading above the current panel, hidden when its id is empty.</summary>

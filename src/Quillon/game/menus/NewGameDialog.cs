@@ -1,8 +1,10 @@
 using Quillon.Core;
+using Quillon.Framework;
+using Quillon.Framework.Text;
+using Quillon.Framework.Widgets;
 using Quillon.Localization;
-using Quillon.Platform;
 using Quillon.UI;
-using MoveDirection = Quillon.Platform.MoveDirection;
+using MoveDirection = Quillon.Framework.Widgets.MoveDirection;
 
 namespace Quillon.Game;
 
@@ -111,7 +113,7 @@ public class NewGameDialog : BaseControl
         o.GetOrAddRect().Stretch();
         o.AddComponent<UIImage>().Color = MenuLayout.DIM;
         var box = MenuLayout.Box(engine, o, "Box", 460, 330, 1000, 420, new Color(0.1f, 0.11f, 0.16f, 0.98f));
-        var message = MenuLayout.Text(engine, box.GameObject, "Message", 60, 40, 880, 220, MenuLayout.ROW_TEXT_SIZE + 4, "", Platform.HorizontalAlignment.Center);
+        var message = MenuLayout.Text(engine, box.GameObject, "Message", 60, 40, 880, 220, MenuLayout.ROW_TEXT_SIZE + 4, "", Quillon.Framework.Text.HorizontalAlignment.Center);
         message.Wrap = true;
         var dialog = o.AddComponent<NewGameDialog>();
         dialog.Message = message;
@@ -135,7 +137,7 @@ public class NewGameDialog : BaseControl
         button.Transition = Transition.None;
         button.Navigation = new Navigation(NavigationMode.None);
         button.OnClick.AddListener(yes ? dialog.PressSubmit : dialog.PressCancel);
-        MenuLayout.Text(engine, plate.GameObject, "Label", 0, 0, 320, MenuLayout.BUTTON_HEIGHT, MenuLayout.BUTTON_TEXT_SIZE, textId, Platform.HorizontalAlignment.Center);
+        MenuLayout.Text(engine, plate.GameObject, "Label", 0, 0, 320, MenuLayout.BUTTON_HEIGHT, MenuLayout.BUTTON_TEXT_SIZE, textId, Quillon.Framework.Text.HorizontalAlignment.Center);
         return plate;
     }
 

@@ -1,6 +1,6 @@
-using Quillon.Platform;
+using Quillon.Framework;
+using Quillon.Framework.Widgets;
 using Quillon.UI;
-
 namespace Quillon.Game;
 
 /// <summary>

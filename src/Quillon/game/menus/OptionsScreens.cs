@@ -1,6 +1,7 @@
-using Quillon.Platform;
+using Quillon.Framework;
+using Quillon.Framework.Text;
+using Quillon.Framework.Widgets;
 using Quillon.UI;
-
 namespace Quillon.Game;
 
 /// <summary>The options screen built in code: one scrolling list of rows in a centred frame.</summary>

@@ -1,6 +1,5 @@
-using Quillon.Platform;
+using Quillon.Framework.Widgets;
 using Quillon.UI;
-
 namespace Quillon.Game;
 
 /// <summary>

@@ -1,8 +1,9 @@
 using System.Collections;
 using System.Numerics;
 using Quillon.Core;
-using Quillon.Platform;
-
+using Quillon.Framework;
+using Quillon.Framework.Text;
+using Quillon.Framework.Widgets;
 namespace Quillon.Game;
 
 /// <summary>

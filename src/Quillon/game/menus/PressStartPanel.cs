@@ -1,6 +1,7 @@
 using System.Collections;
-using Quillon.Platform;
-
+using Quillon.Framework;
+using Quillon.Framework.Text;
+using Quillon.Framework.Widgets;
 namespace Quillon.Game;
 
 /// <summary>The press-start screen's wait: nothing to sign in to on this platform, so it waits two seconds of game time.</summary>
@@ -21,8 +22,8 @@ public sealed class PressStartPanel : Component, IPressStartScreen
     {
         var o = engine.CreateObject("PressStartScreen", parent);
         o.GetOrAddRect().Stretch();
-        o.AddComponent<Platform.UIImage>().Color = MenuLayout.DIM;
-        MenuLayout.Text(engine, o, "Label", 0, 860, 1920, 90, MenuLayout.HEADING_SIZE - 8, "PressStart", Platform.HorizontalAlignment.Center);
+        o.AddComponent<Quillon.Framework.Widgets.UIImage>().Color = MenuLayout.DIM;
+        MenuLayout.Text(engine, o, "Label", 0, 860, 1920, 90, MenuLayout.HEADING_SIZE - 8, "PressStart", Quillon.Framework.Text.HorizontalAlignment.Center);
         var panel = o.AddComponent<PressStartPanel>();
         o.SetActive(false);
         return panel;

@@ -1,6 +1,5 @@
-using Quillon.Platform;
+using Quillon.Framework.Widgets;
 using Quillon.UI;
-
 namespace Quillon.Game;
 
 /// <summary>A character button of the statistics screen: the pointer passing over it neither selects nor highlights it.</summary>

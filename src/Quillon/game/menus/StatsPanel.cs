@@ -1,11 +1,13 @@
 using System.Collections;
 using System.Globalization;
 using Quillon.Core;
+using Quillon.Framework;
+using Quillon.Framework.Text;
+using Quillon.Framework.Widgets;
 using Quillon.Localization;
-using Quillon.Platform;
 using Quillon.Skein;
 using Quillon.UI;
-using MoveDirection = Quillon.Platform.MoveDirection;
+using MoveDirection = Quillon.Framework.Widgets.MoveDirection;
 
 namespace Quillon.Game;
 

@@ -1,5 +1,4 @@
 using Quillon.Skein;
-
 namespace Quillon.Game;
 
 /// <summary>

@@ -1,9 +1,10 @@
 using System.Collections;
 using System.Globalization;
 using Quillon.Core;
-using Quillon.Platform;
+using Quillon.Framework;
+using Quillon.Framework.Text;
+using Quillon.Framework.Widgets;
 using Quillon.UI;
-
 namespace Quillon.Game;
 
 public partial class StoryOverlays
@@ -90,11 +91,11 @@ public partial class StoryOverlays
 
     // ---- Card game ----
 
-    public void CardGameUpdateHarlan(Skein.StoryNodeEvent evt) => CardGameUpdate(evt, HarlanScore, HarlanScoreFade);
+    public void CardGameUpdateHarlan(Quillon.Skein.StoryNodeEvent evt) => CardGameUpdate(evt, HarlanScore, HarlanScoreFade);
 
-    public void CardGameUpdateOdette(Skein.StoryNodeEvent evt) => CardGameUpdate(evt, OdetteScore, OdetteScoreFade);
+    public void CardGameUpdateOdette(Quillon.Skein.StoryNodeEvent evt) => CardGameUpdate(evt, OdetteScore, OdetteScoreFade);
 
-    private void CardGameUpdate(Skein.StoryNodeEvent evt, UIRichText? score, UIRichText? twin)
+    private void CardGameUpdate(Quillon.Skein.StoryNodeEvent evt, UIRichText? score, UIRichText? twin)
     {
         ArgumentNullException.ThrowIfNull(evt);
         var value = evt.NumberValue.ToString(CultureInfo.InvariantCulture);

@@ -1,11 +1,12 @@
 using System.Collections;
 using System.Globalization;
 using Quillon.Core;
+using Quillon.Framework;
+using Quillon.Framework.Text;
+using Quillon.Framework.Widgets;
 using Quillon.Localization;
-using Quillon.Platform;
 using Quillon.Skein;
 using Quillon.UI;
-
 namespace Quillon.Game;
 
 /// <summary>

@@ -1,4 +1,6 @@
-using Quillon.Platform;
+using Quillon.Framework;
+using Quillon.Framework.Text;
+using Quillon.Framework.Widgets;
 using static Quillon.Game.GameSceneUi;
 
 namespace Quillon.Game;

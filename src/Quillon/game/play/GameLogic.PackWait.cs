@@ -1,10 +1,7 @@
 using System.Collections;
 using Quillon.Core;
-using Quillon.Platform;
+using Quillon.Framework;
 using Quillon.Skein;
-using Quillon.UI;
-using Quillon.Video;
-
 namespace Quillon.Game;
 
 /// <summary>

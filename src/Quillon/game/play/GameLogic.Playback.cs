@@ -1,11 +1,10 @@
 using System.Collections;
 using System.Globalization;
 using Quillon.Core;
-using Quillon.Platform;
+using Quillon.Framework;
 using Quillon.Skein;
 using Quillon.UI;
 using Quillon.Video;
-
 namespace Quillon.Game;
 
 /// <summary>

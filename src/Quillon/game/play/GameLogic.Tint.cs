@@ -1,10 +1,6 @@
 using System.Collections;
 using Quillon.Core;
-using Quillon.Platform;
-using Quillon.Skein;
-using Quillon.UI;
-using Quillon.Video;
-
+using Quillon.Framework;
 namespace Quillon.Game;
 
 /// <summary>The video tint: a colour the video graphic fades to (the menu video, a node asking for it) and back.</summary>

@@ -1,13 +1,12 @@
 using System.Collections;
 using System.Text;
-using Quillon.Core;
+using Quillon.Framework;
+using Quillon.Framework.Widgets;
 using Quillon.Localization;
-using Quillon.Platform;
 using Quillon.Skein;
 using Quillon.Subtitles;
 using Quillon.UI;
 using Quillon.Video;
-
 namespace Quillon.Game;
 
 /// <summary>

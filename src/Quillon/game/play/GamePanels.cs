@@ -1,6 +1,8 @@
 using Quillon.Content;
+using Quillon.Framework;
+using Quillon.Framework.Text;
+using Quillon.Framework.Widgets;
 using Quillon.Localization;
-using Quillon.Platform;
 using Quillon.Skein;
 using static Quillon.Game.GameSceneUi;
 

@@ -1,7 +1,8 @@
 using System.Text.Json;
 using Quillon.Content;
-using Quillon.Localization;
-using Quillon.Platform;
+using Quillon.Framework;
+using Quillon.Framework.Text;
+using Quillon.Framework.Widgets;
 using Quillon.Skein;
 using Quillon.UI;
 using Quillon.Video;

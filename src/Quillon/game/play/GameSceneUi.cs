@@ -1,8 +1,9 @@
 using System.Numerics;
+using Quillon.Framework;
+using Quillon.Framework.Text;
+using Quillon.Framework.Widgets;
 using Quillon.Localization;
-using Quillon.Platform;
 using Quillon.UI;
-
 namespace Quillon.Game;
 
 /// <summary>The look of the game scene: colours, sizes and small builders for its elements on the 1920x1080 canvas.</summary>

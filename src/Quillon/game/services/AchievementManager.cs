@@ -5,7 +5,7 @@ namespace Quillon.Game;
 /// configuration: set them (and <see cref="ApplicationId"/>) before <see cref="Initialize"/> when the
 /// listings use other identifiers.
 /// </summary>
-public sealed class AchievementManager : Achievements.AchievementManager<int, int, AchievementManager>
+public sealed class AchievementManager : Quillon.Achievements.AchievementManager<int, int, AchievementManager>
 {
     public const int ACHIEVEMENT_COUNT = 19;
 

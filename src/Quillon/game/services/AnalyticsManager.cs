@@ -1,8 +1,9 @@
 using System.Collections;
 using Quillon.Core;
+using Quillon.Framework;
 using Quillon.Localization;
-using Quillon.Platform;
-
+using Quillon.Platform.Delivery;
+using Quillon.Platform.Stores;
 namespace Quillon.Game;
 
 /// <summary>

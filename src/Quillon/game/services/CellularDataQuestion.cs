@@ -1,5 +1,5 @@
-using Quillon.Platform;
-
+using Quillon.Framework;
+using Quillon.Platform.Delivery;
 namespace Quillon.Game;
 
 /// <summary>

@@ -1,7 +1,7 @@
 using System.Collections;
 using Quillon.Core;
-using Quillon.Platform;
-
+using Quillon.Framework;
+using Quillon.Platform.Delivery;
 namespace Quillon.Game;
 
 /// <summary>

@@ -1,10 +1,10 @@
 using System.Collections;
 using System.Globalization;
+using Quillon.Framework;
 using Quillon.Localization;
-using Quillon.Platform;
+using Quillon.Platform.Delivery;
 using Quillon.Subtitles;
 using Quillon.Video;
-
 namespace Quillon.Game;
 
 /// <summary>The state of one pack: size, download progress, failure, and whether it is registered with the loaders.</summary>

@@ -1,7 +1,7 @@
 using System.Net;
 using System.Net.Http.Headers;
 
-namespace Quillon.Platform;
+namespace Quillon.Platform.Delivery;
 
 /// <summary>
 /// Packs served by a web server under a base address: BASE/NAME.manifest.json and BASE/NAME.zip.

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 
-namespace Quillon.Platform;
+using Quillon.Framework;
+namespace Quillon.Platform.Delivery;
 
 /// <summary>
 /// Work posted from any thread and run on the thread that drains the queue (the main thread, once per frame).

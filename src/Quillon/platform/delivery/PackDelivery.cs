@@ -1,4 +1,5 @@
-namespace Quillon.Platform;
+using Quillon.Platform.Storage;
+namespace Quillon.Platform.Delivery;
 
 /// <summary>Where a pack retrieval stands.</summary>
 public enum PackStatus

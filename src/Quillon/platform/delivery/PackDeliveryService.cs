@@ -1,6 +1,8 @@
 using System.Collections.Concurrent;
 
-namespace Quillon.Platform;
+using Quillon.Framework;
+using Quillon.Platform.Storage;
+namespace Quillon.Platform.Delivery;
 
 /// <summary>Where packs are found and fetched.</summary>
 public sealed class PackDeliverySettings

@@ -1,4 +1,5 @@
-namespace Quillon.Platform;
+using Quillon.Platform.Storage;
+namespace Quillon.Platform.Delivery;
 
 /// <summary>
 /// One retrieval. The worker writes its side under a lock; <see cref="Sync"/> copies it into the visible

@@ -1,4 +1,4 @@
-namespace Quillon.Platform;
+namespace Quillon.Platform.Delivery;
 
 /// <summary>
 /// Where downloadable packs come from: a web server or a folder. A source serves, for a pack NAME,

@@ -1,4 +1,5 @@
-namespace Quillon.Platform;
+using Quillon.Framework;
+namespace Quillon.Platform.Headless;
 
 /// <summary>
 /// A host without window or sound, driven by a manual clock: every step runs one frame with the

@@ -1,6 +1,7 @@
 using System.Numerics;
 
-namespace Quillon.Platform;
+using Quillon.Framework;
+namespace Quillon.Platform.Headless;
 
 public sealed partial class HeadlessRenderer
 {

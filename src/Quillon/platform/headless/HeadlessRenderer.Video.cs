@@ -1,6 +1,6 @@
+using Quillon.Framework;
 using Quillon.Platform.Media;
-
-namespace Quillon.Platform;
+namespace Quillon.Platform.Headless;
 
 public sealed partial class HeadlessRenderer
 {

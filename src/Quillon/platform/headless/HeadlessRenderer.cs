@@ -1,6 +1,7 @@
 using System.Numerics;
 
-namespace Quillon.Platform;
+using Quillon.Framework;
+namespace Quillon.Platform.Headless;
 
 /// <summary>
 /// A renderer that draws nothing and records what was asked of it in the last frame, so tests can

@@ -1,3 +1,4 @@
+using Quillon.Framework;
 namespace Quillon.Platform.Media;
 
 /// <summary>

@@ -1,5 +1,5 @@
+using Quillon.Framework.Text;
 using Quillon.Platform.Media.FFmpeg;
-
 namespace Quillon.Platform.Media;
 
 // The decoder thread: opens, seeks and decodes the media, fills the picture queue and feeds the audio output.

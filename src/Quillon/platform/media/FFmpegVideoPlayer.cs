@@ -1,6 +1,8 @@
 using System.Collections.Concurrent;
+using Quillon.Framework;
+using Quillon.Framework.Text;
+using Quillon.Framework.Widgets;
 using Quillon.Platform.Media.FFmpeg;
-
 namespace Quillon.Platform.Media;
 
 /// <summary>Settings of a <see cref="FFmpegVideoPlayer"/>.</summary>

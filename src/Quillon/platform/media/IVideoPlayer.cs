@@ -1,3 +1,4 @@
+using Quillon.Framework.Widgets;
 namespace Quillon.Platform.Media;
 
 /// <summary>

@@ -1,3 +1,4 @@
+using Quillon.Platform.Storage;
 namespace Quillon.Platform.Media;
 
 /// <summary>What a video player reports to its owner, on the main thread, from <see cref="IVideoPlayer.Update"/>.</summary>

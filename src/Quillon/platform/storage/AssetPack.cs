@@ -1,4 +1,4 @@
-namespace Quillon.Platform;
+namespace Quillon.Platform.Storage;
 
 /// <summary>Where an asset's bytes lie: a file, the offset of the first byte and the byte count.</summary>
 public readonly record struct AssetLocation(string FilePath, long Offset, long Size);

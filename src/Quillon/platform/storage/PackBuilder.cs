@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using System.Security.Cryptography;
 using System.Text;
 
-namespace Quillon.Platform;
+namespace Quillon.Platform.Storage;
 
 /// <summary>
 /// Writes an asset pack: a ZIP archive of a folder's files, each stored uncompressed, names sorted

@@ -1,4 +1,4 @@
-namespace Quillon.Platform;
+namespace Quillon.Platform.Storage;
 
 /// <summary>The ZIP CRC-32 (reflected polynomial 0xEDB88320), computed incrementally.</summary>
 internal sealed class PackCrc32

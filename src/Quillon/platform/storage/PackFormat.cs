@@ -1,4 +1,4 @@
-namespace Quillon.Platform;
+namespace Quillon.Platform.Storage;
 
 /// <summary>A pack file that is not a valid stored-entry ZIP archive, or an entry that may not be in one.</summary>
 public sealed class PackFormatException : Exception

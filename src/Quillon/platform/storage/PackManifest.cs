@@ -2,7 +2,7 @@ using System.Security.Cryptography;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
-namespace Quillon.Platform;
+namespace Quillon.Platform.Storage;
 
 /// <summary>One file of a pack as the manifest lists it.</summary>
 public sealed record PackManifestFile(string Path, long Size, string Sha256);

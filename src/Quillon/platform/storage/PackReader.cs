@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Text;
 
-namespace Quillon.Platform;
+namespace Quillon.Platform.Storage;
 
 /// <summary>One asset of a pack: its name and where its stored bytes lie in the pack file.</summary>
 public readonly record struct PackEntry(string Name, long DataOffset, long Size, uint Crc32);

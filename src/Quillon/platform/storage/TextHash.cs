@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 
-namespace Quillon.Platform;
+namespace Quillon.Platform.Storage;
 
 /// <summary>The 128-bit text hash shared by the video and subtitle loaders and the save layer.</summary>
 public static class TextHash

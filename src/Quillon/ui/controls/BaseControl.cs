@@ -1,7 +1,8 @@
 using System.Numerics;
 using Quillon.Core;
-using Quillon.Platform;
-using MoveDirection = Quillon.Platform.MoveDirection;
+using Quillon.Framework;
+using Quillon.Framework.Widgets;
+using MoveDirection = Quillon.Framework.Widgets.MoveDirection;
 
 namespace Quillon.UI;
 

@@ -1,7 +1,6 @@
 using System.Collections;
 using Quillon.Core;
-using Quillon.Platform;
-
+using Quillon.Framework.Widgets;
 namespace Quillon.UI;
 
 /// <summary>Fired when a <see cref="ButtonControl"/> is pressed.</summary>

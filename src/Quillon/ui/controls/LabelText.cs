@@ -1,6 +1,5 @@
+using Quillon.Framework.Text;
 using Quillon.Localization;
-using Quillon.Platform;
-
 namespace Quillon.UI;
 
 /// <summary>How controls show an item in a label that may or may not be localised.</summary>

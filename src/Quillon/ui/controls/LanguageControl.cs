@@ -1,5 +1,4 @@
 using Quillon.Localization;
-
 namespace Quillon.UI;
 
 /// <summary>

@@ -1,5 +1,4 @@
-using Quillon.Platform;
-
+using Quillon.Framework;
 namespace Quillon.UI;
 
 /// <summary>A screen resolution; a refresh rate of 0 means the platform does not say.</summary>

@@ -1,7 +1,8 @@
 using System.Globalization;
 using Quillon.Core;
-using Quillon.Platform;
-using MoveDirection = Quillon.Platform.MoveDirection;
+using Quillon.Framework.Text;
+using Quillon.Framework.Widgets;
+using MoveDirection = Quillon.Framework.Widgets.MoveDirection;
 
 namespace Quillon.UI;
 

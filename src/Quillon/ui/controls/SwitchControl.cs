@@ -1,8 +1,9 @@
 using System.Collections;
 using System.Numerics;
 using Quillon.Core;
-using Quillon.Platform;
-using MoveDirection = Quillon.Platform.MoveDirection;
+using Quillon.Framework;
+using Quillon.Framework.Widgets;
+using MoveDirection = Quillon.Framework.Widgets.MoveDirection;
 
 namespace Quillon.UI;
 

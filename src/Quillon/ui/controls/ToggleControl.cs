@@ -1,6 +1,7 @@
 using Quillon.Core;
-using Quillon.Platform;
-using MoveDirection = Quillon.Platform.MoveDirection;
+using Quillon.Framework.Text;
+using Quillon.Framework.Widgets;
+using MoveDirection = Quillon.Framework.Widgets.MoveDirection;
 
 namespace Quillon.UI;
 

@@ -1,6 +1,5 @@
 using System.Collections;
-using Quillon.Platform;
-
+using Quillon.Framework.Widgets;
 namespace Quillon.Core;
 
 /// <summary>Showing, hiding and fading UI groups on game time or real time.</summary>

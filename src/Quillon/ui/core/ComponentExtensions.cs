@@ -1,6 +1,5 @@
 using System.Collections;
-using Quillon.Platform;
-
+using Quillon.Framework;
 namespace Quillon.Core;
 
 /// <summary>Routine slots: at most one running routine per slot.</summary>

@@ -1,6 +1,5 @@
 using System.Collections;
-using Quillon.Platform;
-
+using Quillon.Framework;
 namespace Quillon.Core;
 
 /// <summary>Routines that drive a value from 0 to 1 over a duration, on game time or real time.</summary>

@@ -1,5 +1,5 @@
-using Quillon.Platform;
-
+using Quillon.Framework;
+using Quillon.Framework.Widgets;
 namespace Quillon.Core;
 
 /// <summary>Class-wide state of one single-instance service type, kept per engine.</summary>

@@ -1,6 +1,5 @@
 using System.Runtime.CompilerServices;
-using Quillon.Platform;
-
+using Quillon.Framework;
 namespace Quillon.Core;
 
 /// <summary>UI sound events raised by panels and controls.</summary>

@@ -1,6 +1,5 @@
 using System.Numerics;
-using Quillon.Platform;
-
+using Quillon.Framework;
 namespace Quillon.UI;
 
 /// <summary>One source an action listens to: a controller control or a keyboard key.</summary>

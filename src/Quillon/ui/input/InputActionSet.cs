@@ -1,5 +1,4 @@
-using Quillon.Platform;
-
+using Quillon.Framework;
 namespace Quillon.UI;
 
 /// <summary>The game's actions and their default bindings.</summary>

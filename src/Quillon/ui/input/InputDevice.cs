@@ -1,5 +1,4 @@
-using Quillon.Platform;
-
+using Quillon.Framework;
 namespace Quillon.UI;
 
 /// <summary>One control of a controller with its name on the pad; the null control stands for a control the pad lacks.</summary>

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Quillon.Platform;
-
+using Quillon.Framework;
+using Quillon.Framework.Widgets;
 namespace Quillon.UI;
 
 /// <summary>
@@ -95,7 +95,7 @@ public sealed partial class InputModule : PointerInputModule
     protected override void Update()
     {
         Direction.StateThreshold = AnalogMoveThreshold;
-        var device = InputDevice ?? InputDeviceManager.Current?.ActiveDevice ?? UI.InputDevice.Null;
+        var device = InputDevice ?? InputDeviceManager.Current?.ActiveDevice ?? Quillon.UI.InputDevice.Null;
         Direction.Update(RawDirection(device), Engine.Time.RealDelta);
     }
 

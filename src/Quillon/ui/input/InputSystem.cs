@@ -1,6 +1,5 @@
 using Quillon.Core;
-using Quillon.Platform;
-
+using Quillon.Framework;
 namespace Quillon.UI;
 
 /// <summary>

@@ -1,5 +1,5 @@
-using Quillon.Platform;
-
+using Quillon.Framework;
+using Quillon.Framework.Widgets;
 namespace Quillon.UI;
 
 /// <summary>

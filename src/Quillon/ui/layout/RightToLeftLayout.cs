@@ -1,7 +1,8 @@
 using System.Numerics;
+using Quillon.Framework;
+using Quillon.Framework.Text;
+using Quillon.Framework.Widgets;
 using Quillon.Localization;
-using Quillon.Platform;
-
 namespace Quillon.UI;
 
 /// <summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
-using Quillon.Platform;
-using MoveDirection = Quillon.Platform.MoveDirection;
+using Quillon.Framework;
+using Quillon.Framework.Widgets;
+using MoveDirection = Quillon.Framework.Widgets.MoveDirection;
 
 namespace Quillon.UI;
 

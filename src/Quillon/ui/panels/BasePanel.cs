@@ -1,8 +1,8 @@
 using System.Collections;
 using System.Numerics;
 using Quillon.Core;
-using Quillon.Platform;
-
+using Quillon.Framework;
+using Quillon.Framework.Widgets;
 namespace Quillon.UI;
 
 /// <summary>

@@ -1,8 +1,8 @@
 using System.Collections;
 using Quillon.Core;
+using Quillon.Framework;
+using Quillon.Framework.Widgets;
 using Quillon.Localization;
-using Quillon.Platform;
-
 namespace Quillon.UI;
 
 /// <summary>

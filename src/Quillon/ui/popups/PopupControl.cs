@@ -1,5 +1,6 @@
-using Quillon.Platform;
-
+using Quillon.Framework;
+using Quillon.Framework.Text;
+using Quillon.Framework.Widgets;
 namespace Quillon.UI;
 
 /// <summary>

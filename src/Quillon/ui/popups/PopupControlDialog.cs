@@ -1,6 +1,6 @@
+using Quillon.Framework;
+using Quillon.Framework.Widgets;
 using Quillon.Localization;
-using Quillon.Platform;
-
 namespace Quillon.UI;
 
 /// <summary>

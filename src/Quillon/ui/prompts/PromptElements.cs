@@ -1,6 +1,7 @@
 using System.Globalization;
-using Quillon.Platform;
-
+using Quillon.Framework;
+using Quillon.Framework.Text;
+using Quillon.Framework.Widgets;
 namespace Quillon.UI;
 
 /// <summary>Base of the prompt elements: follows the button prompt tables from before the first frame to teardown.</summary>

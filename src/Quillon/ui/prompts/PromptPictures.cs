@@ -1,5 +1,4 @@
-using Quillon.Platform;
-
+using Quillon.Framework.Widgets;
 namespace Quillon.UI;
 
 /// <summary>

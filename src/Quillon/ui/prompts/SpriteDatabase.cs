@@ -1,5 +1,5 @@
-using Quillon.Platform;
-
+using Quillon.Framework;
+using Quillon.Framework.Widgets;
 namespace Quillon.UI;
 
 /// <summary>One picture of a picture set: the picture of a controller control, with an optional name.</summary>

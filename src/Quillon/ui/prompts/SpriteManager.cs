@@ -1,6 +1,6 @@
 using Quillon.Core;
-using Quillon.Platform;
-
+using Quillon.Framework;
+using Quillon.Framework.Widgets;
 namespace Quillon.UI;
 
 /// <summary>

@@ -1,6 +1,7 @@
+using Quillon.Framework;
+using Quillon.Framework.Widgets;
 using Quillon.Game;
-using Quillon.Platform;
-
+using Quillon.Platform.Headless;
 namespace Quillon.Tests.Game.Choices;
 
 public sealed class ChoicePanelTests : IDisposable

@@ -1,5 +1,4 @@
 using Quillon.Tests.Support;
-
 namespace Quillon.Tests.Game.Choices;
 
 /// <summary>

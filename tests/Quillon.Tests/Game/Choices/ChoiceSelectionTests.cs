@@ -1,7 +1,8 @@
+using Quillon.Framework;
+using Quillon.Framework.Widgets;
 using Quillon.Game;
-using Quillon.Platform;
+using Quillon.Platform.Headless;
 using Quillon.UI;
-
 namespace Quillon.Tests.Game.Choices;
 
 /// <summary>

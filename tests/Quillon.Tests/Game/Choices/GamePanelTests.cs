@@ -1,9 +1,10 @@
 using Quillon.Content;
-using Quillon.Localization;
+using Quillon.Framework;
+using Quillon.Framework.Text;
+using Quillon.Framework.Widgets;
 using Quillon.Game;
-using Quillon.Platform;
-using Quillon.Skein;
-
+using Quillon.Localization;
+using Quillon.Platform.Headless;
 namespace Quillon.Tests.Game.Choices;
 
 public sealed class GamePanelTests : IDisposable

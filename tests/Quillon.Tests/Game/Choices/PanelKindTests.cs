@@ -1,9 +1,11 @@
+using Quillon.Framework;
+using Quillon.Framework.Text;
+using Quillon.Framework.Widgets;
 using Quillon.Game;
 using Quillon.Localization;
-using Quillon.Platform;
+using Quillon.Platform.Headless;
 using Quillon.Skein;
 using Quillon.UI;
-
 namespace Quillon.Tests.Game.Choices;
 
 public sealed class PanelKindTests : IDisposable

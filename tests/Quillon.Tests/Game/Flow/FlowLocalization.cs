@@ -1,7 +1,7 @@
+using Quillon.Framework;
+using Quillon.Framework.Text;
 using Quillon.Localization;
-using Quillon.Platform;
 using Quillon.Tests.Panels;
-
 namespace Quillon.Tests.Game.Flow;
 
 /// <summary>The panels' small test table plus the texts of the flow's own scenes; each text is "language:key".</summary>
@@ -9,7 +9,7 @@ internal static class FlowLocalization
 {
     public static readonly string[] KEYS = TestLocalization.KEYS.Concat(new[] { Quillon.Game.GameFlow.LOADING_TEXT_ID }).ToArray();
 
-    public static LocalizationSystem Register(Quillon.Platform.Engine engine)
+    public static LocalizationSystem Register(Quillon.Framework.Engine engine)
     {
         var font = Path.Combine(FontLibrary.FontsDirectory, "DejaVuSans.ttf");
         var table = new LocalizationFile { ObjectIds = { "Default" } };

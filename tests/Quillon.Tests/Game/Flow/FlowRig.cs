@@ -1,10 +1,11 @@
+using Quillon.Framework;
+using Quillon.Framework.Widgets;
 using Quillon.Game;
-using Quillon.Platform;
+using Quillon.Platform.Headless;
 using Quillon.Tests.Panels;
 using Quillon.Tests.Services;
 using Quillon.Tests.Video;
 using Quillon.UI;
-
 namespace Quillon.Tests.Game.Flow;
 
 /// <summary>
@@ -22,7 +23,7 @@ internal sealed class FlowRig : IDisposable
 
     public FlowRig(IEnumerable<string>? packVideos = null, bool chapterTable = true)
     {
-        Log = Quillon.Platform.Log.Capture();
+        Log = Quillon.Framework.Log.Capture();
         Host = new HeadlessHost(Folder.PathOf("host"), Log.Logger);
         var data = Path.Combine(Folder.PathOf("host"), "data");
         Directory.CreateDirectory(data);
@@ -64,7 +65,7 @@ internal sealed class FlowRig : IDisposable
         }
     }
 
-    public Quillon.Platform.Engine Engine => Host.Engine;
+    public Quillon.Framework.Engine Engine => Host.Engine;
 
     public HUD Hud => HUD.Instance!;
 

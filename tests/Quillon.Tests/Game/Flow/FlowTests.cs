@@ -1,9 +1,9 @@
-using Quillon.Game;
-using Quillon.Platform;
-using Quillon.Subtitles;
-using Quillon.Video;
 using Xunit;
 
+using Quillon.Framework;
+using Quillon.Game;
+using Quillon.Subtitles;
+using Quillon.Video;
 namespace Quillon.Tests.Game.Flow;
 
 public sealed class FlowTests

@@ -1,9 +1,9 @@
-using Quillon.Game;
-using Quillon.Platform;
-using Quillon.Tests.Media;
-using Quillon.Tests.Support;
 using Xunit;
 
+using Quillon.Game;
+using Quillon.Platform.Storage;
+using Quillon.Tests.Media;
+using Quillon.Tests.Support;
 namespace Quillon.Tests.Game.Flow;
 
 public sealed class FlowWindowTests

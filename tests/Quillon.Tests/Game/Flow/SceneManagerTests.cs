@@ -1,9 +1,9 @@
-using Quillon.Game;
-using Quillon.Platform;
-using Quillon.Tests.Panels;
-using Quillon.UI;
 using Xunit;
 
+using Quillon.Framework;
+using Quillon.Game;
+using Quillon.Platform.Headless;
+using Quillon.UI;
 namespace Quillon.Tests.Game.Flow;
 
 public sealed class SceneManagerTests
@@ -20,7 +20,7 @@ public sealed class SceneManagerTests
 
     private sealed class Rig : IDisposable
     {
-        public readonly LogCapture Log = Quillon.Platform.Log.Capture();
+        public readonly LogCapture Log = Quillon.Framework.Log.Capture();
         public readonly HeadlessHost Host;
         public readonly List<BarProbe> Probes = new();
 

@@ -1,8 +1,9 @@
+using Quillon.Framework;
+using Quillon.Framework.Widgets;
 using Quillon.Game;
-using Quillon.Platform;
+using Quillon.Platform.Headless;
 using Quillon.Tests.Panels;
 using Quillon.UI;
-
 namespace Quillon.Tests.Game.Hud;
 
 /// <summary>
@@ -18,7 +19,7 @@ internal sealed class HudRig : IDisposable
 
     public HudRig(bool mobile = false)
     {
-        Log = Quillon.Platform.Log.Capture();
+        Log = Quillon.Framework.Log.Capture();
         Host = new HeadlessHost(logger: Log.Logger);
         MobileMode.IsActive = mobile;
         TestLocalization.Register(Host.Engine);
@@ -45,7 +46,7 @@ internal sealed class HudRig : IDisposable
         Host.Engine.Scenes.LoadScene("Level");
     }
 
-    public Quillon.Platform.Engine Engine => Host.Engine;
+    public Quillon.Framework.Engine Engine => Host.Engine;
 
     public HUD Hud => HUD.Instance!;
 

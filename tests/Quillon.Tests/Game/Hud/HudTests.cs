@@ -1,9 +1,10 @@
-using Quillon.Game;
-using Quillon.Localization;
-using Quillon.Platform;
-using Quillon.UI;
 using Xunit;
 
+using Quillon.Framework;
+using Quillon.Framework.Widgets;
+using Quillon.Game;
+using Quillon.Localization;
+using Quillon.UI;
 namespace Quillon.Tests.Game.Hud;
 
 public sealed class HudTests

@@ -1,6 +1,6 @@
-using Quillon.Tests.Support;
 using Xunit;
 
+using Quillon.Tests.Support;
 namespace Quillon.Tests.Game.Hud;
 
 public sealed class HudWindowTests

@@ -1,7 +1,7 @@
+using Quillon.Framework;
+using Quillon.Framework.Widgets;
 using Quillon.Game;
-using Quillon.Platform;
 using Quillon.UI;
-
 namespace Quillon.Tests.Game.Menus;
 
 /// <summary>Every menu screen, in both layouts, drawn within its frame and clear of the prompts below it.</summary>

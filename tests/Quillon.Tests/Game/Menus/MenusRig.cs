@@ -1,13 +1,15 @@
 using System.Collections;
 using Quillon.Authoring.Content;
-using Quillon.Content;
+using Quillon.Framework;
+using Quillon.Framework.Text;
+using Quillon.Framework.Widgets;
 using Quillon.Game;
 using Quillon.Localization;
-using Quillon.Platform;
+using Quillon.Platform.Headless;
+using Quillon.Platform.Stores;
 using Quillon.Skein;
 using Quillon.Tests.Panels;
 using Quillon.UI;
-
 namespace Quillon.Tests.Game.Menus;
 
 /// <summary>An analytics service that answers at once, with or without a required consent, and keeps the events it was given.</summary>
@@ -92,7 +94,7 @@ internal sealed class MenusRig : IDisposable
 
     public MenusRig(string scene = "Frontend", MenuGameData? data = null, Document? story = null, bool consentRequired = false, bool liveRecord = false, bool mobile = false, bool arabic = false)
     {
-        Log = Quillon.Platform.Log.Capture();
+        Log = Quillon.Framework.Log.Capture();
         Host = new HeadlessHost(logger: Log.Logger);
         MobileMode.IsActive = mobile;
         Analytics.ConsentRequired = consentRequired;
@@ -154,7 +156,7 @@ internal sealed class MenusRig : IDisposable
         return table;
     }
 
-    public Quillon.Platform.Engine Engine => Host.Engine;
+    public Quillon.Framework.Engine Engine => Host.Engine;
 
     public SaveManager Saves => SaveManager.Instance!;
 

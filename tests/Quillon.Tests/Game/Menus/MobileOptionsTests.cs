@@ -1,8 +1,7 @@
+using Quillon.Framework;
 using Quillon.Game;
 using Quillon.Localization;
-using Quillon.Platform;
 using Quillon.UI;
-
 namespace Quillon.Tests.Game.Menus;
 
 public sealed class MobileOptionsTests

@@ -1,9 +1,10 @@
 using Quillon.Core;
+using Quillon.Framework;
+using Quillon.Framework.Widgets;
 using Quillon.Game;
 using Quillon.Localization;
-using Quillon.Platform;
+using Quillon.Platform.Headless;
 using Quillon.UI;
-
 namespace Quillon.Tests.Game.Menus;
 
 public sealed class MobilePanelManagerTests

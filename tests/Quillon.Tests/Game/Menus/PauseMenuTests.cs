@@ -1,8 +1,7 @@
 using Quillon.Core;
-using Quillon.Game;
-using Quillon.Platform;
+using Quillon.Framework;
+using Quillon.Framework.Widgets;
 using Quillon.UI;
-
 namespace Quillon.Tests.Game.Menus;
 
 public sealed class PauseMenuTests

@@ -1,8 +1,8 @@
+using Quillon.Framework;
+using Quillon.Framework.Widgets;
 using Quillon.Game;
 using Quillon.Localization;
-using Quillon.Platform;
 using Quillon.UI;
-
 namespace Quillon.Tests.Game.Menus;
 
 public sealed class RightToLeftTests

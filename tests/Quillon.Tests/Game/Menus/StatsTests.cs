@@ -1,9 +1,9 @@
+using Quillon.Framework;
+using Quillon.Framework.Widgets;
 using Quillon.Game;
-using Quillon.Platform;
 using Quillon.Skein;
 using Quillon.Tests.StoryEngine;
 using Quillon.UI;
-
 namespace Quillon.Tests.Game.Menus;
 
 public sealed class StatsTests

@@ -1,8 +1,11 @@
+using Quillon.Framework;
+using Quillon.Framework.Text;
+using Quillon.Framework.Widgets;
 using Quillon.Game;
 using Quillon.Localization;
-using Quillon.Platform;
+using Quillon.Platform.Headless;
+using Quillon.Platform.Stores;
 using Quillon.Skein;
-
 namespace Quillon.Tests.Game.Overlays;
 
 /// <summary>A driver stand-in that records what the dispatcher asks of it.</summary>

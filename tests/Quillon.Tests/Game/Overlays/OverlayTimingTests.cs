@@ -1,6 +1,8 @@
+using Quillon.Framework;
+using Quillon.Framework.Widgets;
 using Quillon.Game;
-using Quillon.Platform;
-using Quillon.Skein;
+using Quillon.Platform.Headless;
+using Quillon.Platform.Stores;
 using static Quillon.Tests.Game.Overlays.OverlayTestKit;
 
 namespace Quillon.Tests.Game.Overlays;

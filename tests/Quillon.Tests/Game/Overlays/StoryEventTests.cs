@@ -1,5 +1,8 @@
+using Quillon.Framework;
+using Quillon.Framework.Widgets;
 using Quillon.Game;
-using Quillon.Platform;
+using Quillon.Platform.Headless;
+using Quillon.Platform.Stores;
 using Quillon.Skein;
 using Quillon.UI;
 using Variable = Quillon.Skein.Variable;

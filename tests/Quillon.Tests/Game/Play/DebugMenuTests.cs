@@ -1,6 +1,7 @@
+using Quillon.Framework;
+using Quillon.Framework.Text;
+using Quillon.Framework.Widgets;
 using Quillon.Game;
-using Quillon.Platform;
-
 namespace Quillon.Tests.Game.Play;
 
 public sealed class DebugMenuTests : IDisposable

@@ -1,7 +1,7 @@
+using Quillon.Framework;
+using Quillon.Framework.Widgets;
 using Quillon.Game;
-using Quillon.Platform;
 using Quillon.Skein;
-
 namespace Quillon.Tests.Game.Play;
 
 public sealed class GameLogicTests : IDisposable

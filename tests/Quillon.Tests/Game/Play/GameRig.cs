@@ -1,14 +1,16 @@
 using System.Globalization;
 using Quillon.Authoring.Content;
+using Quillon.Framework;
+using Quillon.Framework.Widgets;
 using Quillon.Game;
-using Quillon.Platform;
+using Quillon.Platform.Headless;
 using Quillon.Platform.Media;
+using Quillon.Platform.Stores;
 using Quillon.Skein;
 using Quillon.Tests.Panels;
 using Quillon.Tests.Video;
 using Quillon.UI;
 using Quillon.Video;
-
 namespace Quillon.Tests.Game.Play;
 
 /// <summary>
@@ -23,7 +25,7 @@ internal sealed class GameRig : IDisposable
     private readonly Dictionary<ScriptedVideoPlayer, Film> _Films = new();
 
     public GameRig(Document document, LogCapture log, Action<GameRig>? before = null, Action<GameLogic>? configure = null,
-        Func<Quillon.Platform.Engine, GameLogic>? build = null)
+        Func<Quillon.Framework.Engine, GameLogic>? build = null)
     {
         Log = log;
         (Host, Players) = VideoTextureTests.MakeHost(log);
@@ -79,7 +81,7 @@ internal sealed class GameRig : IDisposable
 
     public static Document Compile(string source) => StoryCompiler.Compile(StorySourceParser.ParseText("test.story", source, validate: false));
 
-    private GameLogic Build(Quillon.Platform.Engine engine, Action<GameLogic>? configure)
+    private GameLogic Build(Quillon.Framework.Engine engine, Action<GameLogic>? configure)
     {
         var root = engine.CreateObject("Game");
         root.GetOrAddRect().Stretch();
@@ -106,7 +108,7 @@ internal sealed class GameRig : IDisposable
         return game;
     }
 
-    private static ChoicePanel MakePanel(Quillon.Platform.Engine engine, GameObject parent, string name, bool requiresInput)
+    private static ChoicePanel MakePanel(Quillon.Framework.Engine engine, GameObject parent, string name, bool requiresInput)
     {
         var go = engine.CreateObject(name, parent);
         go.GetOrAddRect().Stretch();

@@ -1,9 +1,9 @@
 using Quillon.Authoring.Content;
 using Quillon.Content;
+using Quillon.Framework;
 using Quillon.Game;
-using Quillon.Platform;
+using Quillon.Platform.Headless;
 using Quillon.Skein;
-
 namespace Quillon.Tests.Game.Play;
 
 public sealed class GameSceneTests : IDisposable

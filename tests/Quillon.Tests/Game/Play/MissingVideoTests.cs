@@ -1,6 +1,5 @@
+using Quillon.Framework;
 using Quillon.Game;
-using Quillon.Platform;
-
 namespace Quillon.Tests.Game.Play;
 
 /// <summary>A node whose video cannot be played never holds the game: it is passed, or shown as text on the debug panel.</summary>

@@ -1,7 +1,5 @@
+using Quillon.Framework;
 using Quillon.Game;
-using Quillon.Platform;
-using Quillon.Skein;
-
 namespace Quillon.Tests.Game.Play;
 
 public sealed class NodePlaybackTests : IDisposable

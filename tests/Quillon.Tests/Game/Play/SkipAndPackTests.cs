@@ -1,9 +1,10 @@
+using Quillon.Framework;
+using Quillon.Framework.Widgets;
 using Quillon.Game;
-using Quillon.Platform;
+using Quillon.Platform.Delivery;
 using Quillon.Skein;
 using Quillon.Tests.Services;
 using Quillon.UI;
-
 namespace Quillon.Tests.Game.Play;
 
 public sealed class SkipAndPackTests : IDisposable

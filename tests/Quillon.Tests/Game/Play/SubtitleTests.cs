@@ -1,6 +1,5 @@
+using Quillon.Framework;
 using Quillon.Game;
-using Quillon.Platform;
-
 namespace Quillon.Tests.Game.Play;
 
 public sealed class SubtitleTests : IDisposable

@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
+using Quillon.Framework;
 namespace Quillon.Platform.Media.FFmpeg;
 
 /// <summary>

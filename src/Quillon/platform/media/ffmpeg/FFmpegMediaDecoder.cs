@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 
+using Quillon.Framework;
 namespace Quillon.Platform.Media.FFmpeg;
 
 /// <summary>Opening or decoding media failed; the message says why.</summary>

@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 
+using Quillon.Framework;
 namespace Quillon.Platform.Media.FFmpeg;
 
 /// <summary>
