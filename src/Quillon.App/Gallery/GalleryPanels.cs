@@ -277,7 +277,7 @@ public static class GalleryPanels
             item.Label.RectTransform.Stretch(20, 0, 20, 0);
             return row;
         });
-        o.AddComponent<GalleryDialogGuard>().Blocked = rowsToBlock.GetComponent<UIGroup>();
+        o.AddComponent<ModalGuard>().Blocked = rowsToBlock.GetComponent<UIGroup>();
         o.SetActive(false);
         return dialog;
     }
@@ -544,28 +544,6 @@ public sealed class GalleryOptionsPanel : GalleryPanelBase
     {
         base.OnCancel(eventData);
         Manager?.ShowPanel(Other);
-    }
-}
-
-/// <summary>While a pop-up dialog is open, the rows behind it take no input, so moves stay on the dialog's rows.</summary>
-public sealed class GalleryDialogGuard : Component
-{
-    public UIGroup? Blocked;
-
-    protected override void OnEnable()
-    {
-        if (Blocked != null)
-        {
-            Blocked.Interactable = false;
-        }
-    }
-
-    protected override void OnDisable()
-    {
-        if (Blocked != null)
-        {
-            Blocked.Interactable = true;
-        }
     }
 }
 

@@ -171,28 +171,6 @@ public static class MobileOptionsScreens
     }
 }
 
-/// <summary>While its object is active, the group behind it takes no input.</summary>
-public sealed class ModalGuard : Component
-{
-    public UIGroup? Blocked;
-
-    protected override void OnEnable()
-    {
-        if (Blocked != null)
-        {
-            Blocked.Interactable = false;
-        }
-    }
-
-    protected override void OnDisable()
-    {
-        if (Blocked != null)
-        {
-            Blocked.Interactable = true;
-        }
-    }
-}
-
 /// <summary>The language pop-up whose label names the current language in that language.</summary>
 public class MenuLanguagePopupControl : LanguagePopupControl
 {
