@@ -73,9 +73,9 @@ public sealed class SubtitleSampleCommand : ICommandProvider
                 var root = engine.CreateObject("Canvas");
                 root.GetOrAddRect().Stretch();
                 subtitles = GameSceneUi.SubtitleBoxFor(engine, root);
-                var box = GameSceneUi.Node(engine, "ReferenceBackground", root, 210f, REFERENCE_TOP, 1500f, 118f);
-                GameSceneUi.Image(box, GameSceneUi.SubtitleBox);
-                var o = GameSceneUi.Stretched(engine, "ReferenceText", box);
+                var box = Widgets.Node(engine, "ReferenceBackground", root, 210f, REFERENCE_TOP, 1500f, 118f);
+                Widgets.Image(box, GameSceneUi.SubtitleBox);
+                var o = Widgets.Stretched(engine, "ReferenceText", box);
                 reference = engine.Construct(() =>
                 {
                     var t = o.AddComponent<LocalizedRichText>();

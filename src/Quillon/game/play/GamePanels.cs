@@ -3,6 +3,7 @@ using Quillon.Localization;
 using Quillon.Platform;
 using Quillon.Skein;
 using static Quillon.Game.GameSceneUi;
+using static Quillon.Platform.Widgets;
 
 namespace Quillon.Game;
 
@@ -93,8 +94,8 @@ public static class GamePanels
         var o = PanelObject(engine, parent, "DebugPanel");
         var panel = o.AddComponent<DebugPanel>();
         Image(Stretched(engine, "Backdrop", o), Color.Black);
-        panel.TitleText = Text<UIRichText>(engine, o, "Title", 120f, 100f, 1000f, 90f, HEADING_FONT);
-        var body = Text<UIRichText>(engine, o, "Body", 120f, 220f, 1000f, 660f, BODY_FONT);
+        panel.TitleText = Text<UIRichText>(engine, "Title", o, 120f, 100f, 1000f, 90f, HEADING_FONT, TextColor);
+        var body = Text<UIRichText>(engine, "Body", o, 120f, 220f, 1000f, 660f, BODY_FONT, TextColor);
         body.VerticalAlignment = VerticalAlignment.Top;
         body.Color = MutedText;
         panel.BodyText = body;
@@ -124,8 +125,8 @@ public static class GamePanels
         var panel = o.AddComponent<DateSelectionPanel>();
         panel.Vertical = true;
         var card = Card(engine, o, 96f, 120f, 856f, 780f);
-        Text<LocalizedRichText>(engine, card, "Heading", 48f, 32f, 500f, 70f, HEADING_FONT).LocalizationId = CodeTextIds.DATE_PLANNER_HEADING;
-        panel.Counter = Text<UIRichText>(engine, card, "Counter", 560f, 32f, 248f, 70f, HEADING_FONT, HorizontalAlignment.Right);
+        Text<LocalizedRichText>(engine, "Heading", card, 48f, 32f, 500f, 70f, HEADING_FONT, TextColor).LocalizationId = CodeTextIds.DATE_PLANNER_HEADING;
+        panel.Counter = Text<UIRichText>(engine, "Counter", card, 560f, 32f, 248f, 70f, HEADING_FONT, TextColor, HorizontalAlignment.Right);
         for (var i = 0; i < panel.CounterTotal; i++)
         {
             var mark = Node(engine, "Indicator" + i, card, 48f + i * 156f, 126f, 136f, 14f);
@@ -141,7 +142,7 @@ public static class GamePanels
     private static void DatingAppParts(Engine engine, GameObject o, DatingAppPanel panel, float buttonsTop)
     {
         var card = Card(engine, o, 96f, 96f, 856f, 800f);
-        var heading = Text<LocalizedRichText>(engine, card, "Heading", 48f, 40f, 760f, 80f, HEADING_FONT);
+        var heading = Text<LocalizedRichText>(engine, "Heading", card, 48f, 40f, 760f, 80f, HEADING_FONT, TextColor);
         panel.HeadingText = heading;
         var labels = new List<LocalizedRichText>();
         var icons = new List<UIImage>();
@@ -150,7 +151,7 @@ public static class GamePanels
         {
             var icon = Node(engine, "StepIcon" + i, card, 48f, 156f + i * 64f, 36f, 36f);
             icons.Add(Image(icon, Color.White));
-            var label = Text<LocalizedRichText>(engine, card, "Step" + i, 104f, 146f + i * 64f, 700f, 56f, SMALL_FONT);
+            var label = Text<LocalizedRichText>(engine, "Step" + i, card, 104f, 146f + i * 64f, 700f, 56f, SMALL_FONT, TextColor);
             label.LocalizationId = steps[i];
             labels.Add(label);
         }
@@ -197,7 +198,7 @@ public static class GamePanels
 
     private static void SocialMediaParts(Engine engine, GameObject card, SocialMediaPanel panel)
     {
-        panel.Counter = Text<UIRichText>(engine, card, "Counter", 560f, 32f, 248f, 70f, HEADING_FONT, HorizontalAlignment.Right);
+        panel.Counter = Text<UIRichText>(engine, "Counter", card, 560f, 32f, 248f, 70f, HEADING_FONT, TextColor, HorizontalAlignment.Right);
         panel.Indicator1 = Image(Node(engine, "Indicator1", card, 48f, 126f, 370f, 14f), _Indicator);
         panel.Indicator2 = Image(Node(engine, "Indicator2", card, 438f, 126f, 370f, 14f), _Indicator);
         panel.ActiveColor = Accent;
@@ -210,7 +211,7 @@ public static class GamePanels
         var o = PanelObject(engine, parent, "SocialMedia");
         var panel = o.AddComponent<SocialMediaPanel>();
         var card = Card(engine, o, 96f, 120f, 856f, 780f);
-        Text<UIText>(engine, card, "Heading", 48f, 32f, 500f, 70f, HEADING_FONT, text: "Hearthly");
+        Text<UIText>(engine, "Heading", card, 48f, 32f, 500f, 70f, HEADING_FONT, TextColor, text: "Hearthly");
         SocialMediaParts(engine, card, panel);
         panel.Vertical = true;
         panel.ButtonParent = ButtonContainer<VerticalLayoutGroup>(engine, o, 144f, 290f, 760f, 580f, 14f, ChildAlignment.UpperCenter);

@@ -6,6 +6,7 @@ using Quillon.Skein;
 using Quillon.UI;
 using Quillon.Video;
 using static Quillon.Game.GameSceneUi;
+using static Quillon.Platform.Widgets;
 
 namespace Quillon.Game;
 
@@ -125,7 +126,7 @@ public static class GameScene
         debug.ApplyTo(game);
         if (document == null)
         {
-            Text<UIText>(engine, layout, "StoryMissing", 160f, 480f, 1600f, 120f, BODY_FONT, HorizontalAlignment.Center,
+            Text<UIText>(engine, "StoryMissing", layout, 160f, 480f, 1600f, 120f, BODY_FONT, TextColor, HorizontalAlignment.Center,
                 "The story could not be loaded.");
         }
         return game;

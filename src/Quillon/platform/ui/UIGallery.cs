@@ -25,6 +25,17 @@ public static class UIGallery
 
     private const float CHECK_SIZE = 40f;
 
+    private static readonly Color _Text = new(0.92f, 0.93f, 0.96f);
+
+    /// <summary>Button tints: brighter under the pointer, darker pressed, yellowish selected, faded disabled.</summary>
+    private static readonly ColorBlock _ButtonColors = ColorBlock.Default with
+    {
+        HighlightedColor = new Color(1.25f, 1.25f, 1.25f),
+        PressedColor = new Color(0.6f, 0.6f, 0.6f),
+        SelectedColor = new Color(1.1f, 1.1f, 0.7f),
+        DisabledColor = new Color(0.5f, 0.5f, 0.5f, 0.5f),
+    };
+
     /// <summary>Rectangles (canvas units) holding exactly one line of each kind of glyph, for screenshot checks.</summary>
     public static IReadOnlyDictionary<string, Rect> GlyphChecks { get; } = new Dictionary<string, Rect>
     {
@@ -67,25 +78,13 @@ public static class UIGallery
 
     internal static UIRichText Label(Engine engine, GameObject parent, string name, string text, float x, float y, float w, float h, float size, GalleryParts parts)
     {
-        var o = engine.CreateObject(name, parent);
-        o.GetOrAddRect().SetTopLeft(x, y, w, h);
-        var t = o.AddComponent<UIRichText>();
-        t.FontSize = size;
-        t.Color = new Color(0.92f, 0.93f, 0.96f);
-        t.VerticalAlignment = VerticalAlignment.Middle;
-        t.Text = text;
+        var t = Widgets.Text<UIRichText>(engine, name, parent, x, y, w, h, size, _Text, text: text);
         parts.Texts.Add(t);
         return t;
     }
 
-    private static UIImage Box(Engine engine, GameObject parent, string name, float x, float y, float w, float h, Color color)
-    {
-        var o = engine.CreateObject(name, parent);
-        o.GetOrAddRect().SetTopLeft(x, y, w, h);
-        var image = o.AddComponent<UIImage>();
-        image.Color = color;
-        return image;
-    }
+    private static UIImage Box(Engine engine, GameObject parent, string name, float x, float y, float w, float h, Color color) =>
+        Widgets.Box(engine, name, parent, x, y, w, h, color);
 
     private static void Header(Engine engine, GameObject parent, string text, float x, float y, GalleryParts parts)
     {
@@ -145,19 +144,10 @@ public static class UIGallery
 
     private static UIButton Button(Engine engine, GameObject parent, string name, string text, float x, float y, float w, float h, GalleryParts parts)
     {
-        var image = Box(engine, parent, name, x, y, w, h, new Color(0.22f, 0.42f, 0.78f));
-        var button = image.GameObject.AddComponent<UIButton>();
-        button.TargetGraphic = image;
-        button.Colors = button.Colors with
-        {
-            HighlightedColor = new Color(1.25f, 1.25f, 1.25f),
-            PressedColor = new Color(0.6f, 0.6f, 0.6f),
-            SelectedColor = new Color(1.1f, 1.1f, 0.7f),
-            DisabledColor = new Color(0.5f, 0.5f, 0.5f, 0.5f),
-        };
-        var label = Label(engine, image.GameObject, name + " label", text, 0, 0, w, h, 22, parts);
-        label.RectTransform.Stretch();
-        label.Alignment = HorizontalAlignment.Center;
+        var button = Widgets.Button(engine, name, parent, x, y, w, h, new Color(0.22f, 0.42f, 0.78f), _ButtonColors);
+        var label = Widgets.Label<UIRichText>(engine, name + " label", button.GameObject, 22, _Text);
+        label.Text = text;
+        parts.Texts.Add(label);
         parts.Buttons.Add(button);
         return button;
     }
@@ -185,8 +175,8 @@ public static class UIGallery
         press.OnClick.AddListener(() => count.Text = "Pressed " + (++presses) + " times");
         parts.EventSystem.FirstSelectedGameObject = press.GameObject;
 
-        parts.Sliders.Add(Slider(engine, root, "Slider", 40, 680, 360, 0.35f, true, parts));
-        parts.Sliders.Add(Slider(engine, root, "Slider disabled", 40, 730, 360, 0.7f, false, parts));
+        parts.Sliders.Add(Slider(engine, root, "Slider", 40, 680, 360, 0.35f, true));
+        parts.Sliders.Add(Slider(engine, root, "Slider disabled", 40, 730, 360, 0.7f, false));
         var value = Label(engine, root, "Slider value", "35%", 420, 668, 200, 48, 24, parts);
         parts.Sliders[0].OnValueChanged.AddListener(v => value.Text = MathF.Round(v * 100f) + "%");
 
@@ -211,22 +201,9 @@ public static class UIGallery
         parts.Animators.Add(slideAnimator);
     }
 
-    private static UISlider Slider(Engine engine, GameObject root, string name, float x, float y, float w, float value, bool interactable, GalleryParts parts)
+    private static UISlider Slider(Engine engine, GameObject root, string name, float x, float y, float w, float value, bool interactable)
     {
-        var track = Box(engine, root, name, x, y, w, 24, PANEL);
-        var slider = track.GameObject.AddComponent<UISlider>();
-        var fillArea = engine.CreateObject(name + " fill area", track.GameObject).GetOrAddRect();
-        fillArea.Stretch();
-        var fill = Box(engine, fillArea.GameObject, name + " fill", 0, 0, 0, 0, ACCENT);
-        fill.RectTransform.Stretch();
-        var handleArea = engine.CreateObject(name + " handle area", track.GameObject).GetOrAddRect();
-        handleArea.Stretch();
-        var handle = Box(engine, handleArea.GameObject, name + " handle", 0, 0, 0, 0, Color.White);
-        handle.RectTransform.Pivot = new Vector2(0.5f, 0.5f);
-        handle.RectTransform.SizeDelta = new Vector2(20, 16);
-        slider.FillRect = fill.RectTransform;
-        slider.HandleRect = handle.RectTransform;
-        slider.TargetGraphic = handle;
+        var slider = Widgets.Slider(engine, name, root, x, y, w, 24, new Widgets.SliderLook(PANEL, ACCENT, Color.White, new Vector2(20, 16)));
         slider.Value = value;
         slider.Interactable = interactable;
         return slider;
