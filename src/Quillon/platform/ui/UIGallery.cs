@@ -10,7 +10,7 @@ namespace Quillon.Platform;
 /// and animation triggers. <see cref="GlyphChecks"/> names the canvas rectangles of single-script
 /// lines that a screenshot can be inspected at.
 /// </summary>
-public static class UIGallery
+public static class UIShowcase
 {
     public static readonly Color BACKGROUND = new(0.07f, 0.08f, 0.11f);
     public static readonly Color PANEL = new(0.13f, 0.15f, 0.2f);
@@ -46,26 +46,26 @@ public static class UIGallery
         ["missing"] = new Rect(1300, 1020, 290, 50),
     };
 
-    /// <summary>Builds the gallery under a new root object of the active scene; its parts for tests and measurements.</summary>
-    public static GalleryParts Build(Engine engine, string? spritePath = null)
+    /// <summary>Builds the showcase under a new root object of the active scene; its parts for tests and measurements.</summary>
+    public static ShowcaseParts Build(Engine engine, string? spritePath = null)
     {
         ArgumentNullException.ThrowIfNull(engine);
         return engine.Construct(() => BuildCore(engine, spritePath));
     }
 
-    private static GalleryParts BuildCore(Engine engine, string? spritePath)
+    private static ShowcaseParts BuildCore(Engine engine, string? spritePath)
     {
-        var parts = new GalleryParts();
+        var parts = new ShowcaseParts();
         var es = engine.CreateObject("EventSystem");
         parts.EventSystem = es.AddComponent<EventSystem>();
         es.AddComponent<DefaultInputModule>();
 
-        var root = engine.CreateObject("Gallery");
+        var root = engine.CreateObject("Showcase");
         root.GetOrAddRect().Stretch();
         parts.Root = root;
         root.AddComponent<UIImage>().Color = BACKGROUND;
 
-        var title = Label(engine, root, "Title", "Quillon UI gallery", 40, 24, 1200, 70, 56, parts);
+        var title = Label(engine, root, "Title", "Quillon UI showcase", 40, 24, 1200, 70, 56, parts);
         title.FontStyle = FontStyle.Bold;
 
         BuildImages(engine, root, spritePath, parts);
@@ -76,7 +76,7 @@ public static class UIGallery
         return parts;
     }
 
-    internal static UIRichText Label(Engine engine, GameObject parent, string name, string text, float x, float y, float w, float h, float size, GalleryParts parts)
+    internal static UIRichText Label(Engine engine, GameObject parent, string name, string text, float x, float y, float w, float h, float size, ShowcaseParts parts)
     {
         var t = Widgets.Text<UIRichText>(engine, name, parent, x, y, w, h, size, _Text, text: text);
         parts.Texts.Add(t);
@@ -86,14 +86,14 @@ public static class UIGallery
     private static UIImage Box(Engine engine, GameObject parent, string name, float x, float y, float w, float h, Color color) =>
         Widgets.Box(engine, name, parent, x, y, w, h, color);
 
-    private static void Header(Engine engine, GameObject parent, string text, float x, float y, GalleryParts parts)
+    private static void Header(Engine engine, GameObject parent, string text, float x, float y, ShowcaseParts parts)
     {
         var t = Label(engine, parent, "Header " + text, text, x, y, 560, 44, 32, parts);
         t.FontStyle = FontStyle.Bold;
         t.Color = new Color(0.55f, 0.75f, 1f);
     }
 
-    private static void BuildImages(Engine engine, GameObject root, string? spritePath, GalleryParts parts)
+    private static void BuildImages(Engine engine, GameObject root, string? spritePath, ShowcaseParts parts)
     {
         Header(engine, root, "Images", 40, 110, parts);
         Box(engine, root, "Colour", 40, 160, 120, 120, new Color(0.9f, 0.35f, 0.3f));
@@ -138,11 +138,11 @@ public static class UIGallery
         timer.FillMethod = FillMethod.Radial360;
         timer.FillOrigin = FillOrigin.Top;
         timer.FillClockwise = false;
-        timer.GameObject.AddComponent<GalleryFillSweep>();
+        timer.GameObject.AddComponent<ShowcaseFillSweep>();
         parts.Images.AddRange(new[] { bar, column, radial, timer });
     }
 
-    private static UIButton Button(Engine engine, GameObject parent, string name, string text, float x, float y, float w, float h, GalleryParts parts)
+    private static UIButton Button(Engine engine, GameObject parent, string name, string text, float x, float y, float w, float h, ShowcaseParts parts)
     {
         var button = Widgets.Button(engine, name, parent, x, y, w, h, new Color(0.22f, 0.42f, 0.78f), _ButtonColors);
         var label = Widgets.Label<UIRichText>(engine, name + " label", button.GameObject, 22, _Text);
@@ -152,7 +152,7 @@ public static class UIGallery
         return button;
     }
 
-    private static void BuildControls(Engine engine, GameObject root, GalleryParts parts)
+    private static void BuildControls(Engine engine, GameObject root, ShowcaseParts parts)
     {
         Header(engine, root, "Controls", 40, 460, parts);
         var states = new[] { SelectionState.Normal, SelectionState.Highlighted, SelectionState.Pressed, SelectionState.Selected, SelectionState.Disabled };
@@ -192,7 +192,7 @@ public static class UIGallery
         var home = slide.RectTransform.AnchoredPosition;
         slideAnimator.AddClip("Out", new UIAnimationClip(0.4f, Ease.InOutQuad).WithPosition(home + new Vector2(240, 0)).WithAlpha(0.3f));
         slideAnimator.AddClip("Back", new UIAnimationClip(0.4f, Ease.InOutQuad).WithPosition(home).WithAlpha(1f));
-        var driver = root.AddComponent<GalleryTriggerDriver>();
+        var driver = root.AddComponent<ShowcaseTriggerDriver>();
         driver.Steps.Add((animator, "Grow"));
         driver.Steps.Add((slideAnimator, "Out"));
         driver.Steps.Add((animator, "Shrink"));
@@ -209,7 +209,7 @@ public static class UIGallery
         return slider;
     }
 
-    private static void BuildTexts(Engine engine, GameObject root, GalleryParts parts)
+    private static void BuildTexts(Engine engine, GameObject root, ShowcaseParts parts)
     {
         const float X = 660;
         const float W = 600;
@@ -263,7 +263,7 @@ public static class UIGallery
         return sb.ToString();
     }
 
-    private static void BuildScrollAndLayout(Engine engine, GameObject root, GalleryParts parts)
+    private static void BuildScrollAndLayout(Engine engine, GameObject root, ShowcaseParts parts)
     {
         const float X = 1300;
         const float W = 580;
@@ -320,7 +320,7 @@ public static class UIGallery
         parts.ExtraRoot = root;
     }
 
-    private static void BuildGlyphChecks(Engine engine, GameObject root, GalleryParts parts)
+    private static void BuildGlyphChecks(Engine engine, GameObject root, ShowcaseParts parts)
     {
         Header(engine, root, "Glyph check", 1300, 850, parts);
         void Check(string key, string text, bool rtl)
@@ -339,8 +339,8 @@ public static class UIGallery
     }
 }
 
-/// <summary>What the gallery built, for tests, benchmarks and the gallery command.</summary>
-public sealed class GalleryParts
+/// <summary>What the showcase built, for tests, benchmarks and the showcase command.</summary>
+public sealed class ShowcaseParts
 {
     public GameObject Root { get; internal set; } = null!;
 
@@ -364,7 +364,7 @@ public sealed class GalleryParts
 
     public UIRichText Arabic { get; internal set; } = null!;
 
-    /// <summary>Buttons shown in a fixed visual state (the gallery applies them after start-up).</summary>
+    /// <summary>Buttons shown in a fixed visual state (the showcase applies them after start-up).</summary>
     public List<(Selectable Control, SelectionState State)> PreviewStates { get; } = new();
 
     /// <summary>Shows the preview states (call after the first frame, when the controls have started).</summary>
@@ -377,8 +377,8 @@ public sealed class GalleryParts
     }
 }
 
-/// <summary>Sweeps a filled image's amount round and round (the gallery's timer).</summary>
-public sealed class GalleryFillSweep : Component
+/// <summary>Sweeps a filled image's amount round and round (the showcase's timer).</summary>
+public sealed class ShowcaseFillSweep : Component
 {
     public float Period { get; set; } = 4f;
 
@@ -391,8 +391,8 @@ public sealed class GalleryFillSweep : Component
     }
 }
 
-/// <summary>Sets animation triggers one after another at a fixed interval (the gallery's animation demo).</summary>
-public sealed class GalleryTriggerDriver : Component
+/// <summary>Sets animation triggers one after another at a fixed interval (the showcase's animation demo).</summary>
+public sealed class ShowcaseTriggerDriver : Component
 {
     private double _Next;
     private int _Index;

@@ -5,17 +5,17 @@ using Quillon.Localization;
 using Quillon.Platform;
 using Quillon.UI;
 
-namespace Quillon.App.Gallery;
+namespace Quillon.App.Showcase;
 
 /// <summary>
-/// The panels page of the gallery: a panel manager over two menu panels that each hold every kind
+/// The panels page of the showcase: a panel manager over two menu panels that each hold every kind
 /// of control (button, list toggle with dots, slider, switch, language, display mode, resolution,
 /// pop-up and language pop-up), with the Submit, Cancel and Restore prompts. It runs on the game's
 /// input module, so the keyboard (arrows, Return, Escape, Delete), a controller and the mouse (as a
 /// touch) all drive it. "Main" opens "Options"; Cancel or Back on "Options" returns to "Main". The
 /// second panel is a scroll view longer than its window, so moving down scrolls the selection into view.
 /// </summary>
-public static class GalleryPanels
+public static class ShowcasePanels
 {
     public static readonly string[] LANGUAGES = { "en", "fr", "de" };
 
@@ -63,21 +63,21 @@ public static class GalleryPanels
         {
             "Panels", "Main menu", "Options", "Open the options", "Subtitle size", "Small", "Medium", "Large",
             "Music volume", "Vibration", "Language", "Language (list)", "Display mode", "Full screen", "Resolution", "Subtitle colour",
-            "White", "Yellow", "Cyan", "Back", "Select", "Defaults", "Quit the gallery", "Choose", "English",
+            "White", "Yellow", "Cyan", "Back", "Select", "Defaults", "Quit the showcase", "Choose", "English",
             "English", "French", "German",
         },
         ["fr"] = new[]
         {
             "Panneaux", "Menu principal", "Options", "Ouvrir les options", "Taille des sous-titres", "Petite", "Moyenne", "Grande",
             "Volume de la musique", "Vibration", "Langue", "Langue (liste)", "Mode d'affichage", "Plein écran", "Résolution", "Couleur des sous-titres",
-            "Blanc", "Jaune", "Cyan", "Retour", "Choisir", "Par défaut", "Quitter la galerie", "Choisissez", "Français",
+            "Blanc", "Jaune", "Cyan", "Retour", "Choisir", "Par défaut", "Quitter la vitrine", "Choisissez", "Français",
             "Anglais", "Français", "Allemand",
         },
         ["de"] = new[]
         {
             "Menüs", "Hauptmenü", "Optionen", "Optionen öffnen", "Untertitelgröße", "Klein", "Mittel", "Groß",
             "Musiklautstärke", "Vibration", "Sprache", "Sprache (Liste)", "Anzeigemodus", "Vollbild", "Auflösung", "Untertitelfarbe",
-            "Weiß", "Gelb", "Cyan", "Zurück", "Auswählen", "Standard", "Galerie beenden", "Bitte wählen", "Deutsch",
+            "Weiß", "Gelb", "Cyan", "Zurück", "Auswählen", "Standard", "Schaukasten beenden", "Bitte wählen", "Deutsch",
             "Englisch", "Französisch", "Deutsch",
         },
     };
@@ -103,7 +103,7 @@ public static class GalleryPanels
     }
 
     /// <summary>Registers the services the page needs, builds it and shows the first panel.</summary>
-    public static GalleryPanelParts Build(Engine engine, string? language = null, string? promptsFolder = null)
+    public static ShowcasePanelParts Build(Engine engine, string? language = null, string? promptsFolder = null)
     {
         ArgumentNullException.ThrowIfNull(engine);
         InputSystem.RegisterTemplate(engine.Templates);
@@ -114,14 +114,14 @@ public static class GalleryPanels
             loc.CurrentLanguage = language is { Length: > 0 } && LANGUAGES.Contains(language) ? language : "en";
         }
         InputSystem.Init();
-        var parts = new GalleryPanelParts();
+        var parts = new ShowcasePanelParts();
         parts.EventSystem = InputModule.CreateEventSystemObject(engine).GetComponent<EventSystem>()!;
         engine.Construct(() => BuildScene(engine, parts));
         parts.Manager.ShowPanel("Main");
         return parts;
     }
 
-    private static void BuildScene(Engine engine, GalleryPanelParts parts)
+    private static void BuildScene(Engine engine, ShowcasePanelParts parts)
     {
         var background = engine.CreateObject("Panels background");
         background.GetOrAddRect().Stretch();
@@ -136,7 +136,7 @@ public static class GalleryPanels
         parts.Manager = manager;
         BuildPrompts(engine, root, manager);
 
-        var main = BuildPanel<GalleryMainPanel>(engine, root, "Main", "main_heading", scrolling: false, parts);
+        var main = BuildPanel<ShowcaseMainPanel>(engine, root, "Main", "main_heading", scrolling: false, parts);
         main.ShowSubmitButton = true;
         main.SubmitButtonLocalizationId = "select";
         main.ShowRestoreButton = true;
@@ -144,7 +144,7 @@ public static class GalleryPanels
         main.FadeInDuration = 0.15f;
         main.FadeOutDuration = 0.15f;
 
-        var options = BuildPanel<GalleryOptionsPanel>(engine, root, "Options", "options_heading", scrolling: true, parts);
+        var options = BuildPanel<ShowcaseOptionsPanel>(engine, root, "Options", "options_heading", scrolling: true, parts);
         options.ShowCancelButton = true;
         options.CancelButtonLocalizationId = "back";
         options.ShowRestoreButton = true;
@@ -177,8 +177,8 @@ public static class GalleryPanels
         manager.RestoreButtonRichText = restore;
     }
 
-    private static T BuildPanel<T>(Engine engine, GameObject root, string name, string headingId, bool scrolling, GalleryPanelParts parts)
-        where T : GalleryPanelBase, new()
+    private static T BuildPanel<T>(Engine engine, GameObject root, string name, string headingId, bool scrolling, ShowcasePanelParts parts)
+        where T : ShowcasePanelBase, new()
     {
         var o = engine.CreateObject(name, root);
         o.GetOrAddRect().SetTopLeft(PANEL_X, PANEL_Y - 10, PANEL_WIDTH, PANEL_HEIGHT + 10);
@@ -260,7 +260,7 @@ public static class GalleryPanels
             var button = Widgets.Button(e, "Row", parent, 0, 0, 560, 60, ROW, ROW_COLORS);
             var row = button.GameObject;
             // Rows take the UI actions while selected: they are ordinary buttons, not controls.
-            row.AddComponent<GalleryRowActions>();
+            row.AddComponent<ShowcaseRowActions>();
             var item = row.AddComponent<TItem>();
             item.Button = button;
             item.Label = Text(e, row, "Label", 0, 0, 560, 60, 28, "lang_name");
@@ -402,17 +402,17 @@ public static class GalleryPanels
 }
 
 /// <summary>What the panels page is made of, for tests and the command.</summary>
-public sealed class GalleryPanelParts
+public sealed class ShowcasePanelParts
 {
     public EventSystem EventSystem { get; internal set; } = null!;
 
     public PanelManager Manager { get; internal set; } = null!;
 
-    public Dictionary<string, GalleryPanelBase> Panels { get; } = new();
+    public Dictionary<string, ShowcasePanelBase> Panels { get; } = new();
 }
 
-/// <summary>A gallery panel: its first button switches to the other panel; Restore puts the values back to their defaults.</summary>
-public abstract class GalleryPanelBase : BasePanel
+/// <summary>A showcase panel: its first button switches to the other panel; Restore puts the values back to their defaults.</summary>
+public abstract class ShowcasePanelBase : BasePanel
 {
     public ButtonControl? NavigationButton;
 
@@ -453,13 +453,13 @@ public abstract class GalleryPanelBase : BasePanel
 }
 
 /// <summary>The first panel.</summary>
-public sealed class GalleryMainPanel : GalleryPanelBase
+public sealed class ShowcaseMainPanel : ShowcasePanelBase
 {
     protected override string Other => "Options";
 }
 
 /// <summary>The second panel: Cancel goes back to the first.</summary>
-public sealed class GalleryOptionsPanel : GalleryPanelBase
+public sealed class ShowcaseOptionsPanel : ShowcasePanelBase
 {
     protected override string Other => "Main";
 
@@ -471,6 +471,6 @@ public sealed class GalleryOptionsPanel : GalleryPanelBase
 }
 
 /// <summary>Marks a pop-up row as a receiver of Submit, Cancel, Restore and moves while it is the last selection.</summary>
-public sealed class GalleryRowActions : Component, IUIActionReceiver
+public sealed class ShowcaseRowActions : Component, IUIActionReceiver
 {
 }
