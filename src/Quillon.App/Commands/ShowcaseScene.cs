@@ -125,12 +125,7 @@ public static class ShowcaseScene
 
     private static LocalizedRichText Text(Engine engine, GameObject parent, string name, float x, float y, float w, float h, float size, string id)
     {
-        var o = engine.CreateObject(name, parent);
-        o.GetOrAddRect().SetTopLeft(x, y, w, h);
-        var t = o.AddComponent<LocalizedRichText>();
-        t.FontSize = size;
-        t.Color = new Platform.Color(0.92f, 0.93f, 0.96f);
-        t.VerticalAlignment = VerticalAlignment.Middle;
+        var t = Widgets.Text<LocalizedRichText>(engine, name, parent, x, y, w, h, size, new Platform.Color(0.92f, 0.93f, 0.96f));
         t.AutoSize = true;
         t.FontSizeMin = 12f;
         t.FontSizeMax = size;

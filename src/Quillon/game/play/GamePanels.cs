@@ -68,14 +68,6 @@ public static class GamePanels
         return panel;
     }
 
-    /// <summary>A dark card behind the interface of the input panels.</summary>
-    private static GameObject Card(Engine engine, GameObject panel, float x, float y, float width, float height)
-    {
-        var card = Node(engine, "Card", panel, x, y, width, height);
-        Image(card, CardFace);
-        return card;
-    }
-
     /// <summary>The timed panel: a row of buttons above a timer bar, low on the screen.</summary>
     public static DefaultChoicePanel Default(Engine engine, GameObject parent)
     {
@@ -112,7 +104,7 @@ public static class GamePanels
         var o = PanelObject(engine, parent, "Selection");
         var panel = o.AddComponent<SelectionPanel>();
         panel.Vertical = true;
-        Card(engine, o, 96f, 200f, 856f, 620f);
+        Box(engine, "Card", o, 96f, 200f, 856f, 620f, CardFace, raycast: false);
         panel.ButtonParent = ButtonContainer<VerticalLayoutGroup>(engine, o, 144f, 248f, 760f, 524f, 24f, ChildAlignment.MiddleCenter);
         panel.ButtonPrefab = engine.Templates.Load(LIST_BUTTON_TEMPLATE);
         return Finish(engine, o, panel);
@@ -124,7 +116,7 @@ public static class GamePanels
         var o = PanelObject(engine, parent, "DateSelection");
         var panel = o.AddComponent<DateSelectionPanel>();
         panel.Vertical = true;
-        var card = Card(engine, o, 96f, 120f, 856f, 780f);
+        var card = Box(engine, "Card", o, 96f, 120f, 856f, 780f, CardFace, raycast: false).GameObject;
         Text<LocalizedRichText>(engine, "Heading", card, 48f, 32f, 500f, 70f, HEADING_FONT, TextColor).LocalizationId = CodeTextIds.DATE_PLANNER_HEADING;
         panel.Counter = Text<UIRichText>(engine, "Counter", card, 560f, 32f, 248f, 70f, HEADING_FONT, TextColor, HorizontalAlignment.Right);
         for (var i = 0; i < panel.CounterTotal; i++)
@@ -141,7 +133,7 @@ public static class GamePanels
 
     private static void DatingAppParts(Engine engine, GameObject o, DatingAppPanel panel, float buttonsTop)
     {
-        var card = Card(engine, o, 96f, 96f, 856f, 800f);
+        var card = Box(engine, "Card", o, 96f, 96f, 856f, 800f, CardFace, raycast: false).GameObject;
         var heading = Text<LocalizedRichText>(engine, "Heading", card, 48f, 40f, 760f, 80f, HEADING_FONT, TextColor);
         panel.HeadingText = heading;
         var labels = new List<LocalizedRichText>();
@@ -210,7 +202,7 @@ public static class GamePanels
     {
         var o = PanelObject(engine, parent, "SocialMedia");
         var panel = o.AddComponent<SocialMediaPanel>();
-        var card = Card(engine, o, 96f, 120f, 856f, 780f);
+        var card = Box(engine, "Card", o, 96f, 120f, 856f, 780f, CardFace, raycast: false).GameObject;
         Text<UIText>(engine, "Heading", card, 48f, 32f, 500f, 70f, HEADING_FONT, TextColor, text: "Hearthly");
         SocialMediaParts(engine, card, panel);
         panel.Vertical = true;
@@ -226,7 +218,7 @@ public static class GamePanels
         var panel = o.AddComponent<SocialMediaGalleryPanel>();
         panel.Document = document;
         panel.CountVariable = data?.GalleryCountVariable ?? "";
-        var card = Card(engine, o, 96f, 60f, 1728f, 860f);
+        var card = Box(engine, "Card", o, 96f, 60f, 1728f, 860f, CardFace, raycast: false).GameObject;
         SocialMediaParts(engine, card, panel);
         panel.Counter!.GameObject.GetOrAddRect().SetTopLeft(1180f, 32f, 248f, 70f);
 
