@@ -6,9 +6,9 @@ using Quillon.Platform.Headless;
 namespace Quillon.Bench;
 
 /// <summary>
-/// CPU cost of the UI text work on the headless host: laying every text of the gallery out again
-/// (what a change of language asks for), drawing the gallery once, and shaping an Arabic paragraph.
-/// The window-side figures come from `quillon gallery --bench`.
+/// CPU cost of the UI text work on the headless host: laying every text of the showcase out again
+/// (what a change of language asks for), drawing the showcase once, and shaping an Arabic paragraph.
+/// The window-side figures come from `quillon showcase --bench`.
 /// </summary>
 [MemoryDiagnoser]
 public class UiLayoutBench
@@ -16,24 +16,24 @@ public class UiLayoutBench
     private const string PARAGRAPH = "نص عربي يقرأ من اليمين إلى اليسار ويلتف على عدة أسطر في عام 2026 بشكل صحيح، مع <b>كلمة</b> بخط عريض.";
 
     private HeadlessHost _Host = null!;
-    private GalleryParts _Gallery = null!;
+    private ShowcaseParts _Showcase = null!;
 
     [GlobalSetup]
     public void Setup()
     {
         _Host = new HeadlessHost();
-        _Gallery = UIGallery.Build(_Host.Engine);
+        _Showcase = UIShowcase.Build(_Host.Engine);
         _Host.Step(3);
     }
 
     [GlobalCleanup]
     public void Cleanup() => _Host.Dispose();
 
-    [Benchmark(Description = "lay out every gallery text again")]
+    [Benchmark(Description = "lay out every showcase text again")]
     public int RelayoutAllTexts()
     {
         var glyphs = 0;
-        foreach (var t in _Gallery.Texts)
+        foreach (var t in _Showcase.Texts)
         {
             t.MarkDirty();
             glyphs += t.Layout.Glyphs.Count;
@@ -41,7 +41,7 @@ public class UiLayoutBench
         return glyphs;
     }
 
-    [Benchmark(Description = "one gallery frame (update and draw, headless)")]
+    [Benchmark(Description = "one showcase frame (update and draw, headless)")]
     public void Frame() => _Host.Step();
 
     [Benchmark(Description = "shape an Arabic paragraph for right-to-left layout")]

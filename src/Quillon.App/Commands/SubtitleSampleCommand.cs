@@ -20,7 +20,7 @@ public sealed class SubtitleSampleCommand : ICommandProvider
     public IEnumerable<Command> CreateCommands()
     {
         var text = new Option<string>("--text") { Description = "The subtitle line.", Required = true };
-        var language = new Option<string>("--language") { Description = "Language of the line (" + string.Join(", ", GalleryScene.LANGUAGES) + ").", DefaultValueFactory = _ => "en" };
+        var language = new Option<string>("--language") { Description = "Language of the line (" + string.Join(", ", ShowcaseScene.LANGUAGES) + ").", DefaultValueFactory = _ => "en" };
         var screenshot = new Option<string>("--screenshot") { Description = "Where to save the picture.", Required = true };
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder for the log." };
         var command = new Command("subtitle-sample", "Show a subtitle line in the game's subtitle box and in a localised text, and save a screenshot.")
@@ -37,9 +37,9 @@ public sealed class SubtitleSampleCommand : ICommandProvider
 
     private static int Run(string line, string language, string screenshot, string? dataDir)
     {
-        if (!GalleryScene.LANGUAGES.Contains(language))
+        if (!ShowcaseScene.LANGUAGES.Contains(language))
         {
-            Console.Error.WriteLine("--language must be one of " + string.Join(", ", GalleryScene.LANGUAGES) + "; got '" + language + "'.");
+            Console.Error.WriteLine("--language must be one of " + string.Join(", ", ShowcaseScene.LANGUAGES) + "; got '" + language + "'.");
             return 2;
         }
         Quillon.Subtitles.SubtitlePanel? subtitles = null;
@@ -62,7 +62,7 @@ public sealed class SubtitleSampleCommand : ICommandProvider
             engine.Conditions.Define(SAMPLE_SHOWN, () =>
                 subtitles?.Text is { } shown && reference != null && shown.Text.Length > 0 && reference.Text.Length > 0 &&
                 subtitles.BackgroundImage?.GameObject.ActiveInHierarchy == true);
-            LocalizationSystem.RegisterTemplate(engine.Templates, GalleryScene.MakeTable);
+            LocalizationSystem.RegisterTemplate(engine.Templates, ShowcaseScene.MakeTable);
             if (LocalizationSystem.Instance is { } loc)
             {
                 loc.CurrentLanguage = language;
@@ -75,9 +75,9 @@ public sealed class SubtitleSampleCommand : ICommandProvider
                 var root = engine.CreateObject("Canvas");
                 root.GetOrAddRect().Stretch();
                 subtitles = GameSceneUi.SubtitleBoxFor(engine, root);
-                var box = GameSceneUi.Node(engine, "ReferenceBackground", root, 210f, REFERENCE_TOP, 1500f, 118f);
-                GameSceneUi.Image(box, GameSceneUi.SubtitleBox);
-                var o = GameSceneUi.Stretched(engine, "ReferenceText", box);
+                var box = WidgetBuilder.Node(engine, "ReferenceBackground", root, 210f, REFERENCE_TOP, 1500f, 118f);
+                WidgetBuilder.Image(box, GameSceneUi.SubtitleBox);
+                var o = WidgetBuilder.Stretched(engine, "ReferenceText", box);
                 reference = engine.Construct(() =>
                 {
                     var t = o.AddComponent<LocalizedRichText>();

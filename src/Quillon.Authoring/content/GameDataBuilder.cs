@@ -42,15 +42,6 @@ public static class GameDataBuilder
             Date2HarlanVariables = Flags("Date2HarlanVariables"),
             Date3LenkaVariables = Flags("Date3LenkaVariables"),
             Date3HarlanVariables = Flags("Date3HarlanVariables"),
-            Panels = new Dictionary<string, string>(StringComparer.Ordinal)
-            {
-                ["Selection"] = "SelectionPanel",
-                ["DateSelection"] = "DateSelectionPanel",
-                ["DatingApp"] = "DatingAppPanel",
-                ["DatingAppList"] = "DatingAppListPanel",
-                ["SocialMedia"] = "SocialMediaPanel",
-                ["SocialMediaGallery"] = "SocialMediaGalleryPanel",
-            },
             TextIds = new Dictionary<string, string>(StringComparer.Ordinal)
             {
                 ["TutorialStatsLocId"] = "Tutorial_Stats",

@@ -111,6 +111,7 @@ public static class StoryGraph
             foreach (var chapter in chapters)
             {
                 var nodes = new List<GraphNode>();
+                var graph = new ChapterGraph<NodeData, string>(chapter.Nodes, n => WaysOut(chapter, n), target => target);
                 var start = "start:" + chapter.Id;
                 _Outside.Add(new GraphNode(start, "start", null, true));
                 if (!string.IsNullOrEmpty(chapter.StartNode))
@@ -127,7 +128,7 @@ public static class StoryGraph
                     nodes.Add(new GraphNode(Key(chapter, node.Id), label, node.Type, false));
                     if (!string.IsNullOrEmpty(node.DefaultTarget))
                     {
-                        _Edges.Add(new GraphEdge(Key(chapter, node.Id), Target(chapter, node.DefaultTarget), "default", EdgeKind.Default));
+                        _Edges.Add(new GraphEdge(Key(chapter, node.Id), Target(graph, chapter, node.DefaultTarget), "default", EdgeKind.Default));
                     }
                     foreach (var linkId in node.Links)
                     {
@@ -146,11 +147,11 @@ public static class StoryGraph
                         {
                             text += " [if " + (link.Conditions.Length == 0 ? "never" : DescribeConditions(document, link)) + "]";
                         }
-                        _Edges.Add(new GraphEdge(Key(chapter, node.Id), Target(chapter, link.Target), text, conditional ? EdgeKind.Conditional : EdgeKind.Choice));
+                        _Edges.Add(new GraphEdge(Key(chapter, node.Id), Target(graph, chapter, link.Target), text, conditional ? EdgeKind.Conditional : EdgeKind.Choice));
                     }
                     if (node.Type == NodeType.End)
                     {
-                        if (node.NextChapter == Quillon.Skein.Story.FRONTEND_CHAPTER)
+                        if (node.NextChapter == GraphChecks.FRONTEND)
                         {
                             _Edges.Add(new GraphEdge(Key(chapter, node.Id), Terminal("frontend", "the end (frontend)"), "", EdgeKind.Chapter));
                         }
@@ -170,8 +171,24 @@ public static class StoryGraph
 
         private static string Key(Chapter chapter, string nodeId) => chapter.Id + "/" + nodeId;
 
-        private string Target(Chapter chapter, string nodeId) =>
-            chapter.Nodes.ContainsKey(nodeId) ? Key(chapter, nodeId) : Missing(nodeId);
+        private string Target(ChapterGraph<NodeData, string> graph, Chapter chapter, string nodeId) =>
+            graph.Contains(nodeId) ? Key(chapter, nodeId) : Missing(nodeId);
+
+        /// <summary>The node ids a node's default target and links lead to (links the chapter lacks lead nowhere).</summary>
+        private static IEnumerable<string> WaysOut(Chapter chapter, NodeData node)
+        {
+            if (!string.IsNullOrEmpty(node.DefaultTarget))
+            {
+                yield return node.DefaultTarget;
+            }
+            foreach (var linkId in node.Links)
+            {
+                if (chapter.Links.TryGetValue(linkId, out var link))
+                {
+                    yield return link.Target;
+                }
+            }
+        }
 
         private string Missing(string what) => Terminal("missing:" + what, "missing " + what);
 

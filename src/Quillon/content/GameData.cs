@@ -21,7 +21,7 @@ public sealed record CharacterDetailsData
 
 /// <summary>
 /// What the game scene and the menus need from the story besides the document: the statistics
-/// characters, the four flag lists of achievements 3, 4, 8 and 9, the panel object names, and the
+/// characters, the four flag lists of achievements 3, 4, 8 and 9, and the
 /// text ids the overlays and the download screen show.
 /// </summary>
 public sealed record GameData
@@ -31,7 +31,6 @@ public sealed record GameData
     public required List<string> Date2HarlanVariables { get; init; }
     public required List<string> Date3LenkaVariables { get; init; }
     public required List<string> Date3HarlanVariables { get; init; }
-    public required Dictionary<string, string> Panels { get; init; }
     public required Dictionary<string, string> TextIds { get; init; }
 
     /// <summary>Id of the Number variable the social-media gallery writes its like count into.</summary>

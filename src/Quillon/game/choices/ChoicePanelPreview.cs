@@ -23,7 +23,7 @@ public static class ChoicePanelPreview
         GameSceneUi.RegisterTemplates(engine);
         HUDTemplates.Register(engine);
         Backdrop(engine);
-        var parent = GameSceneUi.Stretched(engine, "Panels", null);
+        var parent = WidgetBuilder.Stretched(engine, "Panels", null);
         var panel = GamePanels.ByName(engine, parent, panelName, null, GameScene.LoadGameData(engine), engine.Platform.Paths.ReadOnlyDataPath);
         panel.Initialize();
         var (choices, parameters) = Sample(panelName);
@@ -51,7 +51,7 @@ public static class ChoicePanelPreview
         ArgumentNullException.ThrowIfNull(engine);
         HUDTemplates.Register(engine);
         Backdrop(engine);
-        var overlays = GameOverlayObjects.Build(engine, GameSceneUi.Stretched(engine, "Layout", null), GameScene.LoadGameData(engine));
+        var overlays = GameOverlayObjects.Build(engine, WidgetBuilder.Stretched(engine, "Layout", null), GameScene.LoadGameData(engine));
         overlays.Initialize(new PreviewHost());
         StoryNodeEvent E(string name, string? text = null) => new() { Event = name, StringValue = text };
         switch (set)
@@ -83,7 +83,7 @@ public static class ChoicePanelPreview
             var back = engine.CreateObject("Backdrop");
             back.GetOrAddRect().Stretch();
             back.AddComponent<UIImage>().Color = new Color(0.23f, 0.3f, 0.42f);
-            var glow = PanelArt.Box(engine, "Glow", back, 300, 120, 900, 900, new Color(0.85f, 0.55f, 0.45f, 0.35f));
+            var glow = WidgetBuilder.Box(engine, "Glow", back, 300, 120, 900, 900, new Color(0.85f, 0.55f, 0.45f, 0.35f), raycast: false);
             glow.Sprite = PanelArt.Dot(engine, 256);
         });
     }

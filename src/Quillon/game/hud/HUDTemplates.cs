@@ -33,15 +33,13 @@ public static class HUDTemplates
 
     public static GameObject Build(Engine engine, GameObject? parent, bool mobile)
     {
-        var root = engine.CreateObject(mobile ? MOBILE_TEMPLATE : DEFAULT_TEMPLATE, parent);
-        root.GetOrAddRect().Stretch();
+        var root = WidgetBuilder.Stretched(engine, mobile ? MOBILE_TEMPLATE : DEFAULT_TEMPLATE, parent);
 
         var events = engine.CreateObject("EventSystem", root);
         events.AddComponent<EventSystem>();
         events.AddComponent<InputModule>();
 
-        var backdrop = engine.CreateObject("PauseMenuBackground", root);
-        backdrop.GetOrAddRect().Stretch();
+        var backdrop = WidgetBuilder.Stretched(engine, "PauseMenuBackground", root);
         // The blur draws first, so the dimming lies over the blurred picture.
         var blur = backdrop.AddComponent<PauseBackdrop>();
         blur.Material = new Material(Material.BLUR_SHADER);
@@ -53,20 +51,13 @@ public static class HUDTemplates
         blur.DimAlpha = _Backdrop.A;
         backdrop.SetActive(false);
 
-        var menuRoot = engine.CreateObject("Menu", root);
-        menuRoot.GetOrAddRect().Stretch();
+        var menuRoot = WidgetBuilder.Stretched(engine, "Menu", root);
         menuRoot.AddComponent<UIGroup>();
         var menu = HUDMenuHost.CreateManager(engine, menuRoot, mobile);
         BuildPrompts(engine, menuRoot, menu, mobile);
 
-        var pressStartRoot = engine.CreateObject("PressStart", root);
-        pressStartRoot.GetOrAddRect().Stretch();
-
-        var fade = engine.CreateObject("FadeScreen", root);
-        fade.GetOrAddRect().Stretch();
-        var fadeImage = fade.AddComponent<UIImage>();
-        fadeImage.Color = Color.Clear;
-        fadeImage.RaycastTarget = false;
+        var pressStartRoot = WidgetBuilder.Stretched(engine, "PressStart", root);
+        var fadeImage = WidgetBuilder.Image(WidgetBuilder.Stretched(engine, "FadeScreen", root), Color.Clear);
 
         var audio = engine.CreateObject("MenuAudio", root).AddComponent<AudioSource>();
         audio.IgnoreListenerPause = true;
@@ -98,8 +89,7 @@ public static class HUDTemplates
         var width = mobile ? 340f : 300f;
         var gap = 24f;
         var fontSize = mobile ? 40f : 34f;
-        var container = engine.CreateObject("Prompts", menuRoot);
-        container.GetOrAddRect().SetTopLeft(0f, 1080f - 48f - height, 1920f, height);
+        var container = WidgetBuilder.Node(engine, "Prompts", menuRoot, 0f, 1080f - 48f - height, 1920f, height);
         container.AddComponent<UIGroup>();
         // The prompts a panel asks for line up from the right edge, whichever of them are shown.
         var row = container.AddComponent<HorizontalLayoutGroup>();
@@ -111,26 +101,14 @@ public static class HUDTemplates
         menu.ButtonContainer = container.GetOrAddRect();
         UIButton Prompt(string name, int slot, Action press, out LocalizedRichText label)
         {
-            var o = engine.CreateObject(name + "Prompt", container);
             var x = 1920f - 72f - (3 - slot) * width - (2 - slot) * gap;
-            o.GetOrAddRect().SetTopLeft(x, 0f, width, height);
+            var o = WidgetBuilder.Node(engine, name + "Prompt", container, x, 0f, width, height);
             var size = o.AddComponent<LayoutElement>();
             size.PreferredWidth = width;
             size.PreferredHeight = height;
-            var image = o.AddComponent<UIImage>();
-            image.Color = _Prompt;
-            var button = o.AddComponent<UIButton>();
-            button.TargetGraphic = image;
-            button.Navigation = new Navigation(NavigationMode.None);
+            var button = WidgetBuilder.ButtonOn<UIButton>(o, _Prompt, navigable: false);
             button.OnClick.AddListener(press);
-            var text = engine.CreateObject(name + "Label", o);
-            text.GetOrAddRect().Stretch();
-            label = text.AddComponent<LocalizedRichText>();
-            label.FontSize = fontSize;
-            label.Color = _PromptText;
-            label.Alignment = HorizontalAlignment.Center;
-            label.VerticalAlignment = VerticalAlignment.Middle;
-            label.RaycastTarget = false;
+            label = WidgetBuilder.Label<LocalizedRichText>(engine, name + "Label", o, fontSize, _PromptText);
             return button;
         }
         menu.SubmitButton = Prompt("Submit", 0, menu.PressSubmit, out var submit);

@@ -30,7 +30,7 @@ public static class AchievementsScreen
         var engine = context.Engine;
         var m = context.Mobile ? _Touch : _Desktop;
         var root = MenuLayout.PanelRoot(context, AchievementsPanel.PANEL_NAME);
-        var backdrop = MenuLayout.Box(engine, root, "Backdrop", FRAME_X, FRAME_Y, FRAME_WIDTH, FRAME_HEIGHT, MenuLayout.PANEL_BACKGROUND);
+        var backdrop = WidgetBuilder.Box(engine, "Backdrop", root, FRAME_X, FRAME_Y, FRAME_WIDTH, FRAME_HEIGHT, MenuLayout.PANEL_BACKGROUND);
         var headed = context.Menu is MobilePanelManager;
         var listTop = headed ? FRAME_Y + 30 : FRAME_Y + 130;
         if (!headed)
@@ -59,7 +59,7 @@ public static class AchievementsScreen
         var scroll = root.AddComponent<UIScrollRect>();
         scroll.Horizontal = false;
         scroll.MovementType = MovementType.Clamped;
-        var viewport = MenuLayout.Rect(engine, root, "Viewport", FRAME_X + 40, listTop, listWidth, listHeight);
+        var viewport = WidgetBuilder.Node(engine, "Viewport", root, FRAME_X + 40, listTop, listWidth, listHeight);
         viewport.AddComponent<RectMask>();
         var column = MenuLayout.Column(engine, viewport, "Rows", 0, 0, listWidth, listHeight, ROW_SPACING);
         column.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
@@ -84,7 +84,7 @@ public static class AchievementsScreen
         plate.Color = Color.White;
         var button = row.AddComponent<ButtonControl>();
         MenuLayout.Finish(button, plate, panel);
-        var icon = MenuLayout.Box(engine, row, "Marker", 28, (m.RowHeight - 40) / 2, 40, 40, panel.LockedColor);
+        var icon = WidgetBuilder.Box(engine, "Marker", row, 28, (m.RowHeight - 40) / 2, 40, 40, panel.LockedColor);
         icon.RaycastTarget = false;
         var textWidth = width - 100 - m.StateWidth - 40;
         var half = (m.RowHeight - 12) / 2;

@@ -63,26 +63,11 @@ public static class MenuLayout
         return "@" + fallback;
     }
 
-    public static GameObject Rect(Engine engine, GameObject parent, string name, float x, float y, float w, float h) =>
-        GameSceneUi.Node(engine, name, parent, x, y, w, h);
-
-    public static UIImage Box(Engine engine, GameObject parent, string name, float x, float y, float w, float h, Color color)
-    {
-        var image = Rect(engine, parent, name, x, y, w, h).AddComponent<UIImage>();
-        image.Color = color;
-        return image;
-    }
-
-    /// <summary>A localised text; an empty id leaves it blank.</summary>
+    /// <summary>A localised text in the menu colour; an empty id leaves it blank.</summary>
     public static LocalizedRichText Text(Engine engine, GameObject parent, string name, float x, float y, float w, float h, float size, string id,
         HorizontalAlignment alignment = HorizontalAlignment.Left)
     {
-        var t = Rect(engine, parent, name, x, y, w, h).AddComponent<LocalizedRichText>();
-        t.FontSize = size;
-        t.Color = TEXT;
-        t.Alignment = alignment;
-        t.VerticalAlignment = VerticalAlignment.Middle;
-        t.RaycastTarget = false;
+        var t = WidgetBuilder.Text<LocalizedRichText>(engine, name, parent, x, y, w, h, size, TEXT, alignment);
         if (id.Length > 0)
         {
             t.LocalizationId = id;
@@ -90,18 +75,10 @@ public static class MenuLayout
         return t;
     }
 
-    /// <summary>A plain (not localised) text, for numbers and the version.</summary>
+    /// <summary>A plain (not localised) text in the menu colour, for numbers and the version.</summary>
     public static UIRichText Plain(Engine engine, GameObject parent, string name, float x, float y, float w, float h, float size,
-        HorizontalAlignment alignment = HorizontalAlignment.Left)
-    {
-        var t = Rect(engine, parent, name, x, y, w, h).AddComponent<UIRichText>();
-        t.FontSize = size;
-        t.Color = TEXT;
-        t.Alignment = alignment;
-        t.VerticalAlignment = VerticalAlignment.Middle;
-        t.RaycastTarget = false;
-        return t;
-    }
+        HorizontalAlignment alignment = HorizontalAlignment.Left) =>
+        WidgetBuilder.Text<UIRichText>(engine, name, parent, x, y, w, h, size, TEXT, alignment);
 
     /// <summary>
     /// An arrow ("&lt;" or "&gt;") drawn as a picture centred in the box, about <paramref name="size"/>
@@ -110,7 +87,7 @@ public static class MenuLayout
     public static ArrowMark Glyph(Engine engine, GameObject parent, string name, float x, float y, float w, float h, float size, string glyph)
     {
         var side = MathF.Round(size * 0.6f);
-        var image = Box(engine, parent, name, x + (w - side) / 2f, y + (h - side) / 2f, side, side, TEXT);
+        var image = WidgetBuilder.Box(engine, name, parent, x + (w - side) / 2f, y + (h - side) / 2f, side, side, TEXT);
         image.RaycastTarget = false;
         var mark = image.GameObject.AddComponent<ArrowMark>();
         mark.LeftSprite = Chevron(engine, false);
@@ -151,7 +128,7 @@ public static class MenuLayout
     /// <summary>A column that stacks its children from the top with the menu spacing.</summary>
     public static GameObject Column(Engine engine, GameObject parent, string name, float x, float y, float w, float h, float spacing = SPACING)
     {
-        var o = Rect(engine, parent, name, x, y, w, h);
+        var o = WidgetBuilder.Node(engine, name, parent, x, y, w, h);
         var layout = o.AddComponent<VerticalLayoutGroup>();
         layout.Spacing = spacing;
         layout.ChildAlignment = ChildAlignment.UpperLeft;
@@ -161,17 +138,26 @@ public static class MenuLayout
         return o;
     }
 
+    /// <summary>An option row's size: its width and height, where its name starts and how wide and large the name is.</summary>
+    public readonly record struct RowSize(float Width, float Height, float NameX, float NameWidth, float TextSize);
+
+    /// <summary>The desktop layout's rows.</summary>
+    public static readonly RowSize DESKTOP_ROW = new(ROW_WIDTH, ROW_HEIGHT, 32, 620, ROW_TEXT_SIZE);
+
     /// <summary>One option row in a column: a plate the control tints, and its name on the left.</summary>
-    public static (GameObject Row, UIImage Plate) Row(Engine engine, GameObject column, string name, string labelId, float width = ROW_WIDTH)
+    public static (GameObject Row, UIImage Plate) Row(Engine engine, GameObject column, string name, string labelId) =>
+        Row(engine, column, name, labelId, DESKTOP_ROW);
+
+    /// <summary>One option row of the given size in a column (the layout group places it).</summary>
+    public static (GameObject Row, UIImage Plate) Row(Engine engine, GameObject column, string name, string labelId, RowSize size)
     {
         var row = engine.CreateObject(name, column);
-        row.GetOrAddRect().SizeDelta = new Vector2(width, ROW_HEIGHT);
+        row.GetOrAddRect().SizeDelta = new Vector2(size.Width, size.Height);
         var element = row.AddComponent<LayoutElement>();
-        element.PreferredHeight = ROW_HEIGHT;
-        element.PreferredWidth = width;
-        var plate = row.AddComponent<UIImage>();
-        plate.Color = Color.White;
-        Text(engine, row, "Name", 32, 0, 620, ROW_HEIGHT, ROW_TEXT_SIZE, labelId);
+        element.PreferredHeight = size.Height;
+        element.PreferredWidth = size.Width;
+        var plate = WidgetBuilder.Image(row, Color.White, raycast: true);
+        Text(engine, row, "Name", size.NameX, 0, size.NameWidth, size.Height, size.TextSize, labelId);
         return (row, plate);
     }
 
@@ -187,7 +173,7 @@ public static class MenuLayout
         where T : ToggleControl, new()
     {
         var (row, plate) = Row(engine, column, name, labelId);
-        var widget = Rect(engine, row, "Toggle", 700, 8, 540, ROW_HEIGHT - 16);
+        var widget = WidgetBuilder.Node(engine, "Toggle", row, 700, 8, 540, ROW_HEIGHT - 16);
         var toggle = row.AddComponent<T>();
         toggle.ListItems.AddRange(items);
         toggle.LeftButton = Arrow(engine, widget, "<", 0);
@@ -199,7 +185,7 @@ public static class MenuLayout
 
     private static UIButton Arrow(Engine engine, GameObject widget, string glyph, float x)
     {
-        var box = Box(engine, widget, "Arrow " + glyph, x, 0, 60, ROW_HEIGHT - 16, WIDGET);
+        var box = WidgetBuilder.Box(engine, "Arrow " + glyph, widget, x, 0, 60, ROW_HEIGHT - 16, WIDGET);
         var button = box.GameObject.AddComponent<UIButton>();
         button.TargetGraphic = box;
         button.Navigation = new Navigation(NavigationMode.None);
@@ -211,41 +197,39 @@ public static class MenuLayout
     public static SliderControl Slider(Engine engine, GameObject column, BasePanel panel, string name, string labelId, float min, float max, string format)
     {
         var (row, plate) = Row(engine, column, name, labelId);
-        var control = SliderWidget(engine, row, new SliderSize(700, 8, 540, ROW_HEIGHT - 16, 400, 20, 410, 130, ROW_TEXT_SIZE), min, max, format);
+        var control = SliderWidget(engine, row, new SliderSize(700, 8, 540, ROW_HEIGHT - 16, 400, 20, 410, 130, ROW_TEXT_SIZE), SLIDER_LOOK, min, max, format);
         Finish(control, plate, panel);
         return control;
     }
 
-    /// <summary>Where a slider sits in its row: the widget's rectangle, its track's width, the handle and the value text.</summary>
-    public readonly record struct SliderSize(float X, float Y, float Width, float Height, float TrackWidth, float Handle, float ValueX, float ValueWidth, float TextSize);
+    /// <summary>
+    /// Where a slider sits in its row: the widget's rectangle, its track's width (and its top and
+    /// height within the widget), the handle's side, and the value text's place and size.
+    /// </summary>
+    public readonly record struct SliderSize(float X, float Y, float Width, float Height, float TrackWidth, float Handle, float ValueX, float ValueWidth, float TextSize,
+        float TrackY = 20f, float TrackHeight = 20f);
 
-    /// <summary>A slider over whole numbers: a track that fills to a handle, and its value as text at the right.</summary>
-    public static SliderControl SliderWidget(Engine engine, GameObject row, SliderSize size, float min, float max, string format)
+    /// <summary>The menus' slider: a faint track filling in the text colour up to a handle of that colour (the handle's size comes from <see cref="SliderSize"/>).</summary>
+    public static readonly WidgetBuilder.SliderLook SLIDER_LOOK = new(new Color(1f, 1f, 1f, 0.16f), TEXT, TEXT, default);
+
+    /// <summary>
+    /// A slider control from <paramref name="min"/> to <paramref name="max"/> (whole numbers unless told): a track that
+    /// fills to a handle, and its value as text at the right in the handle's colour.
+    /// </summary>
+    public static SliderControl SliderWidget(Engine engine, GameObject row, SliderSize size, WidgetBuilder.SliderLook look, float min, float max, string format,
+        bool wholeNumbers = true)
     {
-        var widget = Rect(engine, row, "Slider", size.X, size.Y, size.Width, size.Height);
-        var track = Box(engine, widget, "Track", 0, 20, size.TrackWidth, 20, new Color(1f, 1f, 1f, 0.16f));
-        var slider = track.GameObject.AddComponent<UISlider>();
-        var fillArea = engine.CreateObject("Fill area", track.GameObject).GetOrAddRect();
-        fillArea.Stretch();
-        var fill = Box(engine, fillArea.GameObject, "Fill", 0, 0, 0, 0, TEXT);
-        fill.RectTransform.Stretch();
-        var handleArea = engine.CreateObject("Handle area", track.GameObject).GetOrAddRect();
-        handleArea.Stretch();
-        var handle = Box(engine, handleArea.GameObject, "Handle", 0, 0, 0, 0, TEXT);
-        handle.RectTransform.AnchorMin = Vector2.Zero;
-        handle.RectTransform.AnchorMax = Vector2.One;
-        handle.RectTransform.Pivot = new Vector2(0.5f, 0.5f);
-        handle.RectTransform.SizeDelta = new Vector2(size.Handle, size.Handle);
-        slider.FillRect = fill.RectTransform;
-        slider.HandleRect = handle.RectTransform;
-        slider.TargetGraphic = handle;
+        var widget = WidgetBuilder.Node(engine, "Slider", row, size.X, size.Y, size.Width, size.Height);
+        var slider = WidgetBuilder.Slider(engine, "Track", widget, 0, size.TrackY, size.TrackWidth, size.TrackHeight,
+            look with { HandleSize = new Vector2(size.Handle, size.Handle) });
         slider.MinValue = min;
         slider.MaxValue = max;
-        slider.WholeNumbers = true;
+        slider.WholeNumbers = wholeNumbers;
         var control = row.AddComponent<SliderControl>();
         control.SliderObject = slider;
         control.UIFormatString = format;
-        control.ValueRichText = Plain(engine, widget, "Value", size.ValueX, 0, size.ValueWidth, size.Height, size.TextSize, HorizontalAlignment.Right);
+        control.ValueRichText = WidgetBuilder.Text<UIRichText>(engine, "Value", widget, size.ValueX, 0, size.ValueWidth, size.Height, size.TextSize, look.Handle,
+            HorizontalAlignment.Right);
         return control;
     }
 
@@ -253,7 +237,7 @@ public static class MenuLayout
     public static SwitchControl Switch(Engine engine, GameObject column, BasePanel panel, string name, string labelId)
     {
         var (row, plate) = Row(engine, column, name, labelId);
-        var control = SwitchWidget(engine, row, new SwitchSize(ROW_WIDTH - 180, 12, 130, ROW_HEIGHT - 24, 44, 36));
+        var control = SwitchWidget(engine, row, new SwitchSize(ROW_WIDTH - 180, 12, 130, ROW_HEIGHT - 24, 44, 36), SWITCH_LOOK);
         Finish(control, plate, panel);
         return control;
     }
@@ -261,31 +245,25 @@ public static class MenuLayout
     /// <summary>Where a switch sits in its row: the pill's rectangle, the knob's size and how far from the centre it rests.</summary>
     public readonly record struct SwitchSize(float X, float Y, float Width, float Height, float Knob, float KnobTravel);
 
+    /// <summary>A switch's colours: the pill's face, the knob, and the tints of the pill when on and off.</summary>
+    public readonly record struct SwitchLook(Color Face, Color Knob, Color On, Color Off);
+
+    /// <summary>The menus' switch: a slate pill, a knob in the text colour, green when on.</summary>
+    public static readonly SwitchLook SWITCH_LOOK = new(WIDGET, TEXT, new Color(0.3f, 0.72f, 0.45f, 1f), new Color(0.35f, 0.35f, 0.4f, 1f));
+
     /// <summary>A switch: a pill that toggles on a press, its knob gliding between an off and an on marker.</summary>
-    public static SwitchControl SwitchWidget(Engine engine, GameObject row, SwitchSize size)
+    public static SwitchControl SwitchWidget(Engine engine, GameObject row, SwitchSize size, SwitchLook look)
     {
-        var back = Box(engine, row, "Background", size.X, size.Y, size.Width, size.Height, WIDGET);
-        var button = back.GameObject.AddComponent<UIButton>();
-        button.TargetGraphic = back;
-        button.Navigation = new Navigation(NavigationMode.None);
-        var knob = Box(engine, back.GameObject, "Knob", 0, 0, size.Knob, size.Knob, TEXT).RectTransform;
-        knob.AnchorMin = knob.AnchorMax = knob.Pivot = new Vector2(0.5f, 0.5f);
-        RectTransform Marker(string markerName, float x)
-        {
-            var m = engine.CreateObject(markerName, back.GameObject).GetOrAddRect();
-            m.AnchorMin = m.AnchorMax = m.Pivot = new Vector2(0.5f, 0.5f);
-            m.AnchoredPosition = new Vector2(x, 0);
-            return m;
-        }
+        var pill = WidgetBuilder.Pill(engine, "Background", row, size.X, size.Y, size.Width, size.Height, size.Knob, size.KnobTravel, look.Face, look.Knob);
         var control = row.AddComponent<SwitchControl>();
-        control.SwitchButton = button;
-        control.Background = back;
-        control.Knob = knob;
-        control.KnobOffPosition = Marker("Off", -size.KnobTravel);
-        control.KnobOnPosition = Marker("On", size.KnobTravel);
-        control.BackgroundColorOn = new Color(0.3f, 0.72f, 0.45f, 1f);
-        control.BackgroundColorOff = new Color(0.35f, 0.35f, 0.4f, 1f);
-        button.OnClick.AddListener(control.ToggleValue);
+        control.SwitchButton = pill.Button;
+        control.Background = pill.Background;
+        control.Knob = pill.Knob;
+        control.KnobOffPosition = pill.Off;
+        control.KnobOnPosition = pill.On;
+        control.BackgroundColorOn = look.On;
+        control.BackgroundColorOff = look.Off;
+        pill.Button.OnClick.AddListener(control.ToggleValue);
         return control;
     }
 

@@ -1,5 +1,6 @@
 using Quillon.Framework;
 using Quillon.Framework.Text;
+using Quillon.Framework.Widgets;
 using Quillon.Skein;
 using Quillon.UI;
 namespace Quillon.Game;
@@ -92,7 +93,7 @@ public static class MenuScreens
         var engine = context.Engine;
         var root = MenuLayout.PanelRoot(context, MainMenuPanel.PANEL_NAME);
         // The menu film carries the title in its upper half; the buttons sit low on the left over a soft panel.
-        MenuLayout.Box(engine, root, "Band", 0, MAIN_MENU_TOP - 40, MAIN_MENU_LEFT * 2 + MAIN_MENU_BUTTON_WIDTH, 1080 - MAIN_MENU_TOP + 40, new Color(0.02f, 0.02f, 0.05f, 0.55f)).RaycastTarget = false;
+        WidgetBuilder.Box(engine, "Band", root, 0, MAIN_MENU_TOP - 40, MAIN_MENU_LEFT * 2 + MAIN_MENU_BUTTON_WIDTH, 1080 - MAIN_MENU_TOP + 40, new Color(0.02f, 0.02f, 0.05f, 0.55f)).RaycastTarget = false;
         var panel = root.AddComponent<MainMenuPanel>();
         panel.FadeInDuration = 0.25f;
         panel.FadeOutDuration = 0.2f;
@@ -123,7 +124,7 @@ public static class MenuScreens
         ArgumentNullException.ThrowIfNull(context);
         var engine = context.Engine;
         var root = MenuLayout.PanelRoot(context, PauseMenuPanel.PANEL_NAME);
-        MenuLayout.Box(engine, root, "Backdrop", 610, 170, 700, 740, MenuLayout.PANEL_BACKGROUND);
+        WidgetBuilder.Box(engine, "Backdrop", root, 610, 170, 700, 740, MenuLayout.PANEL_BACKGROUND);
         var title = MenuLayout.Text(engine, root, "Title", 610, 200, 700, 100, MenuLayout.HEADING_SIZE, "PauseMenu_Title", HorizontalAlignment.Center);
         title.FontStyle = FontStyle.Bold;
         var panel = root.AddComponent<PauseMenuPanel>();

@@ -24,6 +24,9 @@ public static class MobileOptionsScreens
     public const float LEFT = 260f;
     public const float TOP = 150f;
 
+    /// <summary>The touch layout's rows: taller, with larger names.</summary>
+    public static readonly MenuLayout.RowSize TOUCH_ROW = new(ROW_WIDTH, ROW_HEIGHT, 40, 700, TEXT_SIZE);
+
     public static OptionsPanelMobile BuildOptions(HUDMenuContext context, MenuGameData data)
     {
         ArgumentNullException.ThrowIfNull(context);
@@ -77,7 +80,7 @@ public static class MobileOptionsScreens
     {
         var engine = context.Engine;
         var root = MenuLayout.PanelRoot(context, name);
-        MenuLayout.Box(engine, root, "Backdrop", LEFT - 40, 30, ROW_WIDTH + 80, MenuLayout.FRAME_BOTTOM - 30, MenuLayout.PANEL_BACKGROUND);
+        WidgetBuilder.Box(engine, "Backdrop", root, LEFT - 40, 30, ROW_WIDTH + 80, MenuLayout.FRAME_BOTTOM - 30, MenuLayout.PANEL_BACKGROUND);
         if (context.Menu is not MobilePanelManager)
         {
             var title = MenuLayout.Text(engine, root, "Title", LEFT, 40, ROW_WIDTH, 100, MenuLayout.HEADING_SIZE + 8, headingId);
@@ -86,7 +89,7 @@ public static class MobileOptionsScreens
         var scroll = root.AddComponent<UIScrollRect>();
         scroll.Horizontal = false;
         scroll.MovementType = MovementType.Clamped;
-        var viewport = MenuLayout.Rect(engine, root, "Viewport", LEFT, TOP, ROW_WIDTH, LIST_HEIGHT);
+        var viewport = WidgetBuilder.Node(engine, "Viewport", root, LEFT, TOP, ROW_WIDTH, LIST_HEIGHT);
         viewport.AddComponent<RectMask>();
         rows = MenuLayout.Column(engine, viewport, "Rows", 0, 0, ROW_WIDTH, LIST_HEIGHT, ROW_SPACING);
         rows.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
@@ -99,14 +102,7 @@ public static class MobileOptionsScreens
     /// <summary>A tall row: a plate the control tints, its name, and the control's widget on the right.</summary>
     private static void Row(Engine engine, GameObject rows, BasePanel panel, string name, string labelId, Func<GameObject, float, BaseControl> widget)
     {
-        var row = engine.CreateObject(name, rows);
-        row.GetOrAddRect().SizeDelta = new Vector2(ROW_WIDTH, ROW_HEIGHT);
-        var element = row.AddComponent<LayoutElement>();
-        element.PreferredHeight = ROW_HEIGHT;
-        element.PreferredWidth = ROW_WIDTH;
-        var plate = row.AddComponent<UIImage>();
-        plate.Color = Color.White;
-        MenuLayout.Text(engine, row, "Name", 40, 0, 700, ROW_HEIGHT, TEXT_SIZE, labelId);
+        var (row, plate) = MenuLayout.Row(engine, rows, name, labelId, TOUCH_ROW);
         var control = widget(row, 600f);
         MenuLayout.Finish(control, plate, panel);
     }
@@ -120,14 +116,14 @@ public static class MobileOptionsScreens
     }
 
     private static SliderControl Slider(Engine engine, GameObject row, float width, float min, float max, string format) =>
-        MenuLayout.SliderWidget(engine, row, new MenuLayout.SliderSize(ROW_WIDTH - width - 40, 22, width, ROW_HEIGHT - 44, width - 160, 36, width - 140, 140, TEXT_SIZE), min, max, format);
+        MenuLayout.SliderWidget(engine, row, new MenuLayout.SliderSize(ROW_WIDTH - width - 40, 22, width, ROW_HEIGHT - 44, width - 160, 36, width - 140, 140, TEXT_SIZE), MenuLayout.SLIDER_LOOK, min, max, format);
 
     private static SwitchControl Switch(Engine engine, GameObject row, float width) =>
-        MenuLayout.SwitchWidget(engine, row, new MenuLayout.SwitchSize(ROW_WIDTH - 200, 22, 150, ROW_HEIGHT - 44, 52, 42));
+        MenuLayout.SwitchWidget(engine, row, new MenuLayout.SwitchSize(ROW_WIDTH - 200, 22, 150, ROW_HEIGHT - 44, 52, 42), MenuLayout.SWITCH_LOOK);
 
     private static T Popup<T>(Engine engine, GameObject row, float width, string[] items, string headingId, PopupControlDialog dialog) where T : PopupControl, new()
     {
-        MenuLayout.Box(engine, row, "Field", ROW_WIDTH - width - 40, 16, width, ROW_HEIGHT - 32, MenuLayout.WIDGET).RaycastTarget = false;
+        WidgetBuilder.Box(engine, "Field", row, ROW_WIDTH - width - 40, 16, width, ROW_HEIGHT - 32, MenuLayout.WIDGET).RaycastTarget = false;
         var control = row.AddComponent<T>();
         control.ListItems.AddRange(items);
         control.PopupDialog = dialog;
@@ -142,7 +138,7 @@ public static class MobileOptionsScreens
         var o = engine.CreateObject(name, root);
         o.GetOrAddRect().Stretch();
         o.AddComponent<UIImage>().Color = MenuLayout.DIM;
-        var box = MenuLayout.Box(engine, o, "Box", 560, 140, 800, 800, new Color(0.1f, 0.11f, 0.16f, 0.98f));
+        var box = WidgetBuilder.Box(engine, "Box", o, 560, 140, 800, 800, new Color(0.1f, 0.11f, 0.16f, 0.98f));
         var dialog = o.AddComponent<PopupControlDialog>();
         dialog.Transition = Transition.None;
         dialog.Heading = MenuLayout.Text(engine, box.GameObject, "Heading", 40, 20, 720, 90, TEXT_SIZE + 4, "", HorizontalAlignment.Center);
@@ -169,28 +165,6 @@ public static class MobileOptionsScreens
         o.AddComponent<ModalGuard>().Blocked = rowsToBlock.GetComponent<UIGroup>();
         o.SetActive(false);
         return dialog;
-    }
-}
-
-/// <summary>While its object is active, the group behind it takes no input.</summary>
-public sealed class ModalGuard : Component
-{
-    public UIGroup? Blocked;
-
-    protected override void OnEnable()
-    {
-        if (Blocked != null)
-        {
-            Blocked.Interactable = false;
-        }
-    }
-
-    protected override void OnDisable()
-    {
-        if (Blocked != null)
-        {
-            Blocked.Interactable = true;
-        }
     }
 }
 

@@ -112,7 +112,7 @@ public class NewGameDialog : BaseControl
         var o = engine.CreateObject(name, parent);
         o.GetOrAddRect().Stretch();
         o.AddComponent<UIImage>().Color = MenuLayout.DIM;
-        var box = MenuLayout.Box(engine, o, "Box", 460, 330, 1000, 420, new Color(0.1f, 0.11f, 0.16f, 0.98f));
+        var box = WidgetBuilder.Box(engine, "Box", o, 460, 330, 1000, 420, new Color(0.1f, 0.11f, 0.16f, 0.98f));
         var message = MenuLayout.Text(engine, box.GameObject, "Message", 60, 40, 880, 220, MenuLayout.ROW_TEXT_SIZE + 4, "", Quillon.Framework.Text.HorizontalAlignment.Center);
         message.Wrap = true;
         var dialog = o.AddComponent<NewGameDialog>();
@@ -128,7 +128,7 @@ public class NewGameDialog : BaseControl
 
     private static UIImage Answer(Engine engine, GameObject box, NewGameDialog dialog, string name, string textId, float x, bool yes)
     {
-        var plate = MenuLayout.Box(engine, box, name, x, 290, 320, MenuLayout.BUTTON_HEIGHT, Color.White);
+        var plate = WidgetBuilder.Box(engine, name, box, x, 290, 320, MenuLayout.BUTTON_HEIGHT, Color.White);
         var button = plate.GameObject.AddComponent<AnswerButton>();
         button.Dialog = dialog;
         button.Yes = yes;

@@ -18,26 +18,21 @@ public class OptionsPanel : OptionsPanelBase
     /// <summary>A spacer shown together with the delete button.</summary>
     public GameObject? DeleteProgressPadding;
 
-    private SliderControl? _Volume;
     private LanguageControl? _Language;
     private ToggleControl? _Subtitles;
     private ToggleControl? _SubtitleSize;
     private ToggleControl? _SubtitleBackground;
     private ToggleControl? _SubtitleForeground;
-    private SliderControl? _Brightness;
     private ToggleControl? _StreamerMode;
     private ToggleControl? _Analytics;
-    private bool _Subscribed;
 
     protected override void Awake()
     {
-        FindControl("Volume", out _Volume);
         FindControl("Language", out _Language);
         FindControl("Subtitles", out _Subtitles);
         FindControl("SubtitleSize", out _SubtitleSize);
         FindControl("SubtitleBackground", out _SubtitleBackground);
         FindControl("SubtitleForeground", out _SubtitleForeground);
-        FindControl("Brightness", out _Brightness);
         FindControl("StreamerMode", out _StreamerMode);
         FindControl("Analytics", out _Analytics);
         base.Awake();
@@ -59,30 +54,19 @@ public class OptionsPanel : OptionsPanelBase
         base.Activate();
     }
 
-    public override void Deactivate()
+    protected override void OnSubscribe(bool on)
     {
-        base.Deactivate();
-        Subscribe(false);
-    }
-
-    private void Subscribe(bool on)
-    {
-        if (on == _Subscribed)
+        if (_Subtitles == null)
         {
             return;
         }
-        _Subscribed = on;
         if (on)
         {
-            if (_Volume != null) _Volume.OnValueChanged += VolumeChanged;
-            if (_Brightness != null) _Brightness.OnValueChanged += BrightnessChanged;
-            if (_Subtitles != null) _Subtitles.OnChange += SubtitlesChanged;
+            _Subtitles.OnChange += SubtitlesChanged;
         }
         else
         {
-            if (_Volume != null) _Volume.OnValueChanged -= VolumeChanged;
-            if (_Brightness != null) _Brightness.OnValueChanged -= BrightnessChanged;
-            if (_Subtitles != null) _Subtitles.OnChange -= SubtitlesChanged;
+            _Subtitles.OnChange -= SubtitlesChanged;
         }
     }
 
@@ -90,13 +74,13 @@ public class OptionsPanel : OptionsPanelBase
     public override void PopulateUIFromOptions(OptionsData options)
     {
         ArgumentNullException.ThrowIfNull(options);
-        if (_Volume != null) _Volume.FloatValue = options.Volume;
+        if (Volume != null) Volume.FloatValue = options.Volume;
         if (_Language != null) _Language.LanguageId = options.Language;
         if (_Subtitles != null) _Subtitles.Index = options.Subtitles ? 1 : 0;
         if (_SubtitleSize != null) _SubtitleSize.Index = (int)options.SubtitleSize;
         if (_SubtitleBackground != null) _SubtitleBackground.Index = (int)options.SubtitleBackground;
         if (_SubtitleForeground != null) _SubtitleForeground.Index = (int)options.SubtitleForeground;
-        if (_Brightness != null) _Brightness.FloatValue = options.Brightness;
+        if (Brightness != null) Brightness.FloatValue = options.Brightness;
         if (_StreamerMode != null) _StreamerMode.Index = options.StreamerMode ? 1 : 0;
         if (_Analytics != null) _Analytics.Index = options.Analytics ? 1 : 0;
     }
@@ -105,13 +89,13 @@ public class OptionsPanel : OptionsPanelBase
     public void WriteOptions(OptionsData options)
     {
         ArgumentNullException.ThrowIfNull(options);
-        if (_Volume != null) options.Volume = _Volume.FloatValue;
+        if (Volume != null) options.Volume = Volume.FloatValue;
         if (_Language != null && _Language.LanguageId.Length > 0) options.Language = _Language.LanguageId;
         if (_Subtitles != null) options.Subtitles = _Subtitles.Index == 1;
         if (_SubtitleSize != null) options.SubtitleSize = (SubtitleTextSize)_SubtitleSize.Index;
         if (_SubtitleBackground != null) options.SubtitleBackground = (SubtitleBackground)_SubtitleBackground.Index;
         if (_SubtitleForeground != null) options.SubtitleForeground = (SubtitleForeground)_SubtitleForeground.Index;
-        if (_Brightness != null) options.Brightness = _Brightness.FloatValue;
+        if (Brightness != null) options.Brightness = Brightness.FloatValue;
         if (_StreamerMode != null) options.StreamerMode = _StreamerMode.Index == 1;
         if (_Analytics != null) options.Analytics = _Analytics.Index == 1;
     }

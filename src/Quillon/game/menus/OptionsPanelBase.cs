@@ -16,12 +16,19 @@ public abstract class OptionsPanelBase : BasePanel
 
     private ButtonControl? _DeleteProgressButton;
     private ButtonControl? _PrivacyPolicy;
+    private bool _Subscribed;
+
+    /// <summary>The volume and brightness sliders, applied live while the panel is shown.</summary>
+    protected SliderControl? Volume;
+    protected SliderControl? Brightness;
 
     /// <summary>Fills the controls from <paramref name="options"/>.</summary>
     public abstract void PopulateUIFromOptions(OptionsData options);
 
     protected override void Awake()
     {
+        FindControl("Volume", out Volume);
+        FindControl("Brightness", out Brightness);
         FindControl("DeleteProgress", out _DeleteProgressButton);
         FindControl("PrivacyPolicy", out _PrivacyPolicy);
         _PrivacyPolicy?.onClick.AddListener(AnalyticsManager.OpenPrivacyPolicy);
@@ -61,6 +68,33 @@ public abstract class OptionsPanelBase : BasePanel
     {
         NewGameDialog?.Hide();
         base.Deactivate();
+        Subscribe(false);
+    }
+
+    /// <summary>Starts (or stops) applying the live controls; once per change of state.</summary>
+    protected void Subscribe(bool on)
+    {
+        if (on == _Subscribed)
+        {
+            return;
+        }
+        _Subscribed = on;
+        if (on)
+        {
+            if (Volume != null) Volume.OnValueChanged += VolumeChanged;
+            if (Brightness != null) Brightness.OnValueChanged += BrightnessChanged;
+        }
+        else
+        {
+            if (Volume != null) Volume.OnValueChanged -= VolumeChanged;
+            if (Brightness != null) Brightness.OnValueChanged -= BrightnessChanged;
+        }
+        OnSubscribe(on);
+    }
+
+    /// <summary>A panel's own live controls, started and stopped with volume and brightness.</summary>
+    protected virtual void OnSubscribe(bool on)
+    {
     }
 
     public void VolumeChanged(float value) => Engine.Audio.MasterVolume = Math.Clamp(value / 100f, 0f, 1f);

@@ -13,18 +13,13 @@ public class OptionsPanelMobile : OptionsPanelBase
 {
     public const string HEADING_ID = "MainMenu_Options";
 
-    private SliderControl? _Volume;
     private LanguagePopupControl? _Language;
-    private SliderControl? _Brightness;
     private SwitchControl? _StreamerMode;
     private SwitchControl? _Analytics;
-    private bool _Subscribed;
 
     protected override void Awake()
     {
-        FindControl("Volume", out _Volume);
         FindControl("Language", out _Language);
-        FindControl("Brightness", out _Brightness);
         FindControl("StreamerMode", out _StreamerMode);
         FindControl("Analytics", out _Analytics);
         base.Awake();
@@ -38,37 +33,12 @@ public class OptionsPanelMobile : OptionsPanelBase
         base.Activate();
     }
 
-    public override void Deactivate()
-    {
-        base.Deactivate();
-        Subscribe(false);
-    }
-
-    private void Subscribe(bool on)
-    {
-        if (on == _Subscribed)
-        {
-            return;
-        }
-        _Subscribed = on;
-        if (on)
-        {
-            if (_Volume != null) _Volume.OnValueChanged += VolumeChanged;
-            if (_Brightness != null) _Brightness.OnValueChanged += BrightnessChanged;
-        }
-        else
-        {
-            if (_Volume != null) _Volume.OnValueChanged -= VolumeChanged;
-            if (_Brightness != null) _Brightness.OnValueChanged -= BrightnessChanged;
-        }
-    }
-
     public override void PopulateUIFromOptions(OptionsData options)
     {
         ArgumentNullException.ThrowIfNull(options);
-        if (_Volume != null) _Volume.FloatValue = options.Volume;
+        if (Volume != null) Volume.FloatValue = options.Volume;
         if (_Language != null) _Language.LanguageId = options.Language;
-        if (_Brightness != null) _Brightness.FloatValue = options.Brightness;
+        if (Brightness != null) Brightness.FloatValue = options.Brightness;
         if (_StreamerMode != null) _StreamerMode.BoolValue = options.StreamerMode;
         if (_Analytics != null) _Analytics.BoolValue = options.Analytics;
     }
@@ -82,9 +52,9 @@ public class OptionsPanelMobile : OptionsPanelBase
             return;
         }
         var options = saves.Options ??= OptionsData.Default();
-        if (_Volume != null) options.Volume = _Volume.FloatValue;
+        if (Volume != null) options.Volume = Volume.FloatValue;
         if (_Language != null && _Language.LanguageId.Length > 0) options.Language = _Language.LanguageId;
-        if (_Brightness != null) options.Brightness = _Brightness.FloatValue;
+        if (Brightness != null) options.Brightness = Brightness.FloatValue;
         if (_StreamerMode != null) options.StreamerMode = _StreamerMode.BoolValue;
         if (_Analytics != null) options.Analytics = _Analytics.BoolValue;
         var analytics = AnalyticsManager.Instance;

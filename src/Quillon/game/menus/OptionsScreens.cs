@@ -39,14 +39,14 @@ public static class OptionsScreens
         ArgumentNullException.ThrowIfNull(data);
         var engine = context.Engine;
         var root = MenuLayout.PanelRoot(context, OptionsPanel.PANEL_NAME);
-        MenuLayout.Box(engine, root, "Backdrop", FRAME_X, FRAME_Y, FRAME_WIDTH, FRAME_HEIGHT, MenuLayout.PANEL_BACKGROUND);
+        WidgetBuilder.Box(engine, "Backdrop", root, FRAME_X, FRAME_Y, FRAME_WIDTH, FRAME_HEIGHT, MenuLayout.PANEL_BACKGROUND);
         var title = MenuLayout.Text(engine, root, "Title", FRAME_X + 20, FRAME_Y + 16, FRAME_WIDTH - 40, 90, MenuLayout.HEADING_SIZE, "Options_Title");
         title.FontStyle = FontStyle.Bold;
 
         var scroll = root.AddComponent<UIScrollRect>();
         scroll.Horizontal = false;
         scroll.MovementType = MovementType.Clamped;
-        var viewport = MenuLayout.Rect(engine, root, "Viewport", FRAME_X + 20, LIST_TOP, MenuLayout.ROW_WIDTH, LIST_HEIGHT);
+        var viewport = WidgetBuilder.Node(engine, "Viewport", root, FRAME_X + 20, LIST_TOP, MenuLayout.ROW_WIDTH, LIST_HEIGHT);
         viewport.AddComponent<RectMask>();
         var column = MenuLayout.Column(engine, viewport, "Rows", 0, 0, MenuLayout.ROW_WIDTH, LIST_HEIGHT, ROW_SPACING);
         var fitter = column.AddComponent<ContentSizeFitter>();

@@ -30,7 +30,7 @@ public static class StatsScreen
         ArgumentNullException.ThrowIfNull(data);
         var engine = context.Engine;
         var root = MenuLayout.PanelRoot(context, StatsPanel.PANEL_NAME);
-        MenuLayout.Box(engine, root, "Backdrop", 80, 40, 1760, MenuLayout.FRAME_BOTTOM - 40, MenuLayout.PANEL_BACKGROUND);
+        WidgetBuilder.Box(engine, "Backdrop", root, 80, 40, 1760, MenuLayout.FRAME_BOTTOM - 40, MenuLayout.PANEL_BACKGROUND);
         var title = MenuLayout.Text(engine, root, "Title", PAGE_X, 56, 900, 90, MenuLayout.HEADING_SIZE, "Stats_Title");
         title.FontStyle = FontStyle.Bold;
 
@@ -55,14 +55,14 @@ public static class StatsScreen
 
     private static void BuildPages(Engine engine, GameObject root, StatsPanel panel)
     {
-        var viewportObject = MenuLayout.Rect(engine, root, "Pages", PAGE_X, PAGE_Y, PAGE_WIDTH, PAGE_HEIGHT);
+        var viewportObject = WidgetBuilder.Node(engine, "Pages", root, PAGE_X, PAGE_Y, PAGE_WIDTH, PAGE_HEIGHT);
         viewportObject.AddComponent<RectMask>();
         var scroll = viewportObject.AddComponent<SnappingScrollRect>();
         scroll.Horizontal = false;
         scroll.Vertical = true;
         scroll.MovementType = MovementType.Clamped;
         scroll.Inertia = false;
-        var content = MenuLayout.Rect(engine, viewportObject, "Content", 0, 0, PAGE_WIDTH, PAGE_HEIGHT * Math.Max(1, panel.Characters.Count));
+        var content = WidgetBuilder.Node(engine, "Content", viewportObject, 0, 0, PAGE_WIDTH, PAGE_HEIGHT * Math.Max(1, panel.Characters.Count));
         scroll.Viewport = viewportObject.GetOrAddRect();
         scroll.Content = content.GetOrAddRect();
         panel.ScrollRect = scroll;
@@ -70,13 +70,13 @@ public static class StatsScreen
         for (var i = 0; i < panel.Characters.Count; i++)
         {
             var character = panel.Characters[i];
-            var page = MenuLayout.Rect(engine, content, "Page " + i, 0, i * PAGE_HEIGHT, PAGE_WIDTH, PAGE_HEIGHT);
+            var page = WidgetBuilder.Node(engine, "Page " + i, content, 0, i * PAGE_HEIGHT, PAGE_WIDTH, PAGE_HEIGHT);
             var plate = page.AddComponent<UIImage>();
             plate.Color = Color.White;
             var button = page.AddComponent<StatsNavButton>();
             button.TargetGraphic = plate;
             button.Colors = MenuLayout.BUTTON_COLORS;
-            var portrait = MenuLayout.Box(engine, page, "Portrait", 40, 40, PAGE_WIDTH - 80, PAGE_WIDTH - 80, Color.White);
+            var portrait = WidgetBuilder.Box(engine, "Portrait", page, 40, 40, PAGE_WIDTH - 80, PAGE_WIDTH - 80, Color.White);
             portrait.Sprite = character.Sprite;
             portrait.PreserveAspect = true;
             portrait.RaycastTarget = false;
@@ -89,7 +89,7 @@ public static class StatsScreen
 
     private static void Arrow(Engine engine, GameObject root, string name, string glyph, float x, Action press)
     {
-        var plate = MenuLayout.Box(engine, root, name, x, PAGE_Y + PAGE_HEIGHT + 24, 140, MenuLayout.BUTTON_HEIGHT, MenuLayout.WIDGET);
+        var plate = WidgetBuilder.Box(engine, name, root, x, PAGE_Y + PAGE_HEIGHT + 24, 140, MenuLayout.BUTTON_HEIGHT, MenuLayout.WIDGET);
         var button = plate.GameObject.AddComponent<UIButton>();
         button.TargetGraphic = plate;
         button.Navigation = new Navigation(NavigationMode.None);
@@ -99,8 +99,8 @@ public static class StatsScreen
 
     private static UIImage Bar(Engine engine, GameObject parent, string name, float x, float y, float w, float h, Color color)
     {
-        MenuLayout.Box(engine, parent, name + " track", x, y, w, h, _Track).RaycastTarget = false;
-        var fill = MenuLayout.Box(engine, parent, name, x, y, w, h, color);
+        WidgetBuilder.Box(engine, name + " track", parent, x, y, w, h, _Track).RaycastTarget = false;
+        var fill = WidgetBuilder.Box(engine, name, parent, x, y, w, h, color);
         fill.Type = ImageType.Filled;
         fill.FillMethod = FillMethod.Horizontal;
         fill.FillOrigin = FillOrigin.Left;
@@ -111,7 +111,7 @@ public static class StatsScreen
 
     private static void BuildDetails(Engine engine, GameObject root, StatsPanel panel)
     {
-        var card = MenuLayout.Rect(engine, root, "Card", DETAIL_X, PAGE_Y, DETAIL_WIDTH, MenuLayout.FRAME_BOTTOM - 20 - PAGE_Y);
+        var card = WidgetBuilder.Node(engine, "Card", root, DETAIL_X, PAGE_Y, DETAIL_WIDTH, MenuLayout.FRAME_BOTTOM - 20 - PAGE_Y);
         card.AddComponent<UIGroup>();
         var animator = card.AddComponent<UIAnimator>();
         animator.AddClip(StatsPanel.UPDATE_TRIGGER, new UIAnimationClip(0.3f).WithAlpha(1f, 0.35f));
@@ -125,9 +125,9 @@ public static class StatsScreen
         panel.ProgressFill = Bar(engine, card, "Videos", 380, 128, METER_WIDTH, 22, MenuLayout.ACCENT);
         panel.ProgressText = MenuLayout.Plain(engine, card, "Videos value", 380 + METER_WIDTH + 20, 110, 160, 56, MenuLayout.ROW_TEXT_SIZE);
         MenuLayout.Text(engine, card, "Dates label", 0, 180, 360, 56, MenuLayout.ROW_TEXT_SIZE, "Stats_Dates");
-        panel.Indicator1 = MenuLayout.Box(engine, card, "Date 1", 380, 190, 36, 36, _Track);
-        panel.Indicator2 = MenuLayout.Box(engine, card, "Date 2", 436, 190, 36, 36, _Track);
-        panel.Indicator3 = MenuLayout.Box(engine, card, "Date 3", 492, 190, 36, 36, _Track);
+        panel.Indicator1 = WidgetBuilder.Box(engine, "Date 1", card, 380, 190, 36, 36, _Track);
+        panel.Indicator2 = WidgetBuilder.Box(engine, "Date 2", card, 436, 190, 36, 36, _Track);
+        panel.Indicator3 = WidgetBuilder.Box(engine, "Date 3", card, 492, 190, 36, 36, _Track);
         panel.IndicatorText = MenuLayout.Plain(engine, card, "Dates value", 380 + METER_WIDTH + 20, 180, 160, 56, MenuLayout.ROW_TEXT_SIZE);
 
         // The four meters.
@@ -154,7 +154,7 @@ public static class StatsScreen
         for (var k = 0; k < 5; k++)
         {
             var y = 500 + k * 46;
-            icons[k] = MenuLayout.Box(engine, card, "Achievement icon " + (k + 1), 0, y + 10, 26, 26, Color.White);
+            icons[k] = WidgetBuilder.Box(engine, "Achievement icon " + (k + 1), card, 0, y + 10, 26, 26, Color.White);
             texts[k] = MenuLayout.Text(engine, card, "Achievement " + (k + 1), 48, y, DETAIL_WIDTH - 48, 46, MenuLayout.SMALL_TEXT_SIZE + 2, "");
         }
         (panel.AchievementText1, panel.AchievementText2, panel.AchievementText3, panel.AchievementText4, panel.AchievementText5) = (texts[0], texts[1], texts[2], texts[3], texts[4]);

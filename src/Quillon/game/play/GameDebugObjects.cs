@@ -2,6 +2,7 @@ using Quillon.Framework;
 using Quillon.Framework.Text;
 using Quillon.Framework.Widgets;
 using static Quillon.Game.GameSceneUi;
+using static Quillon.Framework.Widgets.WidgetBuilder;
 
 namespace Quillon.Game;
 
@@ -22,7 +23,7 @@ public sealed class GameDebugObjects
     {
         var screen = Node(engine, "DebugScreen", root, 48f, 48f, 720f, 984f);
         Image(screen, CardFace, raycast: true);
-        var heading = Text<UIText>(engine, screen, "Heading", 40f, 24f, 640f, 72f, HEADING_FONT);
+        var heading = Text<UIText>(engine, "Heading", screen, 40f, 24f, 640f, 72f, HEADING_FONT, TextColor);
         var list = Node(engine, "DebugButtons", screen, 40f, 120f, 640f, 840f);
         var layout = list.AddComponent<VerticalLayoutGroup>();
         layout.Spacing = 8f;
@@ -30,9 +31,9 @@ public sealed class GameDebugObjects
 
         var readout = Node(engine, "DebugUI", root, 800f, 48f, 1072f, 420f);
         Image(readout, CardFace, raycast: true);
-        var info = Text<UIText>(engine, readout, "SceneInfo", 24f, 16f, 1024f, 120f, 22f);
+        var info = Text<UIText>(engine, "SceneInfo", readout, 24f, 16f, 1024f, 120f, 22f, TextColor);
         info.VerticalAlignment = VerticalAlignment.Top;
-        var extra = Text<UIText>(engine, readout, "ExtraInfo", 24f, 140f, 1024f, 130f, 22f);
+        var extra = Text<UIText>(engine, "ExtraInfo", readout, 24f, 140f, 1024f, 130f, 22f, TextColor);
         extra.VerticalAlignment = VerticalAlignment.Top;
         var sliderObject = Node(engine, "Slider", readout, 24f, 284f, 1024f, 28f);
         Image(sliderObject, new Color(1f, 1f, 1f, 0.22f), raycast: true);

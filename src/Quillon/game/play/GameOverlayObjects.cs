@@ -5,6 +5,7 @@ using Quillon.Framework.Widgets;
 using Quillon.Localization;
 using Quillon.UI;
 using static Quillon.Game.GameSceneUi;
+using static Quillon.Framework.Widgets.WidgetBuilder;
 
 namespace Quillon.Game;
 
@@ -29,7 +30,7 @@ public static class GameOverlayObjects
     private static LocalizedRichText Label(Engine engine, GameObject parent, float size, string id = "", HorizontalAlignment align = HorizontalAlignment.Center)
     {
         var rect = parent.GetOrAddRect().Size;
-        var label = Text<LocalizedRichText>(engine, parent, "Text", 32f, 0f, rect.X - 64f, rect.Y, size, align);
+        var label = Text<LocalizedRichText>(engine, "Text", parent, 32f, 0f, rect.X - 64f, rect.Y, size, TextColor, align);
         label.LocalizationId = id;
         return label;
     }
@@ -55,12 +56,12 @@ public static class GameOverlayObjects
 
         var score = Node(engine, "CardScores", root, 1920f - 72f - 520f, 72f, 520f, 200f);
         Image(score, CardFace);
-        Text<LocalizedRichText>(engine, score, "HarlanName", 32f, 20f, 300f, 70f, BODY_FONT).LocalizationId = "Cards_Harlan";
-        Text<LocalizedRichText>(engine, score, "OdetteName", 32f, 110f, 300f, 70f, BODY_FONT).LocalizationId = "Cards_Odette";
-        overlays.HarlanScore = Text<UIRichText>(engine, score, "HarlanScore", 340f, 20f, 148f, 70f, HEADING_FONT, HorizontalAlignment.Right);
-        overlays.HarlanScoreFade = Text<UIRichText>(engine, score, "HarlanScoreFade", 340f, 20f, 148f, 70f, HEADING_FONT, HorizontalAlignment.Right);
-        overlays.OdetteScore = Text<UIRichText>(engine, score, "OdetteScore", 340f, 110f, 148f, 70f, HEADING_FONT, HorizontalAlignment.Right);
-        overlays.OdetteScoreFade = Text<UIRichText>(engine, score, "OdetteScoreFade", 340f, 110f, 148f, 70f, HEADING_FONT, HorizontalAlignment.Right);
+        Text<LocalizedRichText>(engine, "HarlanName", score, 32f, 20f, 300f, 70f, BODY_FONT, TextColor).LocalizationId = "Cards_Harlan";
+        Text<LocalizedRichText>(engine, "OdetteName", score, 32f, 110f, 300f, 70f, BODY_FONT, TextColor).LocalizationId = "Cards_Odette";
+        overlays.HarlanScore = Text<UIRichText>(engine, "HarlanScore", score, 340f, 20f, 148f, 70f, HEADING_FONT, TextColor, HorizontalAlignment.Right);
+        overlays.HarlanScoreFade = Text<UIRichText>(engine, "HarlanScoreFade", score, 340f, 20f, 148f, 70f, HEADING_FONT, TextColor, HorizontalAlignment.Right);
+        overlays.OdetteScore = Text<UIRichText>(engine, "OdetteScore", score, 340f, 110f, 148f, 70f, HEADING_FONT, TextColor, HorizontalAlignment.Right);
+        overlays.OdetteScoreFade = Text<UIRichText>(engine, "OdetteScoreFade", score, 340f, 110f, 148f, 70f, HEADING_FONT, TextColor, HorizontalAlignment.Right);
         overlays.ScorePanel = score;
         score.SetActive(false);
 
@@ -88,10 +89,10 @@ public static class GameOverlayObjects
         var end = Stretched(engine, "EndPanel", root);
         Image(end, new Color(0f, 0f, 0f, 0.72f));
         end.AddComponent<UIGroup>();
-        overlays.EndPanelText1 = Text<LocalizedRichText>(engine, end, "EndText1", 260f, 340f, 1400f, 100f, HEADING_FONT, HorizontalAlignment.Center);
-        overlays.EndPanelText2 = Text<LocalizedRichText>(engine, end, "EndText2", 260f, 470f, 1400f, 90f, BODY_FONT, HorizontalAlignment.Center);
+        overlays.EndPanelText1 = Text<LocalizedRichText>(engine, "EndText1", end, 260f, 340f, 1400f, 100f, HEADING_FONT, TextColor, HorizontalAlignment.Center);
+        overlays.EndPanelText2 = Text<LocalizedRichText>(engine, "EndText2", end, 260f, 470f, 1400f, 90f, BODY_FONT, TextColor, HorizontalAlignment.Center);
         overlays.EndPanelText2.GameObject.AddComponent<UIGroup>();
-        overlays.EndPanelText3 = Text<LocalizedRichText>(engine, end, "EndText3", 260f, 580f, 1400f, 90f, BODY_FONT, HorizontalAlignment.Center);
+        overlays.EndPanelText3 = Text<LocalizedRichText>(engine, "EndText3", end, 260f, 580f, 1400f, 90f, BODY_FONT, TextColor, HorizontalAlignment.Center);
         overlays.EndPanelText3.GameObject.AddComponent<UIGroup>();
         overlays.EndPanel = end;
 
@@ -128,8 +129,8 @@ public static class GameOverlayObjects
         panel.LocIdInstalling = Id(ids, "LocIdInstalling", "StreamingInstall_Installing");
         panel.LocIdInstalled = Id(ids, "LocIdInstalled", "StreamingInstall_Installed");
         panel.LocIdError = Id(ids, "LocIdError", "StreamingInstall_Error");
-        panel.HeadingText = Text<LocalizedText>(engine, o, "Heading", 260f, 330f, 1400f, 90f, HEADING_FONT, HorizontalAlignment.Center);
-        panel.DetailsText = Text<LocalizedText>(engine, o, "Details", 260f, 440f, 1400f, 70f, BODY_FONT, HorizontalAlignment.Center);
+        panel.HeadingText = Text<LocalizedText>(engine, "Heading", o, 260f, 330f, 1400f, 90f, HEADING_FONT, TextColor, HorizontalAlignment.Center);
+        panel.DetailsText = Text<LocalizedText>(engine, "Details", o, 260f, 440f, 1400f, 70f, BODY_FONT, TextColor, HorizontalAlignment.Center);
         var bar = Node(engine, "Progress", o, 460f, 540f, 1000f, 16f);
         Image(bar, new Color(1f, 1f, 1f, 0.22f));
         var fill = Image(Stretched(engine, "Fill", bar), Accent);

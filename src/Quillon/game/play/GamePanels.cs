@@ -5,6 +5,7 @@ using Quillon.Framework.Widgets;
 using Quillon.Localization;
 using Quillon.Skein;
 using static Quillon.Game.GameSceneUi;
+using static Quillon.Framework.Widgets.WidgetBuilder;
 
 namespace Quillon.Game;
 
@@ -69,14 +70,6 @@ public static class GamePanels
         return panel;
     }
 
-    /// <summary>A dark card behind the interface of the input panels.</summary>
-    private static GameObject Card(Engine engine, GameObject panel, float x, float y, float width, float height)
-    {
-        var card = Node(engine, "Card", panel, x, y, width, height);
-        Image(card, CardFace);
-        return card;
-    }
-
     /// <summary>The timed panel: a row of buttons above a timer bar, low on the screen.</summary>
     public static DefaultChoicePanel Default(Engine engine, GameObject parent)
     {
@@ -95,8 +88,8 @@ public static class GamePanels
         var o = PanelObject(engine, parent, "DebugPanel");
         var panel = o.AddComponent<DebugPanel>();
         Image(Stretched(engine, "Backdrop", o), Color.Black);
-        panel.TitleText = Text<UIRichText>(engine, o, "Title", 120f, 100f, 1000f, 90f, HEADING_FONT);
-        var body = Text<UIRichText>(engine, o, "Body", 120f, 220f, 1000f, 660f, BODY_FONT);
+        panel.TitleText = Text<UIRichText>(engine, "Title", o, 120f, 100f, 1000f, 90f, HEADING_FONT, TextColor);
+        var body = Text<UIRichText>(engine, "Body", o, 120f, 220f, 1000f, 660f, BODY_FONT, TextColor);
         body.VerticalAlignment = VerticalAlignment.Top;
         body.Color = MutedText;
         panel.BodyText = body;
@@ -113,7 +106,7 @@ public static class GamePanels
         var o = PanelObject(engine, parent, "Selection");
         var panel = o.AddComponent<SelectionPanel>();
         panel.Vertical = true;
-        Card(engine, o, 96f, 200f, 856f, 620f);
+        Box(engine, "Card", o, 96f, 200f, 856f, 620f, CardFace, raycast: false);
         panel.ButtonParent = ButtonContainer<VerticalLayoutGroup>(engine, o, 144f, 248f, 760f, 524f, 24f, ChildAlignment.MiddleCenter);
         panel.ButtonPrefab = engine.Templates.Load(LIST_BUTTON_TEMPLATE);
         return Finish(engine, o, panel);
@@ -125,9 +118,9 @@ public static class GamePanels
         var o = PanelObject(engine, parent, "DateSelection");
         var panel = o.AddComponent<DateSelectionPanel>();
         panel.Vertical = true;
-        var card = Card(engine, o, 96f, 120f, 856f, 780f);
-        Text<LocalizedRichText>(engine, card, "Heading", 48f, 32f, 500f, 70f, HEADING_FONT).LocalizationId = CodeTextIds.DATE_PLANNER_HEADING;
-        panel.Counter = Text<UIRichText>(engine, card, "Counter", 560f, 32f, 248f, 70f, HEADING_FONT, HorizontalAlignment.Right);
+        var card = Box(engine, "Card", o, 96f, 120f, 856f, 780f, CardFace, raycast: false).GameObject;
+        Text<LocalizedRichText>(engine, "Heading", card, 48f, 32f, 500f, 70f, HEADING_FONT, TextColor).LocalizationId = CodeTextIds.DATE_PLANNER_HEADING;
+        panel.Counter = Text<UIRichText>(engine, "Counter", card, 560f, 32f, 248f, 70f, HEADING_FONT, TextColor, HorizontalAlignment.Right);
         for (var i = 0; i < panel.CounterTotal; i++)
         {
             var mark = Node(engine, "Indicator" + i, card, 48f + i * 156f, 126f, 136f, 14f);
@@ -142,8 +135,8 @@ public static class GamePanels
 
     private static void DatingAppParts(Engine engine, GameObject o, DatingAppPanel panel, float buttonsTop)
     {
-        var card = Card(engine, o, 96f, 96f, 856f, 800f);
-        var heading = Text<LocalizedRichText>(engine, card, "Heading", 48f, 40f, 760f, 80f, HEADING_FONT);
+        var card = Box(engine, "Card", o, 96f, 96f, 856f, 800f, CardFace, raycast: false).GameObject;
+        var heading = Text<LocalizedRichText>(engine, "Heading", card, 48f, 40f, 760f, 80f, HEADING_FONT, TextColor);
         panel.HeadingText = heading;
         var labels = new List<LocalizedRichText>();
         var icons = new List<UIImage>();
@@ -152,7 +145,7 @@ public static class GamePanels
         {
             var icon = Node(engine, "StepIcon" + i, card, 48f, 156f + i * 64f, 36f, 36f);
             icons.Add(Image(icon, Color.White));
-            var label = Text<LocalizedRichText>(engine, card, "Step" + i, 104f, 146f + i * 64f, 700f, 56f, SMALL_FONT);
+            var label = Text<LocalizedRichText>(engine, "Step" + i, card, 104f, 146f + i * 64f, 700f, 56f, SMALL_FONT, TextColor);
             label.LocalizationId = steps[i];
             labels.Add(label);
         }
@@ -199,7 +192,7 @@ public static class GamePanels
 
     private static void SocialMediaParts(Engine engine, GameObject card, SocialMediaPanel panel)
     {
-        panel.Counter = Text<UIRichText>(engine, card, "Counter", 560f, 32f, 248f, 70f, HEADING_FONT, HorizontalAlignment.Right);
+        panel.Counter = Text<UIRichText>(engine, "Counter", card, 560f, 32f, 248f, 70f, HEADING_FONT, TextColor, HorizontalAlignment.Right);
         panel.Indicator1 = Image(Node(engine, "Indicator1", card, 48f, 126f, 370f, 14f), _Indicator);
         panel.Indicator2 = Image(Node(engine, "Indicator2", card, 438f, 126f, 370f, 14f), _Indicator);
         panel.ActiveColor = Accent;
@@ -211,8 +204,8 @@ public static class GamePanels
     {
         var o = PanelObject(engine, parent, "SocialMedia");
         var panel = o.AddComponent<SocialMediaPanel>();
-        var card = Card(engine, o, 96f, 120f, 856f, 780f);
-        Text<UIText>(engine, card, "Heading", 48f, 32f, 500f, 70f, HEADING_FONT, text: "Hearthly");
+        var card = Box(engine, "Card", o, 96f, 120f, 856f, 780f, CardFace, raycast: false).GameObject;
+        Text<UIText>(engine, "Heading", card, 48f, 32f, 500f, 70f, HEADING_FONT, TextColor, text: "Hearthly");
         SocialMediaParts(engine, card, panel);
         panel.Vertical = true;
         panel.ButtonParent = ButtonContainer<VerticalLayoutGroup>(engine, o, 144f, 290f, 760f, 580f, 14f, ChildAlignment.UpperCenter);
@@ -227,7 +220,7 @@ public static class GamePanels
         var panel = o.AddComponent<SocialMediaGalleryPanel>();
         panel.Document = document;
         panel.CountVariable = data?.GalleryCountVariable ?? "";
-        var card = Card(engine, o, 96f, 60f, 1728f, 860f);
+        var card = Box(engine, "Card", o, 96f, 60f, 1728f, 860f, CardFace, raycast: false).GameObject;
         SocialMediaParts(engine, card, panel);
         panel.Counter!.GameObject.GetOrAddRect().SetTopLeft(1180f, 32f, 248f, 70f);
 

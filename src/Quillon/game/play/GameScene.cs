@@ -7,6 +7,7 @@ using Quillon.Skein;
 using Quillon.UI;
 using Quillon.Video;
 using static Quillon.Game.GameSceneUi;
+using static Quillon.Framework.Widgets.WidgetBuilder;
 
 namespace Quillon.Game;
 
@@ -126,7 +127,7 @@ public static class GameScene
         debug.ApplyTo(game);
         if (document == null)
         {
-            Text<UIText>(engine, layout, "StoryMissing", 160f, 480f, 1600f, 120f, BODY_FONT, HorizontalAlignment.Center,
+            Text<UIText>(engine, "StoryMissing", layout, 160f, 480f, 1600f, 120f, BODY_FONT, TextColor, HorizontalAlignment.Center,
                 "The story could not be loaded.");
         }
         return game;

@@ -4,6 +4,7 @@ using Quillon.Framework.Text;
 using Quillon.Framework.Widgets;
 using Quillon.Localization;
 using Quillon.UI;
+using static Quillon.Framework.Widgets.WidgetBuilder;
 namespace Quillon.Game;
 
 /// <summary>The look of the game scene: colours, sizes and small builders for its elements on the 1920x1080 canvas.</summary>
@@ -52,43 +53,6 @@ public static class GameSceneUi
         engine.Templates.Register(DEBUG_BUTTON_TEMPLATE, (e, parent) => DebugButtonObject(e, parent));
     }
 
-    public static GameObject Node(Engine engine, string name, GameObject? parent, float x, float y, float width, float height)
-    {
-        var o = engine.CreateObject(name, parent);
-        o.GetOrAddRect().SetTopLeft(x, y, width, height);
-        return o;
-    }
-
-    public static GameObject Stretched(Engine engine, string name, GameObject? parent)
-    {
-        var o = engine.CreateObject(name, parent);
-        o.GetOrAddRect().Stretch();
-        return o;
-    }
-
-    public static UIImage Image(GameObject o, Color color, bool raycast = false)
-    {
-        var image = o.AddComponent<UIImage>();
-        image.Color = color;
-        image.RaycastTarget = raycast;
-        return image;
-    }
-
-    public static T Text<T>(Engine engine, GameObject parent, string name, float x, float y, float width, float height, float size,
-        HorizontalAlignment align = HorizontalAlignment.Left, string text = "") where T : UITextBase, new()
-    {
-        var o = Node(engine, name, parent, x, y, width, height);
-        var label = o.AddComponent<T>();
-        label.FontSize = size;
-        label.Color = TextColor;
-        label.Alignment = align;
-        label.VerticalAlignment = VerticalAlignment.Middle;
-        label.Wrap = true;
-        label.RaycastTarget = false;
-        label.Text = text;
-        return label;
-    }
-
     /// <summary>A button object: a face, a <see cref="ChoiceButton"/> and a centred localised label.</summary>
     public static GameObject ChoiceButtonObject(Engine engine, GameObject? parent, float width, float height) =>
         ButtonObject<ChoiceButton>(engine, parent, "ChoiceButton", width, height, (button, label) => button.Text = label);
@@ -96,67 +60,38 @@ public static class GameSceneUi
     public static GameObject ButtonObject<T>(Engine engine, GameObject? parent, string name, float width, float height,
         Action<T, LocalizedRichText>? bind = null) where T : ButtonControl, new()
     {
-        var o = engine.CreateObject(name, parent);
-        o.GetOrAddRect().SizeDelta = new Vector2(width, height);
-        var layout = o.AddComponent<LayoutElement>();
-        layout.PreferredWidth = width;
-        layout.PreferredHeight = height;
-        var face = Image(o, Color.White, raycast: true);
-        var button = o.AddComponent<T>();
-        button.TargetGraphic = face;
-        button.Transition = Transition.ColorTint;
-        button.Colors = LayoutButtonColors;
-        var labelObject = Stretched(engine, "Label", o);
-        var label = labelObject.AddComponent<LocalizedRichText>();
-        label.FontSize = BUTTON_FONT;
-        label.Color = TextColor;
-        label.Alignment = HorizontalAlignment.Center;
-        label.VerticalAlignment = VerticalAlignment.Middle;
-        label.RaycastTarget = false;
+        var o = SizedObject(engine, parent, name, width, height);
+        var button = ButtonOn<T>(o, Color.White, LayoutButtonColors);
+        var label = Label<LocalizedRichText>(engine, "Label", o, BUTTON_FONT, TextColor);
         bind?.Invoke(button, label);
         return o;
     }
 
     private static GameObject DebugButtonObject(Engine engine, GameObject? parent)
     {
-        var o = engine.CreateObject("DebugButton", parent);
-        o.GetOrAddRect().SizeDelta = new Vector2(640f, 56f);
+        var o = SizedObject(engine, parent, "DebugButton", 640f, 56f);
+        ButtonOn<UIButton>(o, Color.White, LayoutButtonColors);
+        Label<UIText>(engine, "Label", o, SMALL_FONT, TextColor, HorizontalAlignment.Left, margin: 20f);
+        return o;
+    }
+
+    /// <summary>An object a layout group sizes: its size and the same preferred size.</summary>
+    private static GameObject SizedObject(Engine engine, GameObject? parent, string name, float width, float height)
+    {
+        var o = engine.CreateObject(name, parent);
+        o.GetOrAddRect().SizeDelta = new Vector2(width, height);
         var layout = o.AddComponent<LayoutElement>();
-        layout.PreferredWidth = 640f;
-        layout.PreferredHeight = 56f;
-        var face = Image(o, Color.White, raycast: true);
-        var button = o.AddComponent<UIButton>();
-        button.TargetGraphic = face;
-        button.Transition = Transition.ColorTint;
-        button.Colors = LayoutButtonColors;
-        var labelObject = engine.CreateObject("Label", o);
-        labelObject.GetOrAddRect().Stretch(20f, 0f, 20f, 0f);
-        var label = labelObject.AddComponent<UIText>();
-        label.FontSize = SMALL_FONT;
-        label.Color = TextColor;
-        label.Alignment = HorizontalAlignment.Left;
-        label.VerticalAlignment = VerticalAlignment.Middle;
-        label.RaycastTarget = false;
+        layout.PreferredWidth = width;
+        layout.PreferredHeight = height;
         return o;
     }
 
     /// <summary>A platform button with a plain label, for the scene's own controls.</summary>
     public static UIButton PlainButton(Engine engine, GameObject parent, string name, string text, float x, float y, float width, float height, Action click)
     {
-        var o = Node(engine, name, parent, x, y, width, height);
-        var face = Image(o, Color.White, raycast: true);
-        var button = o.AddComponent<UIButton>();
-        button.TargetGraphic = face;
-        button.Transition = Transition.ColorTint;
-        button.Colors = LayoutButtonColors;
+        var button = Button(engine, name, parent, x, y, width, height, Color.White, LayoutButtonColors);
         button.OnClick.AddListener(click);
-        var label = Stretched(engine, "Label", o).AddComponent<UIText>();
-        label.FontSize = SMALL_FONT;
-        label.Color = TextColor;
-        label.Alignment = HorizontalAlignment.Center;
-        label.VerticalAlignment = VerticalAlignment.Middle;
-        label.RaycastTarget = false;
-        label.Text = text;
+        Label<UIText>(engine, "Label", button.GameObject, SMALL_FONT, TextColor).Text = text;
         return button;
     }
 

@@ -1,24 +1,11 @@
-using System.Reflection;
-
 namespace Quillon.Platform.Media;
 
 /// <summary>
-/// The GLSL 330 fragment shader that turns a <see cref="VideoFrame"/>'s planes into RGB, and the same
-/// conversion on the CPU (used to check pictures and by tools). Uniforms: texture0 = Y, textureU, textureV,
-/// colorMatrix (0 = BT.601, 1 = BT.709), fullRange (0 = limited, 1 = full).
+/// The video picture's YUV to RGB conversion done on the CPU, the way the renderer's shader does it
+/// (used to check pictures and by tools).
 /// </summary>
 public static class YuvShader
 {
-    public const string UNIFORM_U = "textureU";
-    public const string UNIFORM_V = "textureV";
-    public const string UNIFORM_MATRIX = "colorMatrix";
-    public const string UNIFORM_FULL_RANGE = "fullRange";
-
-    private static readonly Lazy<string> _Fragment = new(() => ReadResource("Quillon.Media.yuv_to_rgb.fs"));
-
-    /// <summary>The fragment shader's source text.</summary>
-    public static string FragmentSource => _Fragment.Value;
-
     /// <summary>Converts one pixel the way the shader does; returns 8-bit R, G, B.</summary>
     public static (byte R, byte G, byte B) ToRgb(byte y, byte u, byte v, YuvColorMatrix matrix, YuvColorRange range)
     {
@@ -66,12 +53,4 @@ public static class YuvShader
     }
 
     private static byte To8(double value) => (byte)Math.Clamp(Math.Round(value * 255.0), 0, 255);
-
-    private static string ReadResource(string name)
-    {
-        using var stream = Assembly.GetExecutingAssembly().GetManifestResourceStream(name)
-            ?? throw new InvalidOperationException("Missing embedded resource " + name);
-        using var reader = new StreamReader(stream);
-        return reader.ReadToEnd();
-    }
 }

@@ -1,3 +1,4 @@
+using Quillon.Authoring.Content;
 using Quillon.Content;
 using Quillon.Framework;
 using Quillon.Framework.Text;
@@ -34,15 +35,6 @@ public sealed class GamePanelTests : IDisposable
         Date2HarlanVariables = ["b", "c"],
         Date3LenkaVariables = [],
         Date3HarlanVariables = ["d"],
-        Panels = new Dictionary<string, string>
-        {
-            ["Selection"] = "SelectionPanel",
-            ["DateSelection"] = "DateSelectionPanel",
-            ["DatingApp"] = "DatingAppPanel",
-            ["DatingAppList"] = "DatingAppListPanel",
-            ["SocialMedia"] = "SocialMediaPanel",
-            ["SocialMediaGallery"] = "SocialMediaGalleryPanel",
-        },
         TextIds = new Dictionary<string, string> { ["WinnerHarlanLocId"] = "Winner_H" },
         GalleryCountVariable = "likes-id",
         GalleryPictures = Enumerable.Range(1, pictures).Select(i => $"Pictures/Gallery_{i}.png").ToList(),
@@ -60,8 +52,8 @@ public sealed class GamePanelTests : IDisposable
     {
         var panels = BuildAll(Data(4));
 
-        // A node picks its panel by the content's key (its "UI" parameter), which names the object.
-        Assert.Equal(Data(4).Panels.Keys.Order(), panels.Skip(2).Select(p => p.GameObject.Name).Order());
+        // A node picks its panel by its "UI" parameter (the names a .story source may give), which names the object.
+        Assert.Equal(StoryVocabulary.Panels.Order(), panels.Skip(2).Select(p => p.GameObject.Name).Order());
         Assert.Equal("DefaultPanel", panels[0].GameObject.Name);
         Assert.IsType<DefaultChoicePanel>(panels[0]);
         Assert.IsType<DebugPanel>(panels[1]);

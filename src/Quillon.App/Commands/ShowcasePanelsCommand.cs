@@ -1,19 +1,19 @@
 using System.CommandLine;
 using System.Globalization;
-using Quillon.App.Gallery;
+using Quillon.App.Showcase;
 using Quillon.Platform.Desktop;
 namespace Quillon.App.Commands;
 
-/// <summary>`gallery-panels`: the panels page of the gallery in a window (keyboard, controller and mouse).</summary>
-public sealed class GalleryPanelsCommand : ICommandProvider
+/// <summary>`showcase-panels`: the panels page of the showcase in a window (keyboard, controller and mouse).</summary>
+public sealed class ShowcasePanelsCommand : ICommandProvider
 {
     public IEnumerable<Command> CreateCommands()
     {
         var capture = new CaptureOptions(Quillon.Game.GameConditions.PANEL_SHOWN);
         var size = new Option<string>("--size") { Description = "Window size in pixels, WIDTHxHEIGHT.", DefaultValueFactory = _ => "1280x720" };
         var dataDir = new Option<string?>("--data-dir") { Description = "Use this folder for the log instead of the user's data directory." };
-        var language = new Option<string?>("--language") { Description = "Start in this language: " + string.Join(", ", GalleryPanels.LANGUAGES) + "." };
-        var command = new Command("gallery-panels", "Show the panels page of the UI gallery: two menu panels with every kind of control, prompts and pop-ups. Arrows move, Return submits, Escape goes back, Delete restores the defaults.")
+        var language = new Option<string?>("--language") { Description = "Start in this language: " + string.Join(", ", ShowcasePanels.LANGUAGES) + "." };
+        var command = new Command("showcase-panels", "Show the panels page of the UI showcase: two menu panels with every kind of control, prompts and pop-ups. Arrows move, Return submits, Escape goes back, Delete restores the defaults.")
         {
             size, dataDir, language,
         };
@@ -35,9 +35,9 @@ public sealed class GalleryPanelsCommand : ICommandProvider
 
     private static int Run(CaptureOptions.Settings settings, string size, string? dataDir, string? language)
     {
-        if (language != null && !GalleryPanels.LANGUAGES.Contains(language))
+        if (language != null && !ShowcasePanels.LANGUAGES.Contains(language))
         {
-            Console.Error.WriteLine("--language must be one of " + string.Join(", ", GalleryPanels.LANGUAGES) + "; got '" + language + "'.");
+            Console.Error.WriteLine("--language must be one of " + string.Join(", ", ShowcasePanels.LANGUAGES) + "; got '" + language + "'.");
             return 2;
         }
         var parts = size.Split('x', 'X');
@@ -51,7 +51,7 @@ public sealed class GalleryPanelsCommand : ICommandProvider
         }
         var host = new DesktopHost(new DesktopHostOptions
         {
-            Title = "Quillon UI gallery: panels",
+            Title = "Quillon UI showcase: panels",
             Width = width,
             Height = height,
             MaxFrames = settings.MaxFrames,
@@ -64,7 +64,7 @@ public sealed class GalleryPanelsCommand : ICommandProvider
         return host.Run(engine =>
         {
             Quillon.Game.GameConditions.Register(engine);
-            GalleryPanels.Build(engine, language, PromptsFolder());
+            ShowcasePanels.Build(engine, language, PromptsFolder());
         });
     }
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Quillon.App.Gallery;
+using Quillon.App.Showcase;
 using Quillon.Framework;
 using Quillon.Framework.Widgets;
 using Quillon.Localization;
@@ -8,18 +8,18 @@ using Quillon.Tests.Support;
 using Quillon.UI;
 namespace Quillon.Tests.Panels;
 
-/// <summary>The panels page of the gallery driven headlessly by keyboard, controller and touch, and once in a real window.</summary>
-public sealed class GalleryPanelsTests : IDisposable
+/// <summary>The panels page of the showcase driven headlessly by keyboard, controller and touch, and once in a real window.</summary>
+public sealed class ShowcasePanelsTests : IDisposable
 {
     private readonly LogCapture _Log;
     private readonly HeadlessHost _Host;
-    private readonly GalleryPanelParts _Parts;
+    private readonly ShowcasePanelParts _Parts;
 
-    public GalleryPanelsTests()
+    public ShowcasePanelsTests()
     {
         _Log = Log.Capture();
         _Host = new HeadlessHost(logger: _Log.Logger);
-        _Parts = GalleryPanels.Build(_Host.Engine);
+        _Parts = ShowcasePanels.Build(_Host.Engine);
         _Host.Step(30);
     }
 
@@ -172,7 +172,7 @@ public sealed class GalleryPanelsTests : IDisposable
     }
 }
 
-public class GalleryPanelsWindowTests
+public class ShowcasePanelsWindowTests
 {
     [WindowFact]
     public void The_window_shows_the_first_panel_with_its_first_row_selected()
@@ -181,7 +181,7 @@ public class GalleryPanelsWindowTests
         var png = Path.Combine(dir, "panels.png");
         try
         {
-            var result = AppProcess.Run(AppProcess.WINDOW_RUN, "gallery-panels", "--screenshot", png, "--data-dir", dir);
+            var result = AppProcess.Run(AppProcess.WINDOW_RUN, "showcase-panels", "--screenshot", png, "--data-dir", dir);
             Assert.True(result.ExitCode == 0 && result.Reached("panel shown"), result.Output);
             var image = PngPixels.Load(png);
             var scale = image.Width / 1920.0;
@@ -202,8 +202,8 @@ public class GalleryPanelsWindowTests
                 }
                 return sum / n / 3;
             }
-            var selected = Brightness(GalleryPanels.RowRect(0));
-            var others = Enumerable.Range(1, 9).Select(i => Brightness(GalleryPanels.RowRect(i))).ToArray();
+            var selected = Brightness(ShowcasePanels.RowRect(0));
+            var others = Enumerable.Range(1, 9).Select(i => Brightness(ShowcasePanels.RowRect(i))).ToArray();
             Assert.All(others, b => Assert.True(selected > b * 1.5, "selected row " + selected + " against " + b));
             Assert.All(others, b => Assert.True(b > 20, "row background visible: " + b));
         }

@@ -4,26 +4,26 @@ using Quillon.Framework.Widgets;
 using Quillon.Platform.Desktop;
 namespace Quillon.App.Commands;
 
-/// <summary>`gallery`: every UI element and control state in a window.</summary>
-public sealed class GalleryCommands : ICommandProvider
+/// <summary>`showcase`: every UI element and control state in a window.</summary>
+public sealed class ShowcaseCommands : ICommandProvider
 {
     public IEnumerable<Command> CreateCommands()
     {
-        var capture = new CaptureOptions(GALLERY_READY);
+        var capture = new CaptureOptions(SHOWCASE_READY);
         var size = new Option<string>("--size") { Description = "Window size in pixels, WIDTHxHEIGHT.", DefaultValueFactory = _ => "1280x720" };
         var dataDir = new Option<string?>("--data-dir") { Description = "Use this folder for the log instead of the user's data directory." };
         var language = new Option<string?>("--language") { Description = "Start in this language: en, fr, de, es or ar." };
-        var bench = new Option<bool>("--bench") { Description = "Measure: draw the gallery for --frames frames (default 600) changing the language every 25 frames, with and without multisampling, and report the times." };
+        var bench = new Option<bool>("--bench") { Description = "Measure: draw the showcase for --frames frames (default 600) changing the language every 25 frames, with and without multisampling, and report the times." };
         var msaa = new Option<bool>("--msaa") { Description = "Open the window with 4x multisampling (off by default: the UI does not need it and software GL pays for it in fill rate)." };
-        var gallery = new Command("gallery", "Show the UI gallery: images, texts in several languages, controls in each state, scroll views, layouts and animations.")
+        var showcase = new Command("showcase", "Show the UI showcase: images, texts in several languages, controls in each state, scroll views, layouts and animations.")
         {
             size, dataDir, language, bench, msaa,
         };
         foreach (var option in capture.All)
         {
-            gallery.Options.Add(option);
+            showcase.Options.Add(option);
         }
-        gallery.SetAction(r =>
+        showcase.SetAction(r =>
         {
             if (r.GetValue(bench))
             {
@@ -36,17 +36,17 @@ public sealed class GalleryCommands : ICommandProvider
             }
             return Run(settings, r.GetValue(size) ?? "1280x720", r.GetValue(dataDir), r.GetValue(language), r.GetValue(msaa));
         });
-        yield return gallery;
+        yield return showcase;
     }
 
     /// <summary>The condition that holds once a frame with the controls' preview states was drawn.</summary>
-    public const string GALLERY_READY = "gallery ready";
+    public const string SHOWCASE_READY = "showcase ready";
 
     private static int Run(CaptureOptions.Settings settings, string size, string? dataDir, string? language, bool multisampling)
     {
-        if (language != null && !GalleryScene.LANGUAGES.Contains(language))
+        if (language != null && !ShowcaseScene.LANGUAGES.Contains(language))
         {
-            Console.Error.WriteLine("--language must be one of " + string.Join(", ", GalleryScene.LANGUAGES) + "; got '" + language + "'.");
+            Console.Error.WriteLine("--language must be one of " + string.Join(", ", ShowcaseScene.LANGUAGES) + "; got '" + language + "'.");
             return 2;
         }
         if (!TryParseSize(size, out var width, out var height))
@@ -54,11 +54,11 @@ public sealed class GalleryCommands : ICommandProvider
             Console.Error.WriteLine("--size must be WIDTHxHEIGHT with each side from 320 to 7680, for example 1920x1080; got '" + size + "'.");
             return 2;
         }
-        GalleryParts? parts = null;
+        ShowcaseParts? parts = null;
         var previewsAt = -1L;
         var host = new DesktopHost(new DesktopHostOptions
         {
-            Title = "Quillon UI gallery",
+            Title = "Quillon UI showcase",
             Width = width,
             Height = height,
             MaxFrames = settings.MaxFrames,
@@ -79,9 +79,9 @@ public sealed class GalleryCommands : ICommandProvider
         });
         return host.Run(engine =>
         {
-            parts = GalleryScene.Build(engine, language);
+            parts = ShowcaseScene.Build(engine, language);
             // The states are set after the first frame: the next drawn frame is the first to show them.
-            engine.Conditions.Define(GALLERY_READY, () => previewsAt > 0 && engine.Time.FrameCount > previewsAt);
+            engine.Conditions.Define(SHOWCASE_READY, () => previewsAt > 0 && engine.Time.FrameCount > previewsAt);
         });
     }
 
@@ -94,8 +94,8 @@ public sealed class GalleryCommands : ICommandProvider
         }
         var n = frames == 0 ? 600 : frames;
         // Raylib adds window flags to those of an earlier window, so the plain window comes first.
-        var without = GalleryBench.Run(width, height, n, dataDir, multisampling: false);
-        var withMsaa = GalleryBench.Run(width, height, n, dataDir, multisampling: true);
+        var without = ShowcaseBench.Run(width, height, n, dataDir, multisampling: false);
+        var withMsaa = ShowcaseBench.Run(width, height, n, dataDir, multisampling: true);
         return without != 0 ? without : withMsaa;
     }
 

@@ -3,19 +3,20 @@ using Quillon.Core;
 using Quillon.Framework;
 using Quillon.Framework.Text;
 using Quillon.Framework.Widgets;
+using Quillon.Game;
 using Quillon.Localization;
 using Quillon.UI;
-namespace Quillon.App.Gallery;
+namespace Quillon.App.Showcase;
 
 /// <summary>
-/// The panels page of the gallery: a panel manager over two menu panels that each hold every kind
+/// The panels page of the showcase: a panel manager over two menu panels that each hold every kind
 /// of control (button, list toggle with dots, slider, switch, language, display mode, resolution,
 /// pop-up and language pop-up), with the Submit, Cancel and Restore prompts. It runs on the game's
 /// input module, so the keyboard (arrows, Return, Escape, Delete), a controller and the mouse (as a
 /// touch) all drive it. "Main" opens "Options"; Cancel or Back on "Options" returns to "Main". The
 /// second panel is a scroll view longer than its window, so moving down scrolls the selection into view.
 /// </summary>
-public static class GalleryPanels
+public static class ShowcasePanels
 {
     public static readonly string[] LANGUAGES = { "en", "fr", "de" };
 
@@ -42,6 +43,10 @@ public static class GalleryPanels
         1f,
         0.08f);
 
+    /// <summary>The game's slider and switch in the page's colours.</summary>
+    public static readonly WidgetBuilder.SliderLook SLIDER_LOOK = new(WIDGET, new Color(0.45f, 0.75f, 1f), TEXT, default);
+    public static readonly MenuLayout.SwitchLook SWITCH_LOOK = new(WIDGET, TEXT, new Color(0.3f, 0.75f, 0.45f), new Color(0.35f, 0.35f, 0.4f));
+
     /// <summary>The canvas rectangle of row <paramref name="index"/> of the first panel.</summary>
     public static Rect RowRect(int index) => new(PANEL_X, PANEL_Y + index * ROW_PITCH, PANEL_WIDTH, ROW_HEIGHT);
 
@@ -59,21 +64,21 @@ public static class GalleryPanels
         {
             "Panels", "Main menu", "Options", "Open the options", "Subtitle size", "Small", "Medium", "Large",
             "Music volume", "Vibration", "Language", "Language (list)", "Display mode", "Full screen", "Resolution", "Subtitle colour",
-            "White", "Yellow", "Cyan", "Back", "Select", "Defaults", "Quit the gallery", "Choose", "English",
+            "White", "Yellow", "Cyan", "Back", "Select", "Defaults", "Quit the showcase", "Choose", "English",
             "English", "French", "German",
         },
         ["fr"] = new[]
         {
             "Panneaux", "Menu principal", "Options", "Ouvrir les options", "Taille des sous-titres", "Petite", "Moyenne", "Grande",
             "Volume de la musique", "Vibration", "Langue", "Langue (liste)", "Mode d'affichage", "Plein écran", "Résolution", "Couleur des sous-titres",
-            "Blanc", "Jaune", "Cyan", "Retour", "Choisir", "Par défaut", "Quitter la galerie", "Choisissez", "Français",
+            "Blanc", "Jaune", "Cyan", "Retour", "Choisir", "Par défaut", "Quitter la vitrine", "Choisissez", "Français",
             "Anglais", "Français", "Allemand",
         },
         ["de"] = new[]
         {
             "Menüs", "Hauptmenü", "Optionen", "Optionen öffnen", "Untertitelgröße", "Klein", "Mittel", "Groß",
             "Musiklautstärke", "Vibration", "Sprache", "Sprache (Liste)", "Anzeigemodus", "Vollbild", "Auflösung", "Untertitelfarbe",
-            "Weiß", "Gelb", "Cyan", "Zurück", "Auswählen", "Standard", "Galerie beenden", "Bitte wählen", "Deutsch",
+            "Weiß", "Gelb", "Cyan", "Zurück", "Auswählen", "Standard", "Schaukasten beenden", "Bitte wählen", "Deutsch",
             "Englisch", "Französisch", "Deutsch",
         },
     };
@@ -99,7 +104,7 @@ public static class GalleryPanels
     }
 
     /// <summary>Registers the services the page needs, builds it and shows the first panel.</summary>
-    public static GalleryPanelParts Build(Engine engine, string? language = null, string? promptsFolder = null)
+    public static ShowcasePanelParts Build(Engine engine, string? language = null, string? promptsFolder = null)
     {
         ArgumentNullException.ThrowIfNull(engine);
         InputSystem.RegisterTemplate(engine.Templates);
@@ -110,14 +115,14 @@ public static class GalleryPanels
             loc.CurrentLanguage = language is { Length: > 0 } && LANGUAGES.Contains(language) ? language : "en";
         }
         InputSystem.Init();
-        var parts = new GalleryPanelParts();
+        var parts = new ShowcasePanelParts();
         parts.EventSystem = InputModule.CreateEventSystemObject(engine).GetComponent<EventSystem>()!;
         engine.Construct(() => BuildScene(engine, parts));
         parts.Manager.ShowPanel("Main");
         return parts;
     }
 
-    private static void BuildScene(Engine engine, GalleryPanelParts parts)
+    private static void BuildScene(Engine engine, ShowcasePanelParts parts)
     {
         var background = engine.CreateObject("Panels background");
         background.GetOrAddRect().Stretch();
@@ -132,7 +137,7 @@ public static class GalleryPanels
         parts.Manager = manager;
         BuildPrompts(engine, root, manager);
 
-        var main = BuildPanel<GalleryMainPanel>(engine, root, "Main", "main_heading", scrolling: false, parts);
+        var main = BuildPanel<ShowcaseMainPanel>(engine, root, "Main", "main_heading", scrolling: false, parts);
         main.ShowSubmitButton = true;
         main.SubmitButtonLocalizationId = "select";
         main.ShowRestoreButton = true;
@@ -140,7 +145,7 @@ public static class GalleryPanels
         main.FadeInDuration = 0.15f;
         main.FadeOutDuration = 0.15f;
 
-        var options = BuildPanel<GalleryOptionsPanel>(engine, root, "Options", "options_heading", scrolling: true, parts);
+        var options = BuildPanel<ShowcaseOptionsPanel>(engine, root, "Options", "options_heading", scrolling: true, parts);
         options.ShowCancelButton = true;
         options.CancelButtonLocalizationId = "back";
         options.ShowRestoreButton = true;
@@ -160,17 +165,9 @@ public static class GalleryPanels
         manager.ButtonContainer = container.GetOrAddRect();
         UIButton Prompt(string name, float x, Action press, out LocalizedRichText label)
         {
-            var o = engine.CreateObject(name + " prompt", container);
-            o.GetOrAddRect().SetTopLeft(x, 0, 300, 64);
-            var image = o.AddComponent<UIImage>();
-            image.Color = WIDGET;
-            var button = o.AddComponent<UIButton>();
-            button.TargetGraphic = image;
-            button.Navigation = new Navigation(NavigationMode.None);
+            var button = WidgetBuilder.Button(engine, name + " prompt", container, x, 0, 300, 64, WIDGET, navigable: false);
             button.OnClick.AddListener(press);
-            label = Text(engine, o, name + " label", 0, 0, 300, 64, 28, "");
-            label.RectTransform.Stretch();
-            label.Alignment = HorizontalAlignment.Center;
+            label = WidgetBuilder.Label<LocalizedRichText>(engine, name + " label", button.GameObject, 28, TEXT);
             return button;
         }
         manager.SubmitButton = Prompt("Submit", 820, manager.PressSubmit, out var submit);
@@ -181,8 +178,8 @@ public static class GalleryPanels
         manager.RestoreButtonRichText = restore;
     }
 
-    private static T BuildPanel<T>(Engine engine, GameObject root, string name, string headingId, bool scrolling, GalleryPanelParts parts)
-        where T : GalleryPanelBase, new()
+    private static T BuildPanel<T>(Engine engine, GameObject root, string name, string headingId, bool scrolling, ShowcasePanelParts parts)
+        where T : ShowcasePanelBase, new()
     {
         var o = engine.CreateObject(name, root);
         o.GetOrAddRect().SetTopLeft(PANEL_X, PANEL_Y - 10, PANEL_WIDTH, PANEL_HEIGHT + 10);
@@ -247,9 +244,7 @@ public static class GalleryPanels
         // move down from the dialog lands on the first row; the backdrop behind the rows is a child.
         var o = engine.CreateObject(name, panel);
         o.GetOrAddRect().SetTopLeft(PANEL_WIDTH / 2 - 320, 120, 640, 70);
-        var backdrop = engine.CreateObject(name + " backdrop", o);
-        backdrop.GetOrAddRect().SetTopLeft(0, 0, 640, 460);
-        backdrop.AddComponent<UIImage>().Color = new Color(0.16f, 0.18f, 0.25f);
+        WidgetBuilder.Box(engine, name + " backdrop", o, 0, 0, 640, 460, new Color(0.16f, 0.18f, 0.25f));
         var dialog = o.AddComponent<PopupControlDialog>();
         dialog.Transition = Transition.None;
         dialog.Heading = Text(engine, o, name + " heading", 20, 10, 600, 60, 32, "choose");
@@ -263,35 +258,25 @@ public static class GalleryPanels
         dialog.ItemParent = list.GetOrAddRect();
         dialog.ItemPrefab = new Template(name + " row", (e, parent) =>
         {
-            var row = e.CreateObject("Row", parent);
-            row.GetOrAddRect().SetTopLeft(0, 0, 560, 60);
-            var image = row.AddComponent<UIImage>();
-            image.Color = ROW;
-            var button = row.AddComponent<UIButton>();
-            button.TargetGraphic = image;
-            button.Colors = ROW_COLORS;
+            var button = WidgetBuilder.Button(e, "Row", parent, 0, 0, 560, 60, ROW, ROW_COLORS);
+            var row = button.GameObject;
             // Rows take the UI actions while selected: they are ordinary buttons, not controls.
-            row.AddComponent<GalleryRowActions>();
+            row.AddComponent<ShowcaseRowActions>();
             var item = row.AddComponent<TItem>();
             item.Button = button;
             item.Label = Text(e, row, "Label", 0, 0, 560, 60, 28, "lang_name");
             item.Label.RectTransform.Stretch(20, 0, 20, 0);
             return row;
         });
-        o.AddComponent<GalleryDialogGuard>().Blocked = rowsToBlock.GetComponent<UIGroup>();
+        o.AddComponent<ModalGuard>().Blocked = rowsToBlock.GetComponent<UIGroup>();
         o.SetActive(false);
         return dialog;
     }
 
+    /// <summary>A localised text in the page's colour; an empty id leaves it blank.</summary>
     internal static LocalizedRichText Text(Engine engine, GameObject parent, string name, float x, float y, float w, float h, float size, string id)
     {
-        var o = engine.CreateObject(name, parent);
-        o.GetOrAddRect().SetTopLeft(x, y, w, h);
-        var t = o.AddComponent<LocalizedRichText>();
-        t.FontSize = size;
-        t.Color = TEXT;
-        t.VerticalAlignment = VerticalAlignment.Middle;
-        t.RaycastTarget = false;
+        var t = WidgetBuilder.Text<LocalizedRichText>(engine, name, parent, x, y, w, h, size, TEXT);
         if (id.Length > 0)
         {
             t.LocalizationId = id;
@@ -309,10 +294,8 @@ public static class GalleryPanels
 
         private (GameObject Row, UIImage Image) NewRow(string labelId)
         {
-            var row = engine.CreateObject("Row " + labelId.TrimStart('@'), rows);
-            row.GetOrAddRect().SetTopLeft(0, Count * ROW_PITCH, PANEL_WIDTH, ROW_HEIGHT);
-            var image = row.AddComponent<UIImage>();
-            image.Color = ROW;
+            var image = WidgetBuilder.Box(engine, "Row " + labelId.TrimStart('@'), rows, 0, Count * ROW_PITCH, PANEL_WIDTH, ROW_HEIGHT, ROW);
+            var row = image.GameObject;
             Text(engine, row, "Name", 28, 0, 700, ROW_HEIGHT, 30, labelId);
             Count++;
             return (row, image);
@@ -325,21 +308,7 @@ public static class GalleryPanels
             panel.ControlList.Add(control);
         }
 
-        private GameObject Widget(GameObject row, string name, float x, float width)
-        {
-            var o = engine.CreateObject(name, row);
-            o.GetOrAddRect().SetTopLeft(WIDGET_X + x, 8, width, ROW_HEIGHT - 16);
-            return o;
-        }
-
-        private UIImage Box(GameObject parent, string name, float x, float y, float w, float h, Color color)
-        {
-            var o = engine.CreateObject(name, parent);
-            o.GetOrAddRect().SetTopLeft(x, y, w, h);
-            var image = o.AddComponent<UIImage>();
-            image.Color = color;
-            return image;
-        }
+        private GameObject Widget(GameObject row, string name) => WidgetBuilder.Node(engine, name, row, WIDGET_X, 8, WIDGET_WIDTH, ROW_HEIGHT - 16);
 
         public ButtonControl Button(string labelId)
         {
@@ -353,7 +322,7 @@ public static class GalleryPanels
             where T : ToggleControl, new()
         {
             var (row, image) = NewRow(labelId);
-            var widget = Widget(row, "Toggle", 0, WIDGET_WIDTH);
+            var widget = Widget(row, "Toggle");
             var toggle = row.AddComponent<T>();
             toggle.ListItems.AddRange(items);
             toggle.LeftButton = Arrow(widget, "<", 0);
@@ -386,10 +355,8 @@ public static class GalleryPanels
 
         private UIButton Arrow(GameObject widget, string text, float x)
         {
-            var box = Box(widget, "Arrow " + text, x, 0, 60, ROW_HEIGHT - 16, WIDGET);
-            var button = box.GameObject.AddComponent<UIButton>();
-            button.TargetGraphic = box;
-            var t = Text(engine, box.GameObject, "Glyph", 0, 0, 60, ROW_HEIGHT - 16, 32, "@" + text);
+            var button = WidgetBuilder.Button(engine, "Arrow " + text, widget, x, 0, 60, ROW_HEIGHT - 16, WIDGET);
+            var t = Text(engine, button.GameObject, "Glyph", 0, 0, 60, ROW_HEIGHT - 16, 32, "@" + text);
             t.Alignment = HorizontalAlignment.Center;
             return button;
         }
@@ -397,35 +364,12 @@ public static class GalleryPanels
         public SliderControl Slider(string labelId)
         {
             var (row, image) = NewRow(labelId);
-            var widget = Widget(row, "Slider", 0, WIDGET_WIDTH);
-            var track = Box(widget, "Track", 0, 15, WIDGET_WIDTH - 160, 24, WIDGET);
-            var slider = track.GameObject.AddComponent<UISlider>();
-            var fillArea = engine.CreateObject("Fill area", track.GameObject).GetOrAddRect();
-            fillArea.Stretch();
-            var fill = Box(fillArea.GameObject, "Fill", 0, 0, 0, 0, new Color(0.45f, 0.75f, 1f));
-            fill.RectTransform.Stretch();
-            var handleArea = engine.CreateObject("Handle area", track.GameObject).GetOrAddRect();
-            handleArea.Stretch();
-            var handle = Box(handleArea.GameObject, "Handle", 0, 0, 0, 0, TEXT);
-            handle.RectTransform.AnchorMin = Vector2.Zero;
-            handle.RectTransform.AnchorMax = Vector2.One;
-            handle.RectTransform.SizeDelta = new Vector2(16, 16);
-            slider.FillRect = fill.RectTransform;
-            slider.HandleRect = handle.RectTransform;
-            slider.TargetGraphic = handle;
-            slider.Value = 0.8f;
-            var control = row.AddComponent<SliderControl>();
-            control.SliderObject = slider;
+            // The game's slider over 0..1, shown and restored in percent.
+            var size = new MenuLayout.SliderSize(WIDGET_X, 8, WIDGET_WIDTH, ROW_HEIGHT - 16, WIDGET_WIDTH - 160, 16, WIDGET_WIDTH - 140, 140, 28,
+                TrackY: 15, TrackHeight: 24);
+            var control = MenuLayout.SliderWidget(engine, row, size, SLIDER_LOOK, 0f, 1f, "{0:0}%", wholeNumbers: false);
             control.UIScale = 100f;
-            control.UIFormatString = "{0:0}%";
-            var value = engine.CreateObject("Value", widget);
-            value.GetOrAddRect().SetTopLeft(WIDGET_WIDTH - 140, 0, 140, ROW_HEIGHT - 16);
-            var valueText = value.AddComponent<UIRichText>();
-            valueText.FontSize = 28;
-            valueText.Color = TEXT;
-            valueText.Alignment = HorizontalAlignment.Right;
-            valueText.VerticalAlignment = VerticalAlignment.Middle;
-            control.ValueRichText = valueText;
+            control.SliderObject!.Value = 0.8f;
             Finish(control, image);
             return control;
         }
@@ -433,29 +377,8 @@ public static class GalleryPanels
         public SwitchControl Switch(string labelId)
         {
             var (row, image) = NewRow(labelId);
-            var widget = Widget(row, "Switch", WIDGET_WIDTH - 130, 130);
-            var back = Box(widget, "Background", 0, 0, 130, ROW_HEIGHT - 16, WIDGET);
-            var button = back.GameObject.AddComponent<UIButton>();
-            button.TargetGraphic = back;
-            button.Navigation = new Navigation(NavigationMode.None);
-            var knob = Box(back.GameObject, "Knob", 0, 0, 46, 46, TEXT).RectTransform;
-            knob.AnchorMin = knob.AnchorMax = knob.Pivot = new Vector2(0.5f, 0.5f);
-            RectTransform Marker(string name, float x)
-            {
-                var m = engine.CreateObject(name, back.GameObject).GetOrAddRect();
-                m.AnchorMin = m.AnchorMax = m.Pivot = new Vector2(0.5f, 0.5f);
-                m.AnchoredPosition = new Vector2(x, 0);
-                return m;
-            }
-            var control = row.AddComponent<SwitchControl>();
-            control.SwitchButton = button;
-            control.Background = back;
-            control.Knob = knob;
-            control.KnobOffPosition = Marker("Off", -36);
-            control.KnobOnPosition = Marker("On", 36);
-            control.BackgroundColorOn = new Color(0.3f, 0.75f, 0.45f);
-            control.BackgroundColorOff = new Color(0.35f, 0.35f, 0.4f);
-            button.OnClick.AddListener(control.ToggleValue);
+            var size = new MenuLayout.SwitchSize(WIDGET_X + WIDGET_WIDTH - 130, 8, 130, ROW_HEIGHT - 16, 46, 36);
+            var control = MenuLayout.SwitchWidget(engine, row, size, SWITCH_LOOK);
             Finish(control, image);
             control.BoolValue = true;
             return control;
@@ -464,8 +387,8 @@ public static class GalleryPanels
         public T Popup<T>(string labelId, string[] items, PopupControlDialog dialog) where T : PopupControl, new()
         {
             var (row, image) = NewRow(labelId);
-            var widget = Widget(row, "Popup", 0, WIDGET_WIDTH);
-            Box(widget, "Field", 70, 0, WIDGET_WIDTH - 140, ROW_HEIGHT - 16, WIDGET);
+            var widget = Widget(row, "Popup");
+            WidgetBuilder.Box(engine, "Field", widget, 70, 0, WIDGET_WIDTH - 140, ROW_HEIGHT - 16, WIDGET);
             var control = row.AddComponent<T>();
             control.ListItems.AddRange(items);
             control.PopupDialog = dialog;
@@ -480,17 +403,17 @@ public static class GalleryPanels
 }
 
 /// <summary>What the panels page is made of, for tests and the command.</summary>
-public sealed class GalleryPanelParts
+public sealed class ShowcasePanelParts
 {
     public EventSystem EventSystem { get; internal set; } = null!;
 
     public PanelManager Manager { get; internal set; } = null!;
 
-    public Dictionary<string, GalleryPanelBase> Panels { get; } = new();
+    public Dictionary<string, ShowcasePanelBase> Panels { get; } = new();
 }
 
-/// <summary>A gallery panel: its first button switches to the other panel; Restore puts the values back to their defaults.</summary>
-public abstract class GalleryPanelBase : BasePanel
+/// <summary>A showcase panel: its first button switches to the other panel; Restore puts the values back to their defaults.</summary>
+public abstract class ShowcasePanelBase : BasePanel
 {
     public ButtonControl? NavigationButton;
 
@@ -531,13 +454,13 @@ public abstract class GalleryPanelBase : BasePanel
 }
 
 /// <summary>The first panel.</summary>
-public sealed class GalleryMainPanel : GalleryPanelBase
+public sealed class ShowcaseMainPanel : ShowcasePanelBase
 {
     protected override string Other => "Options";
 }
 
 /// <summary>The second panel: Cancel goes back to the first.</summary>
-public sealed class GalleryOptionsPanel : GalleryPanelBase
+public sealed class ShowcaseOptionsPanel : ShowcasePanelBase
 {
     protected override string Other => "Main";
 
@@ -548,29 +471,7 @@ public sealed class GalleryOptionsPanel : GalleryPanelBase
     }
 }
 
-/// <summary>While a pop-up dialog is open, the rows behind it take no input, so moves stay on the dialog's rows.</summary>
-public sealed class GalleryDialogGuard : Component
-{
-    public UIGroup? Blocked;
-
-    protected override void OnEnable()
-    {
-        if (Blocked != null)
-        {
-            Blocked.Interactable = false;
-        }
-    }
-
-    protected override void OnDisable()
-    {
-        if (Blocked != null)
-        {
-            Blocked.Interactable = true;
-        }
-    }
-}
-
 /// <summary>Marks a pop-up row as a receiver of Submit, Cancel, Restore and moves while it is the last selection.</summary>
-public sealed class GalleryRowActions : Component, IUIActionReceiver
+public sealed class ShowcaseRowActions : Component, IUIActionReceiver
 {
 }

@@ -6,11 +6,11 @@ using Quillon.Platform.Desktop;
 namespace Quillon.App.Commands;
 
 /// <summary>
-/// `gallery --bench`: draws the gallery in a window for a number of frames and reports the time of
+/// `showcase --bench`: draws the showcase in a window for a number of frames and reports the time of
 /// the canvas draw (from the start of the canvas to the GPU having finished it), the whole frame,
-/// and the frames in which the language changes with every text of the gallery laid out again.
+/// and the frames in which the language changes with every text of the showcase laid out again.
 /// </summary>
-internal static class GalleryBench
+internal static class ShowcaseBench
 {
     private const int WARM_UP_FRAMES = 60;
     private const int SWITCH_EVERY = 25;
@@ -18,7 +18,7 @@ internal static class GalleryBench
     public static int Run(int width, int height, int frames, string? dataDir, bool multisampling)
     {
         RaylibRenderer? renderer = null;
-        GalleryParts? parts = null;
+        ShowcaseParts? parts = null;
         var canvas = new List<double>();
         var whole = new List<double>();
         var switchCalls = new List<double>();
@@ -34,7 +34,7 @@ internal static class GalleryBench
         var glyphs = 0;
         var host = new DesktopHost(new DesktopHostOptions
         {
-            Title = "Quillon UI gallery bench",
+            Title = "Quillon UI showcase bench",
             Width = width,
             Height = height,
             TargetFps = 0,
@@ -68,9 +68,9 @@ internal static class GalleryBench
                     // The next frame draws with a new language and every text laid out again.
                     layoutsBefore = parts!.Texts.Sum(t => t.LayoutCount);
                     var start = Stopwatch.GetTimestamp();
-                    languageIndex = (languageIndex + 1) % GalleryScene.LANGUAGES.Length;
-                    LocalizationSystem.Instance!.CurrentLanguage = GalleryScene.LANGUAGES[languageIndex];
-                    switchLanguages.Add(GalleryScene.LANGUAGES[languageIndex]);
+                    languageIndex = (languageIndex + 1) % ShowcaseScene.LANGUAGES.Length;
+                    LocalizationSystem.Instance!.CurrentLanguage = ShowcaseScene.LANGUAGES[languageIndex];
+                    switchLanguages.Add(ShowcaseScene.LANGUAGES[languageIndex]);
                     foreach (var t in parts.Texts)
                     {
                         t.MarkDirty();
@@ -85,14 +85,14 @@ internal static class GalleryBench
                 lastFrameEnd = clock.Elapsed.TotalSeconds;
             },
         });
-        var exit = host.Run(engine => parts = GalleryScene.Build(engine));
+        var exit = host.Run(engine => parts = ShowcaseScene.Build(engine));
         if (exit != 0 || canvas.Count == 0)
         {
-            Console.Error.WriteLine("The gallery bench did not run (exit code " + exit + ").");
+            Console.Error.WriteLine("The showcase bench did not run (exit code " + exit + ").");
             return exit == 0 ? 1 : exit;
         }
         var inv = CultureInfo.InvariantCulture;
-        Console.WriteLine(string.Format(inv, "Gallery {0}x{1}, {6}: {2} texts, {3} glyphs, {4} frames measured after {5} warm-up frames",
+        Console.WriteLine(string.Format(inv, "Showcase {0}x{1}, {6}: {2} texts, {3} glyphs, {4} frames measured after {5} warm-up frames",
             width, height, parts!.Texts.Count, glyphs, canvas.Count, WARM_UP_FRAMES, multisampling ? "4x multisampling" : "no multisampling"));
         Console.WriteLine(string.Format(inv, "  first frame (atlases built): {0:F1} ms", firstFrame * 1000));
         Console.WriteLine("  canvas draw, GPU finished: " + Stats(canvas));

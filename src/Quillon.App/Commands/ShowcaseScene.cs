@@ -8,11 +8,11 @@ using Quillon.Subtitles;
 namespace Quillon.App.Commands;
 
 /// <summary>
-/// The gallery with the program's own assets (a button prompt picture as the sample sprite) and a
+/// The showcase with the program's own assets (a button prompt picture as the sample sprite) and a
 /// localised corner: language buttons for English, French, German, Spanish and Arabic, localised
 /// rich texts and a subtitle panel, all following the language.
 /// </summary>
-public static class GalleryScene
+public static class ShowcaseScene
 {
     public static readonly string[] LANGUAGES = { "en", "fr", "de", "es", "ar" };
 
@@ -25,7 +25,7 @@ public static class GalleryScene
         ["ar"] = new[] { "مرحبا بعودتك", "اختر ما سيحدث بعد ذلك قبل انتهاء الوقت.", "لم أتوقع أن أراك هنا مرة أخرى.", "العربية" },
     };
 
-    public static GalleryParts Build(Engine engine, string? language = null)
+    public static ShowcaseParts Build(Engine engine, string? language = null)
     {
         ArgumentNullException.ThrowIfNull(engine);
         LocalizationSystem.RegisterTemplate(engine.Templates, MakeTable);
@@ -43,18 +43,18 @@ public static class GalleryScene
                 font.Require(t);
             }
         }
-        var parts = UIGallery.Build(engine, FindSprite());
+        var parts = UIShowcase.Build(engine, FindSprite());
         engine.Construct(() => BuildLocalized(engine, parts));
         return parts;
     }
 
-    /// <summary>The gallery's localisation table: four texts per language and DejaVu Sans as every language's "Default" font.</summary>
+    /// <summary>The showcase's localisation table: four texts per language and DejaVu Sans as every language's "Default" font.</summary>
     public static LocalizationFile MakeTable()
     {
         var font = Path.Combine(FontLibrary.FontsDirectory, "DejaVuSans.ttf");
         var table = new LocalizationFile
         {
-            Keys = { "Gallery_Welcome", "Gallery_Body", "Gallery_Subtitle", "Gallery_LanguageName" },
+            Keys = { "Showcase_Welcome", "Showcase_Body", "Showcase_Subtitle", "Showcase_LanguageName" },
             ObjectIds = { "Default" },
         };
         foreach (var id in LANGUAGES)
@@ -71,7 +71,7 @@ public static class GalleryScene
         return table;
     }
 
-    private static void BuildLocalized(Engine engine, GalleryParts parts)
+    private static void BuildLocalized(Engine engine, ShowcaseParts parts)
     {
         const float X = 1300;
         var root = parts.Root;
@@ -94,16 +94,16 @@ public static class GalleryScene
                     loc.CurrentLanguage = id;
                 }
             });
-            var label = Text(engine, image, "Language label " + id, 0, 0, 108, 44, 22, "Gallery_LanguageName");
+            var label = Text(engine, image, "Language label " + id, 0, 0, 108, 44, 22, "Showcase_LanguageName");
             label.OverrideLanguage = id;
             label.RectTransform.Stretch();
             label.Alignment = HorizontalAlignment.Center;
             parts.Buttons.Add(button);
             parts.Texts.Add(label);
         }
-        var welcome = Text(engine, root, "Welcome", X, 616, 580, 40, 30, "Gallery_Welcome");
+        var welcome = Text(engine, root, "Welcome", X, 616, 580, 40, 30, "Showcase_Welcome");
         welcome.FontStyle = FontStyle.Bold;
-        var body = Text(engine, root, "Body", X, 656, 580, 60, 22, "Gallery_Body");
+        var body = Text(engine, root, "Body", X, 656, 580, 60, 22, "Showcase_Body");
         body.VerticalAlignment = VerticalAlignment.Top;
         parts.Texts.Add(welcome);
         parts.Texts.Add(body);
@@ -117,7 +117,7 @@ public static class GalleryScene
         subtitles.OptionsChanged(new OptionsData { SubtitleSize = SubtitleTextSize.Large, SubtitleBackground = SubtitleBackground.Black, SubtitleForeground = SubtitleForeground.Yellow });
         if (subtitles.Text is LocalizedRichText subtitleText)
         {
-            subtitleText.LocalizationId = "Gallery_Subtitle";
+            subtitleText.LocalizationId = "Showcase_Subtitle";
             subtitleText.FontSizeMin = 16f;
             parts.Texts.Add(subtitleText);
         }
@@ -126,12 +126,7 @@ public static class GalleryScene
 
     private static LocalizedRichText Text(Engine engine, GameObject parent, string name, float x, float y, float w, float h, float size, string id)
     {
-        var o = engine.CreateObject(name, parent);
-        o.GetOrAddRect().SetTopLeft(x, y, w, h);
-        var t = o.AddComponent<LocalizedRichText>();
-        t.FontSize = size;
-        t.Color = new Quillon.Framework.Color(0.92f, 0.93f, 0.96f);
-        t.VerticalAlignment = VerticalAlignment.Middle;
+        var t = WidgetBuilder.Text<LocalizedRichText>(engine, name, parent, x, y, w, h, size, new Quillon.Framework.Color(0.92f, 0.93f, 0.96f));
         t.AutoSize = true;
         t.FontSizeMin = 12f;
         t.FontSizeMax = size;

@@ -11,7 +11,7 @@ namespace Quillon.Framework.Widgets;
 /// and animation triggers. <see cref="GlyphChecks"/> names the canvas rectangles of single-script
 /// lines that a screenshot can be inspected at.
 /// </summary>
-public static class UIGallery
+public static class UIShowcase
 {
     public static readonly Color BACKGROUND = new(0.07f, 0.08f, 0.11f);
     public static readonly Color PANEL = new(0.13f, 0.15f, 0.2f);
@@ -26,6 +26,17 @@ public static class UIGallery
 
     private const float CHECK_SIZE = 40f;
 
+    private static readonly Color _Text = new(0.92f, 0.93f, 0.96f);
+
+    /// <summary>Button tints: brighter under the pointer, darker pressed, yellowish selected, faded disabled.</summary>
+    private static readonly ColorBlock _ButtonColors = ColorBlock.Default with
+    {
+        HighlightedColor = new Color(1.25f, 1.25f, 1.25f),
+        PressedColor = new Color(0.6f, 0.6f, 0.6f),
+        SelectedColor = new Color(1.1f, 1.1f, 0.7f),
+        DisabledColor = new Color(0.5f, 0.5f, 0.5f, 0.5f),
+    };
+
     /// <summary>Rectangles (canvas units) holding exactly one line of each kind of glyph, for screenshot checks.</summary>
     public static IReadOnlyDictionary<string, Rect> GlyphChecks { get; } = new Dictionary<string, Rect>
     {
@@ -36,26 +47,26 @@ public static class UIGallery
         ["missing"] = new Rect(1300, 1020, 290, 50),
     };
 
-    /// <summary>Builds the gallery under a new root object of the active scene; its parts for tests and measurements.</summary>
-    public static GalleryParts Build(Engine engine, string? spritePath = null)
+    /// <summary>Builds the showcase under a new root object of the active scene; its parts for tests and measurements.</summary>
+    public static ShowcaseParts Build(Engine engine, string? spritePath = null)
     {
         ArgumentNullException.ThrowIfNull(engine);
         return engine.Construct(() => BuildCore(engine, spritePath));
     }
 
-    private static GalleryParts BuildCore(Engine engine, string? spritePath)
+    private static ShowcaseParts BuildCore(Engine engine, string? spritePath)
     {
-        var parts = new GalleryParts();
+        var parts = new ShowcaseParts();
         var es = engine.CreateObject("EventSystem");
         parts.EventSystem = es.AddComponent<EventSystem>();
         es.AddComponent<DefaultInputModule>();
 
-        var root = engine.CreateObject("Gallery");
+        var root = engine.CreateObject("Showcase");
         root.GetOrAddRect().Stretch();
         parts.Root = root;
         root.AddComponent<UIImage>().Color = BACKGROUND;
 
-        var title = Label(engine, root, "Title", "Quillon UI gallery", 40, 24, 1200, 70, 56, parts);
+        var title = Label(engine, root, "Title", "Quillon UI showcase", 40, 24, 1200, 70, 56, parts);
         title.FontStyle = FontStyle.Bold;
 
         BuildImages(engine, root, spritePath, parts);
@@ -66,36 +77,24 @@ public static class UIGallery
         return parts;
     }
 
-    internal static UIRichText Label(Engine engine, GameObject parent, string name, string text, float x, float y, float w, float h, float size, GalleryParts parts)
+    internal static UIRichText Label(Engine engine, GameObject parent, string name, string text, float x, float y, float w, float h, float size, ShowcaseParts parts)
     {
-        var o = engine.CreateObject(name, parent);
-        o.GetOrAddRect().SetTopLeft(x, y, w, h);
-        var t = o.AddComponent<UIRichText>();
-        t.FontSize = size;
-        t.Color = new Color(0.92f, 0.93f, 0.96f);
-        t.VerticalAlignment = VerticalAlignment.Middle;
-        t.Text = text;
+        var t = WidgetBuilder.Text<UIRichText>(engine, name, parent, x, y, w, h, size, _Text, text: text);
         parts.Texts.Add(t);
         return t;
     }
 
-    private static UIImage Box(Engine engine, GameObject parent, string name, float x, float y, float w, float h, Color color)
-    {
-        var o = engine.CreateObject(name, parent);
-        o.GetOrAddRect().SetTopLeft(x, y, w, h);
-        var image = o.AddComponent<UIImage>();
-        image.Color = color;
-        return image;
-    }
+    private static UIImage Box(Engine engine, GameObject parent, string name, float x, float y, float w, float h, Color color) =>
+        WidgetBuilder.Box(engine, name, parent, x, y, w, h, color);
 
-    private static void Header(Engine engine, GameObject parent, string text, float x, float y, GalleryParts parts)
+    private static void Header(Engine engine, GameObject parent, string text, float x, float y, ShowcaseParts parts)
     {
         var t = Label(engine, parent, "Header " + text, text, x, y, 560, 44, 32, parts);
         t.FontStyle = FontStyle.Bold;
         t.Color = new Color(0.55f, 0.75f, 1f);
     }
 
-    private static void BuildImages(Engine engine, GameObject root, string? spritePath, GalleryParts parts)
+    private static void BuildImages(Engine engine, GameObject root, string? spritePath, ShowcaseParts parts)
     {
         Header(engine, root, "Images", 40, 110, parts);
         Box(engine, root, "Colour", 40, 160, 120, 120, new Color(0.9f, 0.35f, 0.3f));
@@ -140,30 +139,21 @@ public static class UIGallery
         timer.FillMethod = FillMethod.Radial360;
         timer.FillOrigin = FillOrigin.Top;
         timer.FillClockwise = false;
-        timer.GameObject.AddComponent<GalleryFillSweep>();
+        timer.GameObject.AddComponent<ShowcaseFillSweep>();
         parts.Images.AddRange(new[] { bar, column, radial, timer });
     }
 
-    private static UIButton Button(Engine engine, GameObject parent, string name, string text, float x, float y, float w, float h, GalleryParts parts)
+    private static UIButton Button(Engine engine, GameObject parent, string name, string text, float x, float y, float w, float h, ShowcaseParts parts)
     {
-        var image = Box(engine, parent, name, x, y, w, h, new Color(0.22f, 0.42f, 0.78f));
-        var button = image.GameObject.AddComponent<UIButton>();
-        button.TargetGraphic = image;
-        button.Colors = button.Colors with
-        {
-            HighlightedColor = new Color(1.25f, 1.25f, 1.25f),
-            PressedColor = new Color(0.6f, 0.6f, 0.6f),
-            SelectedColor = new Color(1.1f, 1.1f, 0.7f),
-            DisabledColor = new Color(0.5f, 0.5f, 0.5f, 0.5f),
-        };
-        var label = Label(engine, image.GameObject, name + " label", text, 0, 0, w, h, 22, parts);
-        label.RectTransform.Stretch();
-        label.Alignment = HorizontalAlignment.Center;
+        var button = WidgetBuilder.Button(engine, name, parent, x, y, w, h, new Color(0.22f, 0.42f, 0.78f), _ButtonColors);
+        var label = WidgetBuilder.Label<UIRichText>(engine, name + " label", button.GameObject, 22, _Text);
+        label.Text = text;
+        parts.Texts.Add(label);
         parts.Buttons.Add(button);
         return button;
     }
 
-    private static void BuildControls(Engine engine, GameObject root, GalleryParts parts)
+    private static void BuildControls(Engine engine, GameObject root, ShowcaseParts parts)
     {
         Header(engine, root, "Controls", 40, 460, parts);
         var states = new[] { SelectionState.Normal, SelectionState.Highlighted, SelectionState.Pressed, SelectionState.Selected, SelectionState.Disabled };
@@ -186,8 +176,8 @@ public static class UIGallery
         press.OnClick.AddListener(() => count.Text = "Pressed " + (++presses) + " times");
         parts.EventSystem.FirstSelectedGameObject = press.GameObject;
 
-        parts.Sliders.Add(Slider(engine, root, "Slider", 40, 680, 360, 0.35f, true, parts));
-        parts.Sliders.Add(Slider(engine, root, "Slider disabled", 40, 730, 360, 0.7f, false, parts));
+        parts.Sliders.Add(Slider(engine, root, "Slider", 40, 680, 360, 0.35f, true));
+        parts.Sliders.Add(Slider(engine, root, "Slider disabled", 40, 730, 360, 0.7f, false));
         var value = Label(engine, root, "Slider value", "35%", 420, 668, 200, 48, 24, parts);
         parts.Sliders[0].OnValueChanged.AddListener(v => value.Text = MathF.Round(v * 100f) + "%");
 
@@ -203,7 +193,7 @@ public static class UIGallery
         var home = slide.RectTransform.AnchoredPosition;
         slideAnimator.AddClip("Out", new UIAnimationClip(0.4f, Ease.InOutQuad).WithPosition(home + new Vector2(240, 0)).WithAlpha(0.3f));
         slideAnimator.AddClip("Back", new UIAnimationClip(0.4f, Ease.InOutQuad).WithPosition(home).WithAlpha(1f));
-        var driver = root.AddComponent<GalleryTriggerDriver>();
+        var driver = root.AddComponent<ShowcaseTriggerDriver>();
         driver.Steps.Add((animator, "Grow"));
         driver.Steps.Add((slideAnimator, "Out"));
         driver.Steps.Add((animator, "Shrink"));
@@ -212,28 +202,15 @@ public static class UIGallery
         parts.Animators.Add(slideAnimator);
     }
 
-    private static UISlider Slider(Engine engine, GameObject root, string name, float x, float y, float w, float value, bool interactable, GalleryParts parts)
+    private static UISlider Slider(Engine engine, GameObject root, string name, float x, float y, float w, float value, bool interactable)
     {
-        var track = Box(engine, root, name, x, y, w, 24, PANEL);
-        var slider = track.GameObject.AddComponent<UISlider>();
-        var fillArea = engine.CreateObject(name + " fill area", track.GameObject).GetOrAddRect();
-        fillArea.Stretch();
-        var fill = Box(engine, fillArea.GameObject, name + " fill", 0, 0, 0, 0, ACCENT);
-        fill.RectTransform.Stretch();
-        var handleArea = engine.CreateObject(name + " handle area", track.GameObject).GetOrAddRect();
-        handleArea.Stretch();
-        var handle = Box(engine, handleArea.GameObject, name + " handle", 0, 0, 0, 0, Color.White);
-        handle.RectTransform.Pivot = new Vector2(0.5f, 0.5f);
-        handle.RectTransform.SizeDelta = new Vector2(20, 16);
-        slider.FillRect = fill.RectTransform;
-        slider.HandleRect = handle.RectTransform;
-        slider.TargetGraphic = handle;
+        var slider = WidgetBuilder.Slider(engine, name, root, x, y, w, 24, new WidgetBuilder.SliderLook(PANEL, ACCENT, Color.White, new Vector2(20, 16)));
         slider.Value = value;
         slider.Interactable = interactable;
         return slider;
     }
 
-    private static void BuildTexts(Engine engine, GameObject root, GalleryParts parts)
+    private static void BuildTexts(Engine engine, GameObject root, ShowcaseParts parts)
     {
         const float X = 660;
         const float W = 600;
@@ -287,7 +264,7 @@ public static class UIGallery
         return sb.ToString();
     }
 
-    private static void BuildScrollAndLayout(Engine engine, GameObject root, GalleryParts parts)
+    private static void BuildScrollAndLayout(Engine engine, GameObject root, ShowcaseParts parts)
     {
         const float X = 1300;
         const float W = 580;
@@ -344,7 +321,7 @@ public static class UIGallery
         parts.ExtraRoot = root;
     }
 
-    private static void BuildGlyphChecks(Engine engine, GameObject root, GalleryParts parts)
+    private static void BuildGlyphChecks(Engine engine, GameObject root, ShowcaseParts parts)
     {
         Header(engine, root, "Glyph check", 1300, 850, parts);
         void Check(string key, string text, bool rtl)
@@ -363,8 +340,8 @@ public static class UIGallery
     }
 }
 
-/// <summary>What the gallery built, for tests, benchmarks and the gallery command.</summary>
-public sealed class GalleryParts
+/// <summary>What the showcase built, for tests, benchmarks and the showcase command.</summary>
+public sealed class ShowcaseParts
 {
     public GameObject Root { get; internal set; } = null!;
 
@@ -388,7 +365,7 @@ public sealed class GalleryParts
 
     public UIRichText Arabic { get; internal set; } = null!;
 
-    /// <summary>Buttons shown in a fixed visual state (the gallery applies them after start-up).</summary>
+    /// <summary>Buttons shown in a fixed visual state (the showcase applies them after start-up).</summary>
     public List<(Selectable Control, SelectionState State)> PreviewStates { get; } = new();
 
     /// <summary>Shows the preview states (call after the first frame, when the controls have started).</summary>
@@ -401,8 +378,8 @@ public sealed class GalleryParts
     }
 }
 
-/// <summary>Sweeps a filled image's amount round and round (the gallery's timer).</summary>
-public sealed class GalleryFillSweep : Component
+/// <summary>Sweeps a filled image's amount round and round (the showcase's timer).</summary>
+public sealed class ShowcaseFillSweep : Component
 {
     public float Period { get; set; } = 4f;
 
@@ -415,8 +392,8 @@ public sealed class GalleryFillSweep : Component
     }
 }
 
-/// <summary>Sets animation triggers one after another at a fixed interval (the gallery's animation demo).</summary>
-public sealed class GalleryTriggerDriver : Component
+/// <summary>Sets animation triggers one after another at a fixed interval (the showcase's animation demo).</summary>
+public sealed class ShowcaseTriggerDriver : Component
 {
     private double _Next;
     private int _Index;

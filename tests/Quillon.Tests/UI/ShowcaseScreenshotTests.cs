@@ -4,11 +4,11 @@ using Quillon.Tests.Support;
 namespace Quillon.Tests.UI;
 
 /// <summary>
-/// Renders the gallery in a real window and inspects the glyph-check lines of the screenshot:
+/// Renders the showcase in a real window and inspects the glyph-check lines of the screenshot:
 /// each script's line has ink, none of its glyphs is the box drawn for a code point the font lacks,
 /// the Arabic letters are joined and the Arabic line sits at the right edge.
 /// </summary>
-public class GalleryScreenshotTests
+public class ShowcaseScreenshotTests
 {
     private sealed record Blob(int X0, int X1, int Y0, int Y1, bool[,] Ink)
     {
@@ -119,15 +119,15 @@ public class GalleryScreenshotTests
     [WindowFact]
     public void Latin_greek_cyrillic_and_arabic_lines_are_drawn_with_real_glyphs_and_arabic_is_joined_and_right_aligned()
     {
-        var dir = Directory.CreateTempSubdirectory("quillon-gallery-");
-        var shot = Path.Combine(dir.FullName, "gallery.png");
-        var run = AppProcess.Run(AppProcess.WINDOW_RUN, "gallery", "--screenshot", shot, "--size", "1280x720", "--data-dir", dir.FullName);
-        Assert.True(run.ExitCode == 0 && run.Reached("gallery ready"), run.Output);
+        var dir = Directory.CreateTempSubdirectory("quillon-showcase-");
+        var shot = Path.Combine(dir.FullName, "showcase.png");
+        var run = AppProcess.Run(AppProcess.WINDOW_RUN, "showcase", "--screenshot", shot, "--size", "1280x720", "--data-dir", dir.FullName);
+        Assert.True(run.ExitCode == 0 && run.Reached("showcase ready"), run.Output);
         var png = PngPixels.Load(shot);
         Assert.Equal((1280, 720), (png.Width, png.Height));
 
         var regions = new Dictionary<string, (bool[,] Mask, int W, int H, List<Blob> Blobs)>();
-        foreach (var (name, rect) in UIGallery.GlyphChecks)
+        foreach (var (name, rect) in UIShowcase.GlyphChecks)
         {
             var mask = InkMask(png, rect, out var w, out var h);
             regions[name] = (mask, w, h, Blobs(mask, w, h));
@@ -141,10 +141,10 @@ public class GalleryScreenshotTests
 
         var letters = new Dictionary<string, int>
         {
-            ["latin"] = UIGallery.LATIN_CHECK.Length,
-            ["greek"] = UIGallery.GREEK_CHECK.Replace(" ", "").Length,
-            ["cyrillic"] = UIGallery.CYRILLIC_CHECK.Replace(" ", "").Length,
-            ["arabic"] = UIGallery.ARABIC_CHECK.Replace(" ", "").Length,
+            ["latin"] = UIShowcase.LATIN_CHECK.Length,
+            ["greek"] = UIShowcase.GREEK_CHECK.Replace(" ", "").Length,
+            ["cyrillic"] = UIShowcase.CYRILLIC_CHECK.Replace(" ", "").Length,
+            ["arabic"] = UIShowcase.ARABIC_CHECK.Replace(" ", "").Length,
         };
         foreach (var (name, count) in letters)
         {
@@ -173,18 +173,18 @@ public class GalleryScreenshotTests
     [WindowFact]
     public void A_window_of_another_shape_shows_the_whole_canvas_letterboxed_between_black_bars()
     {
-        var dir = Directory.CreateTempSubdirectory("quillon-gallery-");
+        var dir = Directory.CreateTempSubdirectory("quillon-showcase-");
         var shot = Path.Combine(dir.FullName, "square.png");
-        var run = AppProcess.Run(AppProcess.WINDOW_RUN, "gallery", "--screenshot", shot, "--size", "900x700", "--data-dir", dir.FullName);
-        Assert.True(run.ExitCode == 0 && run.Reached("gallery ready"), run.Output);
+        var run = AppProcess.Run(AppProcess.WINDOW_RUN, "showcase", "--screenshot", shot, "--size", "900x700", "--data-dir", dir.FullName);
+        Assert.True(run.ExitCode == 0 && run.Reached("showcase ready"), run.Output);
         var png = PngPixels.Load(shot);
         var scale = 900.0 / 1920.0;
         var top = (int)Math.Floor((700 - 1080 * scale) / 2);
-        // Bars above and below the canvas are black; the canvas's empty corner shows the gallery's background.
+        // Bars above and below the canvas are black; the canvas's empty corner shows the showcase's background.
         Assert.Equal((0, 0, 0), ToInts(png[450, top / 2]));
         Assert.Equal((0, 0, 0), ToInts(png[450, 700 - top / 2]));
         var (r, g, b) = png[(int)(1900 * scale), top + (int)(30 * scale)];
-        var bg = UIGallery.BACKGROUND;
+        var bg = UIShowcase.BACKGROUND;
         Assert.InRange(r, (int)(bg.R * 255) - 3, (int)(bg.R * 255) + 3);
         Assert.InRange(g, (int)(bg.G * 255) - 3, (int)(bg.G * 255) + 3);
         Assert.InRange(b, (int)(bg.B * 255) - 3, (int)(bg.B * 255) + 3);
