@@ -43,6 +43,7 @@ internal sealed unsafe class FFmpegMediaDecoder : IDisposable
     private void* _VideoCodec;
     private void* _AudioCodec;
     private void* _Swr;
+    private (int Format, int Rate, int Channels) _SwrInput;
     private void* _Sws;
     private int _SwsWidth;
     private int _SwsHeight;
@@ -71,6 +72,7 @@ internal sealed unsafe class FFmpegMediaDecoder : IDisposable
     private int _FailedPackets;
     private bool _LoggedReadError;
     private bool _LoggedDecodeError;
+    private bool _LoggedFormatChange;
 
     public FFmpegMediaDecoder(FFmpegLibrary library, Logger log, VideoFramePool pool, MediaSource source, AbortSignal abort)
     {
@@ -224,7 +226,7 @@ internal sealed unsafe class FFmpegMediaDecoder : IDisposable
             _AudioCodec = OpenCodec(stream, audioDecoder, automaticThreads: false, "audio");
             sampleRate = *(int*)((byte*)_AudioCodec + _L.CodecSampleRate);
             channels = *(int*)((byte*)_AudioCodec + _L.CodecChLayout + _L.ChannelLayoutNbChannels);
-            OpenResampler();
+            OpenResampler((byte*)_AudioCodec + _L.CodecChLayout, *(int*)((byte*)_AudioCodec + _L.CodecSampleFmt), sampleRate);
         }
 
         var duration = 0.0;
@@ -298,9 +300,9 @@ internal sealed unsafe class FFmpegMediaDecoder : IDisposable
         return context;
     }
 
-    private void OpenResampler()
+    /// <summary>Sets up the conversion of sound in the given layout, sample format and rate to 48 kHz float stereo.</summary>
+    private void OpenResampler(byte* inLayout, int inFormat, int inRate)
     {
-        var inLayout = (byte*)_AudioCodec + _L.CodecChLayout;
         var layoutBuffer = stackalloc byte[_L.ChannelLayoutSize * 2];
         var outLayout = layoutBuffer;
         var defaultIn = layoutBuffer + _L.ChannelLayoutSize;
@@ -315,9 +317,7 @@ internal sealed unsafe class FFmpegMediaDecoder : IDisposable
         }
         void* swr = null;
         var result = _F.SwrAllocSetOpts2(&swr, outLayout, _L.SampleFmtFlt, IAudioStreamOutput.SAMPLE_RATE,
-            useDefault ? defaultIn : inLayout,
-            *(int*)((byte*)_AudioCodec + _L.CodecSampleFmt),
-            *(int*)((byte*)_AudioCodec + _L.CodecSampleRate), 0, null);
+            useDefault ? defaultIn : inLayout, inFormat, inRate, 0, null);
         if (result >= 0)
         {
             result = _F.SwrInit(swr);
@@ -332,7 +332,13 @@ internal sealed unsafe class FFmpegMediaDecoder : IDisposable
             _F.SwrFree(&swr);
             throw new MediaException("Cannot convert the sound of '" + _Name + "': " + _Library.ErrorText(result), MediaErrorCodes.OPEN_FAILED);
         }
+        if (_Swr != null)
+        {
+            var old = _Swr;
+            _F.SwrFree(&old);
+        }
         _Swr = swr;
+        _SwrInput = (inFormat, inRate, inChannels);
     }
 
     /// <summary>Reads one packet and decodes it; at the end of the input drains both decoders and sets <see cref="InputEnded"/>.</summary>
@@ -555,9 +561,21 @@ internal sealed unsafe class FFmpegMediaDecoder : IDisposable
     {
         var samples = *(int*)((byte*)_Frame + _L.FrameNbSamples);
         var inRate = *(int*)((byte*)_Frame + _L.FrameSampleRate);
-        if (samples <= 0 || inRate <= 0)
+        var input = (Format: *(int*)((byte*)_Frame + _L.FrameFormat), Rate: inRate, Channels: *(int*)((byte*)_Frame + _L.FrameChLayout + _L.ChannelLayoutNbChannels));
+        if (samples <= 0 || inRate <= 0 || input.Format < 0 || input.Channels <= 0)
         {
             return;
+        }
+        if (input != _SwrInput)
+        {
+            // A damaged or spliced stream can change its channels, sample format or rate from one frame to the
+            // next; the resampler reads as many planes as it was set up for, so it must follow the frame.
+            if (!_LoggedFormatChange)
+            {
+                _LoggedFormatChange = true;
+                _Log.Warning("[FFmpegVideoPlayer] Sound format changes inside '" + _Name + "': " + Describe(_SwrInput) + " becomes " + Describe(input));
+            }
+            OpenResampler((byte*)_Frame + _L.FrameChLayout, input.Format, inRate);
         }
         var capacity = (int)((long)samples * IAudioStreamOutput.SAMPLE_RATE / inRate) + 256;
         if (_AudioScratch.Length < capacity * IAudioStreamOutput.CHANNELS)
@@ -600,6 +618,9 @@ internal sealed unsafe class FFmpegMediaDecoder : IDisposable
         }
         _AudioEnd = Math.Max(_AudioEnd, _AudioNextTimeline - _LoopOffset);
     }
+
+    private static string Describe((int Format, int Rate, int Channels) sound) =>
+        sound.Channels + " channels at " + sound.Rate + " Hz (sample format " + sound.Format + ")";
 
     /// <summary>Moves to <paramref name="seconds"/> of the media; the first picture produced afterwards is the one shown at that time.</summary>
     public void SeekTo(double seconds)
