@@ -131,6 +131,12 @@ public sealed partial class FFmpegVideoPlayer : IVideoPlayer
 
     public long FrameCounter { get; private set; }
 
+    /// <summary>
+    /// The media time the audio output reports playing, on the timeline of <see cref="CurrentTime"/>; null
+    /// when it plays nothing of this run.
+    /// </summary>
+    public double? HeardTime => HeardPosition() - (CurrentFrame?.LoopOffset ?? 0);
+
     /// <summary>The media currently open (null when idle).</summary>
     public MediaSource? Source { get; private set; }
 
