@@ -12,14 +12,8 @@ internal sealed class MonitorRecorder : IDisposable
 {
     private const int RATE = 48_000;
 
-    /// <summary>
-    /// Zero crossings this far apart belong to the beep (1760 Hz: 0.28 ms apart; 440 Hz: 1.14 ms). Crossings
-    /// closer than the lower bound are noise: the coded hiss after a tone cut off at a clip's end crosses zero
-    /// every few samples, and counted as a beep it hid the real one that followed.
-    /// </summary>
-    private const double BEEP_GAP_MIN = 0.2e-3;
-
-    private const double BEEP_GAP_MAX = 0.4e-3;
+    /// <summary>Zero crossings closer than this belong to the beep (1760 Hz: 0.28 ms apart; 440 Hz: 1.14 ms).</summary>
+    private const double BEEP_GAP = 0.6e-3;
 
     /// <summary>Peak level below which the signal is taken as silence (the clips' tone peaks at 0.125).</summary>
     private const float MIN_TONE = 0.03f;
@@ -152,7 +146,7 @@ internal sealed class MonitorRecorder : IDisposable
         var t = SampleTime(index - 1) + fraction / RATE;
         var gap = t - _LastCrossing;
         _LastCrossing = t;
-        if (gap is >= BEEP_GAP_MIN and <= BEEP_GAP_MAX)
+        if (gap < BEEP_GAP)
         {
             if (_ShortGaps == 0)
             {

@@ -230,17 +230,30 @@ public static partial class SeamBench
                     continue;
                 }
                 var handedAt = first.At - (first.Time - beep);
-                var screenAt = OnScreen(first.Index) - (first.Time - beep);
-                var shownAt = double.IsNaN(screenAt) ? handedAt : screenAt;
+                // A picture the grab did not catch (grabs too far apart on a busy machine) counts the usual delay.
+                var seen = OnScreen(first.Index) - first.At;
+                var screen = double.IsNaN(seen) ? ScreenDelay : seen;
+                var shownAt = handedAt + (double.IsNaN(screen) ? 0 : screen);
                 var heard = Onsets.Where(o => Math.Abs(o - shownAt) < 0.4).OrderBy(o => Math.Abs(o - shownAt)).ToList();
                 if (heard.Count > 0)
                 {
                     var clockAt = Passed(ticks, beep, t => t.Clock);
                     var reportedAt = Passed(ticks, beep, t => t.Reported);
-                    offsets.Add((shownAt - heard[0], screenAt - handedAt, handedAt - clockAt, clockAt - reportedAt, reportedAt - heard[0]));
+                    offsets.Add((shownAt - heard[0], screen, handedAt - clockAt, clockAt - reportedAt, reportedAt - heard[0]));
                 }
             }
             return offsets;
+        }
+
+        private double? _ScreenDelay;
+
+        /// <summary>The median time from handing a picture over to its showing on screen (NaN without a screen grab).</summary>
+        private double ScreenDelay => _ScreenDelay ??= Median(Enumerable.Range(0, Presented.Count).Select(i => OnScreen(i) - Presented[i].At));
+
+        private static double Median(IEnumerable<double> of)
+        {
+            var values = of.Where(v => !double.IsNaN(v)).Order().ToList();
+            return values.Count == 0 ? double.NaN : values[values.Count / 2];
         }
 
         /// <summary>When the screen showed the picture handed over at <see cref="Presented"/>[index] (NaN: not seen, or no grab).</summary>
@@ -285,11 +298,6 @@ public static partial class SeamBench
             }
             var first = AvOffsets(0);
             var split = Enumerable.Range(0, Names.Length).SelectMany(AvSplit).ToList();
-            double Median(IEnumerable<double> of)
-            {
-                var values = of.Where(v => !double.IsNaN(v)).Order().ToList();
-                return values.Count == 0 ? double.NaN : values[values.Count / 2];
-            }
             Console.WriteLine("  each beep's parts (ms): on screen after handed over / handed over after the clock passed it / clock after the output reported it / report after it was heard");
             for (var clip = 0; clip < Names.Length; clip++)
             {
@@ -301,7 +309,8 @@ public static partial class SeamBench
             var screen = Screen == null ? [] : Enumerable.Range(0, Presented.Count).Select(i => OnScreen(i) - Presented[i].At).Where(d => !double.IsNaN(d)).Order().ToList();
             Console.WriteLine(screen.Count == 0
                 ? "  pictures timed when the frame loop handed them over (no screen grab: " + (NoScreen ?? "no change seen on the display") + ")"
-                : $"  pictures timed when they reached the screen: {Ms(screen[screen.Count / 2])} ms (median; p90 {Ms(screen[screen.Count * 9 / 10])}) after the frame loop handed them over, {screen.Count} of {Presented.Count} seen");
+                : $"  pictures timed when they reached the screen: {Ms(screen[screen.Count / 2])} ms (median; p90 {Ms(screen[screen.Count * 9 / 10])}) after the frame loop handed them over, "
+                    + $"{screen.Count} of {Presented.Count} seen (the others count the median)");
             Console.WriteLine($"  sound minus picture over {all.Count} beeps in all clips (first clip: {string.Join(", ", first.Select(Ms))}): "
                 + $"min {Ms(all[0])} ms, median {Ms(all[all.Count / 2])} ms, max {Ms(all[^1])} ms; "
                 + $"within +15/-45 ms: {all.Count(o => o <= 0.015 && o >= -0.045)} of {all.Count}");
