@@ -72,6 +72,7 @@ start_test_audio_server() {
       # sound would start up to 2 s late; one silent low-latency player keeps it running like a sound card.
       pacat --playback --raw --format=s16le --rate=48000 --channels=2 --latency-msec=10 /dev/zero >/dev/null 2>&1 &
       TEST_AUDIO_KEEPALIVE=$!
+      wait_for_test_audio_sink
       echo "Audio: private PulseAudio null sink at $PULSE_SERVER"
       return 0
     fi
@@ -82,6 +83,20 @@ start_test_audio_server() {
   sed 's/^/  pulseaudio: /' "$TEST_AUDIO_DIR/server.log" | tail -5 >&2
   stop_test_audio_server
   return 0
+}
+
+# A fresh null sink first plays out a 2 s block of silence: sound started before that ends is heard
+# up to 2 s late. Waits (at most 5 s) until the sink's latency is that of the low-latency player.
+wait_for_test_audio_sink() {
+  local i latency
+  for i in $(seq 50); do
+    latency=$(pactl list sinks 2>/dev/null | sed -n 's/^[[:space:]]*Latency: \([0-9]*\) usec.*/\1/p' | head -1)
+    if [ -n "$latency" ] && [ "$latency" -lt 100000 ]; then
+      return 0
+    fi
+    sleep 0.1
+  done
+  echo "warning: the private PulseAudio sink still buffers ${latency:-?} us; sound may start late" >&2
 }
 
 stop_test_audio_server() {

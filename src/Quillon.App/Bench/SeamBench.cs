@@ -57,6 +57,10 @@ public static partial class SeamBench
         // What the sink really plays, to set against the pictures (sound minus picture at each beep).
         using var monitor = MonitorRecorder.TryStart(recorder.Clock, out var noMonitor);
         recorder.NoMonitor = noMonitor;
+        // What the display really shows, to time the pictures by (the frame loop hands them over earlier).
+        using var screen = ScreenRecorder.TryStart(recorder.Clock, 1280, 720, out var noScreen);
+        recorder.Screen = screen;
+        recorder.NoScreen = noScreen;
         var exit = host.Run(engine =>
         {
             engine.Platform.VideoPlayerFactory = () =>
@@ -112,8 +116,12 @@ public static partial class SeamBench
         public readonly Dictionary<IVideoPlayer, EngineAudioStreamOutput> Outputs = new();
         public IReadOnlyList<double> Onsets = [];
         public string? NoMonitor;
+        public ScreenRecorder? Screen;
+        public string? NoScreen;
         public readonly Stopwatch Clock = Stopwatch.StartNew();
         public readonly List<(int Clip, long Frame, double Time, double At)> Presented = new();
+        /// <summary>Every frame loop: when, the active clip, its picture clock's and its output's media times (NaN: none).</summary>
+        public readonly List<(double At, int Clip, double Clock, double Reported)> Ticks = new();
         public readonly Dictionary<int, double> OpenedAt = new();
         public readonly Dictionary<int, double> ReadyAt = new();
         public readonly List<(double Wall, TimeSpan Cpu, int Clip)> CpuSamples = new();
@@ -191,17 +199,28 @@ public static partial class SeamBench
         }
 
         /// <summary>
-        /// Sound minus picture at each whole second of a clip's media time: when its picture was shown
-        /// less when its beep was heard on the sink's monitor (positive: the sound came first).
+        /// Sound minus picture at each whole second of a clip's media time: when its picture reached the screen
+        /// (when the frame loop handed it over, without a screen grab) less when its beep was heard on the
+        /// sink's monitor (positive: the sound came first).
         /// </summary>
-        private List<double> AvOffsets(int clip)
+        private List<double> AvOffsets(int clip) => AvSplit(clip).Select(s => s.Offset).ToList();
+
+        /// <summary>
+        /// The sound minus picture offsets of a clip with their parts, which add up to it: the picture on screen
+        /// after the frame loop handed it over (drawing and swap; NaN without a screen grab), handed over after
+        /// its clock passed the beep (the frame loop's step), the clock passing it after the output reported
+        /// playing it (the following), and the output's report after the beep was heard (what the report leaves
+        /// out; NaN when the output reported nothing then).
+        /// </summary>
+        private List<(double Offset, double Screen, double Picture, double Clock, double Output)> AvSplit(int clip)
         {
-            var offsets = new List<double>();
-            var shownFrames = Presented.Where(p => p.Clip == clip).ToList();
+            var offsets = new List<(double, double, double, double, double)>();
+            var shownFrames = Presented.Select((p, i) => (p.Clip, p.Frame, p.Time, p.At, Index: i)).Where(p => p.Clip == clip).ToList();
             if (shownFrames.Count == 0)
             {
                 return offsets;
             }
+            var ticks = Ticks.Where(t => t.Clip == clip).ToList();
             for (var beep = BEEP_AT; beep <= shownFrames[^1].Time; beep++)
             {
                 // When the picture clock passed the beep: the first picture at or after it, less how far past it was.
@@ -210,14 +229,52 @@ public static partial class SeamBench
                 {
                     continue;
                 }
-                var shownAt = first.At - (first.Time - beep);
+                var handedAt = first.At - (first.Time - beep);
+                // A picture the grab did not catch (grabs too far apart on a busy machine) counts the usual delay.
+                var seen = OnScreen(first.Index) - first.At;
+                var screen = double.IsNaN(seen) ? ScreenDelay : seen;
+                var shownAt = handedAt + (double.IsNaN(screen) ? 0 : screen);
                 var heard = Onsets.Where(o => Math.Abs(o - shownAt) < 0.4).OrderBy(o => Math.Abs(o - shownAt)).ToList();
                 if (heard.Count > 0)
                 {
-                    offsets.Add(shownAt - heard[0]);
+                    var clockAt = Passed(ticks, beep, t => t.Clock);
+                    var reportedAt = Passed(ticks, beep, t => t.Reported);
+                    offsets.Add((shownAt - heard[0], screen, handedAt - clockAt, clockAt - reportedAt, reportedAt - heard[0]));
                 }
             }
             return offsets;
+        }
+
+        private double? _ScreenDelay;
+
+        /// <summary>The median time from handing a picture over to its showing on screen (NaN without a screen grab).</summary>
+        private double ScreenDelay => _ScreenDelay ??= Median(Enumerable.Range(0, Presented.Count).Select(i => OnScreen(i) - Presented[i].At));
+
+        private static double Median(IEnumerable<double> of)
+        {
+            var values = of.Where(v => !double.IsNaN(v)).Order().ToList();
+            return values.Count == 0 ? double.NaN : values[values.Count / 2];
+        }
+
+        /// <summary>When the screen showed the picture handed over at <see cref="Presented"/>[index] (NaN: not seen, or no grab).</summary>
+        private double OnScreen(int index)
+        {
+            var until = index + 1 < Presented.Count ? Presented[index + 1].At : Presented[index].At + 0.1;
+            return Screen?.ShownAfter(Presented[index].At, until) ?? double.NaN;
+        }
+
+        /// <summary>When a media time read each frame loop passed <paramref name="time"/>, counted back from the first reading past it.</summary>
+        private static double Passed(List<(double At, int Clip, double Clock, double Reported)> ticks, double time, Func<(double At, int Clip, double Clock, double Reported), double> read)
+        {
+            foreach (var t in ticks)
+            {
+                var value = read(t);
+                if (value >= time)
+                {
+                    return value - time > 0.1 ? double.NaN : t.At - (value - time);
+                }
+            }
+            return double.NaN;
         }
 
         private static string Ms(double seconds) => Math.Round(seconds * 1000).ToString("+0;-0;0", _Inv);
@@ -240,6 +297,20 @@ public static partial class SeamBench
                 return;
             }
             var first = AvOffsets(0);
+            var split = Enumerable.Range(0, Names.Length).SelectMany(AvSplit).ToList();
+            Console.WriteLine("  each beep's parts (ms): on screen after handed over / handed over after the clock passed it / clock after the output reported it / report after it was heard");
+            for (var clip = 0; clip < Names.Length; clip++)
+            {
+                Console.WriteLine($"    {Names[clip],-8} " + string.Join(", ", AvSplit(clip).Select(s => Ms(s.Screen) + "/" + Ms(s.Picture) + "/" + Ms(s.Clock) + "/" + Ms(s.Output))));
+            }
+            Console.WriteLine($"  parts (median ms): on screen after handed over {Ms(Median(split.Select(s => s.Screen)))}, "
+                + $"handed over after the clock {Ms(Median(split.Select(s => s.Picture)))}, clock after the output's report {Ms(Median(split.Select(s => s.Clock)))}, "
+                + $"report after heard {Ms(Median(split.Select(s => s.Output)))}");
+            var screen = Screen == null ? [] : Enumerable.Range(0, Presented.Count).Select(i => OnScreen(i) - Presented[i].At).Where(d => !double.IsNaN(d)).Order().ToList();
+            Console.WriteLine(screen.Count == 0
+                ? "  pictures timed when the frame loop handed them over (no screen grab: " + (NoScreen ?? "no change seen on the display") + ")"
+                : $"  pictures timed when they reached the screen: {Ms(screen[screen.Count / 2])} ms (median; p90 {Ms(screen[screen.Count * 9 / 10])}) after the frame loop handed them over, "
+                    + $"{screen.Count} of {Presented.Count} seen (the others count the median)");
             Console.WriteLine($"  sound minus picture over {all.Count} beeps in all clips (first clip: {string.Join(", ", first.Select(Ms))}): "
                 + $"min {Ms(all[0])} ms, median {Ms(all[all.Count / 2])} ms, max {Ms(all[^1])} ms; "
                 + $"within +15/-45 ms: {all.Count(o => o <= 0.015 && o >= -0.045)} of {all.Count}");
@@ -347,6 +418,10 @@ public static partial class SeamBench
                 _LastPlayer = player;
                 _LastCounter = media.FrameCounter;
                 Recorder.Presented.Add((clip, frame.Number, frame.Time, now));
+            }
+            if (clip >= 0 && media != null)
+            {
+                Recorder.Ticks.Add((now, clip, media.CurrentTime, (media as FFmpegVideoPlayer)?.HeardTime ?? double.NaN));
             }
             Recorder.CpuSamples.Add((now, Process.GetCurrentProcess().TotalProcessorTime, Math.Max(0, clip)));
             Recorder.PeakWorkingSet = Math.Max(Recorder.PeakWorkingSet, Environment.WorkingSet);

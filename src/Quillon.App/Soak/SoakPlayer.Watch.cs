@@ -142,12 +142,14 @@ public sealed partial class SoakPlayer
             return;
         }
         var sound = _SoundOf(media);
-        if (sound == null || !sound.IsClockRunning)
+        if (sound == null || !sound.IsClockRunning || media is not FFmpegVideoPlayer ffmpeg || ffmpeg.HeardTime is not double heard)
         {
             return;
         }
         _NextAvSample = now + 0.5;
-        var offset = (sound.PlayedFrames / (double)IAudioStreamOutput.SAMPLE_RATE) - frame.Time;
+        // The output's own account (what it reports playing, on the media's timeline: the sound dropped at
+        // a start and the loops counted) against the picture clock.
+        var offset = heard - media.CurrentTime;
         _Result.AvSamples++;
         if (Math.Abs(offset) > Math.Abs(_Result.WorstAvOffset))
         {

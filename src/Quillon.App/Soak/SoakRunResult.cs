@@ -32,7 +32,7 @@ public sealed class SoakRunResult
     public int SubtitleCuesSeen { get; set; }
     public int Inputs { get; set; }
 
-    /// <summary>Seconds of sound heard minus the picture's time (positive: the sound is ahead), the worst of all samples.</summary>
+    /// <summary>Seconds of sound the output reports playing minus the picture clock's time (positive: the sound is ahead), the worst of all samples.</summary>
     public double WorstAvOffset { get; set; }
     public string WorstAvClip { get; set; } = "";
     public int AvSamples { get; set; }

@@ -29,6 +29,12 @@ public sealed partial class FFmpegVideoPlayer : IVideoPlayer
 {
     private const string PREFIX = "[FFmpegVideoPlayer] ";
 
+    /// <summary>The most a picture is handed over before its time (half the frame loop's step, up to this).</summary>
+    public const double MAX_PRESENT_LEAD = 0.010;
+
+    /// <summary>Updates whose spacing gives the frame loop's step (the median, so one held-up frame does not count).</summary>
+    private const int STEP_SAMPLES = 15;
+
     private readonly Logger _Log;
     private readonly IAudioStreamOutput? _Audio;
     private readonly VideoPlayerOptions _Options;
@@ -58,6 +64,9 @@ public sealed partial class FFmpegVideoPlayer : IVideoPlayer
     private bool _FreshStart = true;
     private bool _Disposed;
     private AbortSignal? _Abort;
+    private readonly double[] _UpdateSteps = new double[STEP_SAMPLES];
+    private int _UpdateStepCount;
+    private double _LastUpdateAt = double.NaN;
 
     // Shared with the decoder thread.
     private volatile bool _Looping;
@@ -130,6 +139,18 @@ public sealed partial class FFmpegVideoPlayer : IVideoPlayer
     public VideoFrame? CurrentFrame { get; private set; }
 
     public long FrameCounter { get; private set; }
+
+    /// <summary>
+    /// The media time the audio output reports playing, on the timeline of <see cref="CurrentTime"/>; null
+    /// when it plays nothing of this run.
+    /// </summary>
+    public double? HeardTime => HeardPosition() - (CurrentFrame?.LoopOffset ?? 0);
+
+    /// <summary>Pictures of the current run decoded and waiting for their time.</summary>
+    internal int QueuedPictures => _Queue.CountWhere(IsCurrent);
+
+    /// <summary>True once the decoder has reported the end of this run (every picture of it is queued or shown).</summary>
+    internal bool DecodedToEnd => _EndTimeline != null;
 
     /// <summary>The media currently open (null when idle).</summary>
     public MediaSource? Source { get; private set; }
@@ -274,6 +295,7 @@ public sealed partial class FFmpegVideoPlayer : IVideoPlayer
         {
             return;
         }
+        NoteUpdateStep();
         ReadMessages();
         if (State is MediaPlayerState.Opening && _Info != null && !_Prepared && IsBuffered())
         {
@@ -314,8 +336,10 @@ public sealed partial class FFmpegVideoPlayer : IVideoPlayer
         if (_Clock.IsRunning && !_Seeking)
         {
             FollowAudio();
-            PresentDue(_Clock.Now);
-            if (_EndTimeline is double end && _Queue.CountWhere(IsCurrent) == 0 && _Clock.Now >= end && !_Looping)
+            // The end comes at the update nearest to it too, so the last picture stays up as long as the others.
+            var lead = PresentLead();
+            PresentDue(_Clock.Now + lead);
+            if (_EndTimeline is double end && _Queue.CountWhere(IsCurrent) == 0 && _Clock.Now + lead >= end && !_Looping)
             {
                 _Clock.Pause();
                 _Clock.Set(end);
@@ -405,6 +429,36 @@ public sealed partial class FFmpegVideoPlayer : IVideoPlayer
             _Pool.Return(frame);
             _Wake.Set();
         }
+    }
+
+    private void NoteUpdateStep()
+    {
+        var at = _Clock.SourceSeconds;
+        // Updates at one instant (a caller waiting on the player) are not a step of the frame loop.
+        if (!double.IsNaN(_LastUpdateAt) && at > _LastUpdateAt)
+        {
+            _UpdateSteps[_UpdateStepCount++ % STEP_SAMPLES] = at - _LastUpdateAt;
+        }
+        _LastUpdateAt = at;
+    }
+
+    /// <summary>
+    /// How far ahead of the clock a picture is handed over. A picture stays up until the next update, so one
+    /// handed over at the first update past its time is seen on average half a step late (and a whole step
+    /// when the updates fall just before the pictures' times, as they do from a start); taking the picture
+    /// due within half a step shows each at the update nearest to its time.
+    /// </summary>
+    private double PresentLead()
+    {
+        var count = Math.Min(_UpdateStepCount, STEP_SAMPLES);
+        if (count == 0)
+        {
+            return 0;
+        }
+        Span<double> steps = stackalloc double[STEP_SAMPLES];
+        _UpdateSteps.AsSpan(0, count).CopyTo(steps);
+        steps[..count].Sort();
+        return Math.Clamp(steps[count / 2] / 2, 0, MAX_PRESENT_LEAD);
     }
 
     private void PresentNext()

@@ -204,6 +204,66 @@ public sealed class VideoPlayerTests : IDisposable
         Assert.Single(driver.Events, MediaPlayerEventKind.Started);
     }
 
+    /// <summary>Frame loop rates against the clip's 25 pictures a second (every phase of the two comes round).</summary>
+    public static TheoryData<string, double, double> FrameLoops => new()
+    {
+        { "60 Hz", 1.0 / 60, 0 },
+        // The steps fall midway between the pictures' times and the end's.
+        { "60 Hz, half a step on", 1.0 / 60, 0.5 },
+        { "50 Hz, a third of a step on", 1.0 / 50, 1.0 / 3 },
+        { "144 Hz", 1.0 / 144, 0 },
+        // Slower than the pictures' lead allows: half a step would be more than the largest lead.
+        { "30 Hz, half a step on", 1.0 / 30, 0.5 },
+    };
+
+    [Theory]
+    [MemberData(nameof(FrameLoops))]
+    public void Each_picture_is_handed_over_at_the_frame_loop_step_nearest_its_time_and_so_is_the_end(string name, double step, double phase)
+    {
+        using var driver = new PlayerDriver();
+        driver.OpenAndWaitReady(MediaSource.FromFile(TestClips.Main));
+        driver.Player.Play();
+        driver.PumpUntil(() => driver.Player.State == MediaPlayerState.Playing, "playing");
+        var lead = Math.Min(step / 2, FFmpegVideoPlayer.MAX_PRESENT_LEAD);
+        var late = new List<(long Frame, double Late)>();
+        var counter = driver.Player.FrameCounter;
+        var ticks = 0;
+        var start = driver.Clock.Seconds;
+        driver.Clock.Seconds += phase * step;
+        driver.Player.Update();
+        while (driver.Player.State == MediaPlayerState.Playing)
+        {
+            // The decoder has the pictures due next (and, near the end, has said it is done) before the step is
+            // taken; the updates while waiting stay at one instant, which the player does not take for a step.
+            var left = 74 - driver.Player.CurrentFrame!.Number;
+            driver.PumpUntil(() => driver.Player.QueuedPictures >= Math.Min(3, left) && (left > 3 || driver.Player.DecodedToEnd),
+                name + ": pictures after " + driver.Player.CurrentFrame.Number);
+            Assert.Equal(counter, driver.Player.FrameCounter);
+            driver.Clock.Seconds += step;
+            driver.Player.Update();
+            Assert.True(++ticks < 10 / step, name + ": no end after " + ticks + " steps");
+            if (driver.Player.State == MediaPlayerState.Finished)
+            {
+                // The end counted like a picture: the last one stays up as long as the others.
+                late.Add((-1, driver.Clock.Seconds - start - 3.0));
+            }
+            else if (driver.Player.FrameCounter != counter)
+            {
+                counter = driver.Player.FrameCounter;
+                late.Add((driver.Player.CurrentFrame.Number, driver.Player.CurrentTime - driver.Player.CurrentFrame.Time));
+            }
+        }
+
+        // Past the first few steps, which give the player the loop's step.
+        var steady = late.Skip(10).ToList();
+        Assert.Equal(-1, steady[^1].Frame);
+        foreach (var (frame, l) in steady)
+        {
+            Assert.True(l >= -lead - 1e-3 && l <= step - lead + 1e-3,
+                $"{name}: picture {frame} handed over {l * 1000:0.0} ms after its time (between {-lead * 1000:0.0} and {(step - lead) * 1000:0.0} expected)");
+        }
+    }
+
     [Fact]
     public void Looping_restarts_without_notifications_and_keeps_the_frames_in_order()
     {
