@@ -530,9 +530,10 @@ internal sealed class RaylibVideoPainter : IDisposable
                 Raylib.SetTextureWrap(Rgba, TextureWrap.Clamp);
                 _RgbaFilter = TextureFilter.Bilinear;
             }
-            if (_RgbaPixels.Length < w * h * 4)
+            if (_RgbaPixels.Length < w * h * 4 + FFmpegPictureScaler.OUTPUT_SLACK)
             {
-                _RgbaPixels = new byte[w * h * 4];
+                // The slack lets the scaler write in place (it runs past the last pixel).
+                _RgbaPixels = new byte[w * h * 4 + FFmpegPictureScaler.OUTPUT_SLACK];
             }
             if (!_Scaler.Convert(frame, _RgbaPixels, w, h))
             {

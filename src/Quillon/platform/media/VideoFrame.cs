@@ -9,6 +9,13 @@ namespace Quillon.Platform.Media;
 /// </summary>
 public sealed class VideoFrame
 {
+    /// <summary>
+    /// Spare bytes after each plane: swscale's SIMD code reads and writes whole blocks of pixels, so on a
+    /// narrow picture it runs a few bytes past the last row (10 for a 2-pixel-wide one); they must land in
+    /// the plane's own buffer, not in whatever the heap holds next.
+    /// </summary>
+    internal const int PLANE_SLACK = 64;
+
     private byte[] _Y = [];
     private byte[] _U = [];
     private byte[] _V = [];
@@ -60,8 +67,8 @@ public sealed class VideoFrame
     {
         Width = width;
         Height = height;
-        var luma = width * height;
-        var chroma = ChromaWidth * ChromaHeight;
+        var luma = width * height + PLANE_SLACK;
+        var chroma = ChromaWidth * ChromaHeight + PLANE_SLACK;
         if (_Y.Length < luma)
         {
             _Y = new byte[luma];

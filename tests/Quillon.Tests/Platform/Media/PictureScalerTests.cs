@@ -76,4 +76,39 @@ public class PictureScalerTests
         Assert.Equal(large, frame.PlaneY.Length);
         Assert.False(scaler.Convert(frame, new byte[10], 6, 4));
     }
+
+    [Theory]
+    // Same size: swscale's block-wise converter ran 32, 24 and 16 bytes past the last row.
+    [InlineData(8, 6, 8, 6, false)]
+    [InlineData(202, 150, 202, 150, false)]
+    [InlineData(12, 6, 12, 6, false)]
+    [InlineData(8, 6, 8, 6, true)]
+    // Two pixels wide: the scaling path ran 8 bytes past.
+    [InlineData(8, 6, 2, 3, false)]
+    [InlineData(320, 240, 2, 5, true)]
+    public void Conversion_writes_the_whole_picture_and_nothing_past_the_target(int frameWidth, int frameHeight, int width, int height, bool withRoom)
+    {
+        var frame = new VideoFrame();
+        frame.EnsureSize(frameWidth, frameHeight);
+        frame.WritableY.Fill(200);
+        frame.WritableU.Fill(60);
+        frame.WritableV.Fill(180);
+        frame.Matrix = YuvColorMatrix.Bt601;
+        frame.Range = YuvColorRange.Full;
+        using var scaler = FFmpegPictureScaler.TryCreate()!;
+        // The target is a slice of a larger array: what follows it must stay untouched.
+        var target = width * height * 4 + (withRoom ? FFmpegPictureScaler.OUTPUT_SLACK : 0);
+        var memory = new byte[target + 256];
+        memory.AsSpan(target).Fill(0xA5);
+
+        Assert.True(scaler.Convert(frame, memory.AsSpan(0, target), width, height));
+
+        Assert.All(memory[target..], b => Assert.Equal(0xA5, b));
+        var expected = ShaderRgb(200, 60, 180, YuvColorMatrix.Bt601, YuvColorRange.Full);
+        for (var i = 0; i < width * height * 4; i += 4)
+        {
+            Assert.True(Math.Abs(memory[i] - expected.R) <= 3 && Math.Abs(memory[i + 1] - expected.G) <= 3 && Math.Abs(memory[i + 2] - expected.B) <= 3 && memory[i + 3] == 255,
+                $"pixel {i / 4}: {(memory[i], memory[i + 1], memory[i + 2], memory[i + 3])} against {expected}");
+        }
+    }
 }

@@ -8,10 +8,18 @@ namespace Quillon.Platform.Media.FFmpeg;
 /// </summary>
 internal sealed unsafe class FFmpegPictureScaler : IDisposable
 {
+    /// <summary>
+    /// Bytes swscale may write past the last pixel: its SIMD converters store whole blocks of pixels, so the
+    /// last row runs on to the end of its block (32 bytes for an 8x6 picture, 24 for 202x150). A target
+    /// with this much room after the picture is written in place; a tighter one goes through a scratch buffer.
+    /// </summary>
+    public const int OUTPUT_SLACK = 64 * 4;
+
     private readonly FFmpegFuncs _F;
     private readonly FFmpegLayout _L;
     private void* _Sws;
     private (int SrcW, int SrcH, int DstW, int DstH, YuvColorMatrix Matrix, YuvColorRange Range) _Key;
+    private byte[] _Scratch = [];
 
     private FFmpegPictureScaler(FFmpegLibrary library)
     {
@@ -26,14 +34,36 @@ internal sealed unsafe class FFmpegPictureScaler : IDisposable
         return library == null ? null : new FFmpegPictureScaler(library);
     }
 
-    /// <summary>Writes <paramref name="frame"/> scaled to <paramref name="width"/> x <paramref name="height"/> into <paramref name="rgba"/>; false when swscale refuses.</summary>
+    /// <summary>
+    /// Writes <paramref name="frame"/> scaled to <paramref name="width"/> x <paramref name="height"/> into the first
+    /// width x height x 4 bytes of <paramref name="rgba"/> and nothing past them; false when swscale refuses.
+    /// </summary>
     public bool Convert(VideoFrame frame, Span<byte> rgba, int width, int height)
     {
         ArgumentNullException.ThrowIfNull(frame);
-        if (frame.Width <= 0 || frame.Height <= 0 || width <= 0 || height <= 0 || rgba.Length < width * height * 4)
+        var size = width * height * 4;
+        if (frame.Width <= 0 || frame.Height <= 0 || width <= 0 || height <= 0 || rgba.Length < size)
         {
             return false;
         }
+        if (rgba.Length >= size + OUTPUT_SLACK)
+        {
+            return Scale(frame, rgba, width, height);
+        }
+        if (_Scratch.Length < size + OUTPUT_SLACK)
+        {
+            _Scratch = new byte[size + OUTPUT_SLACK];
+        }
+        if (!Scale(frame, _Scratch, width, height))
+        {
+            return false;
+        }
+        _Scratch.AsSpan(0, size).CopyTo(rgba);
+        return true;
+    }
+
+    private bool Scale(VideoFrame frame, Span<byte> rgba, int width, int height)
+    {
         var key = (frame.Width, frame.Height, width, height, frame.Matrix, frame.Range);
         if (_Sws == null || key != _Key)
         {
