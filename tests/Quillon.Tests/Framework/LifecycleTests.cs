@@ -6,7 +6,16 @@ namespace Quillon.Tests.Framework;
 
 public sealed class Probe : Component
 {
-    public static List<string> Events = new();
+    // Per thread: the test classes that use the probe run side by side, each test on its own thread.
+    [ThreadStatic]
+    private static List<string>? _Events;
+
+    public static List<string> Events
+    {
+        get => _Events ??= new List<string>();
+        set => _Events = value;
+    }
+
     public Action<Probe>? OnAwake;
     public Action<Probe>? OnUpdate;
     public string Tag = "";

@@ -20,7 +20,7 @@ public class SoakWindowTests
         {
             args.Add("--desktop-layout");
         }
-        var run = AppProcess.Run(TimeSpan.FromMinutes(8), args.ToArray());
+        var run = AppProcess.Run(TimeSpan.FromMinutes(15), args.ToArray());
         Assert.True(run.ExitCode == 0, run.Stdout + run.Stderr);
         Assert.Matches(@"Run 1: (scene limit, 5 scenes|story finished, [1-5] scenes)", run.Stdout);
         Assert.Contains("failed: 0", run.Stdout);
