@@ -506,7 +506,7 @@ public sealed partial class SoakPlayer
             return;
         }
         // The touch layout: language and subtitle size through their pop-ups, volume by dragging the slider.
-        var volume = targets.FirstOrDefault(t => t.Under("Volume"));
+        var volume = SoakTarget.SliderOf(targets, "Volume");
         var language = targets.FirstOrDefault(t => t.Under("Language"));
         var size = targets.FirstOrDefault(t => t.Under("SubtitleSize"));
         var subtitles = targets.FirstOrDefault(t => t.Under("SubtitleOptions"));

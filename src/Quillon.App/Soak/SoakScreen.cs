@@ -12,6 +12,15 @@ namespace Quillon.App.Soak;
 public sealed record SoakTarget(Selectable Control, string Name, string Path, Vector2 Centre)
 {
     public bool Under(string ancestor) => Path.Contains("/" + ancestor + "/", StringComparison.Ordinal);
+
+    /// <summary>
+    /// The part of a slider row a finger drags: the track, not the row, whose centre may fall on its label.
+    /// </summary>
+    public static SoakTarget? SliderOf(IEnumerable<SoakTarget> targets, string row)
+    {
+        var under = targets.Where(t => t.Under(row)).ToList();
+        return under.FirstOrDefault(t => t.Control is UISlider) ?? under.FirstOrDefault();
+    }
 }
 
 /// <summary>

@@ -1,3 +1,5 @@
+using System.Numerics;
+using Quillon.App.Soak;
 using Quillon.Framework;
 using Quillon.Game;
 using Quillon.Localization;
@@ -73,5 +75,26 @@ public sealed class MobileOptionsTests
         Assert.Equal(1f, rig.Host.Audio.MasterVolume);
         Assert.Equal(20f, rig.Saves.Options.Volume);
         Assert.False(File.Exists(rig.OptionsFile));
+    }
+
+    [Fact]
+    public void A_finger_dragged_along_the_volume_row_as_the_play_bot_does_moves_the_slider()
+    {
+        using var rig = new MenusRig(mobile: true);
+        var options = rig.ShowMenu("Options");
+        var volume = Control<SliderControl>(options, "Volume");
+        var before = volume.FloatValue;
+        var target = SoakTarget.SliderOf(new SoakScreen(rig.Engine).Targets(), "Volume");
+        Assert.NotNull(target);
+        rig.Host.Input.BeginTouch(0, target.Centre);
+        rig.Host.Step();
+        for (var i = 1; i <= 4; i++)
+        {
+            rig.Host.Input.MoveTouch(0, target.Centre - new Vector2(40 * i, 0));
+            rig.Host.Step();
+        }
+        rig.Host.Input.EndTouch(0);
+        rig.Host.Step();
+        Assert.True(volume.FloatValue < before, "volume " + before + " -> " + volume.FloatValue + " for a drag from " + target.Path);
     }
 }
