@@ -33,7 +33,7 @@ internal sealed unsafe class FFmpegMediaDecoder : IDisposable
     private readonly FFmpegFuncs _F;
     private readonly FFmpegLayout _L;
     private readonly Logger _Log;
-    private readonly VideoFramePool _Pool;
+    private VideoFramePool _Pool;
     private readonly string _Name;
 
     private readonly AbortSignal _Abort;
@@ -126,6 +126,25 @@ internal sealed unsafe class FFmpegMediaDecoder : IDisposable
     public bool DecodeVideo => _VideoIndex >= 0;
 
     public bool DecodeAudio { get; set; } = true;
+
+    /// <summary>
+    /// Hands a decoder opened ahead of time to a player: its pictures from now on come from
+    /// <paramref name="pool"/> and carry the player's generations (the ones already decoded too), and the
+    /// player's <paramref name="abort"/> cuts short its blocking reads. Called by the thread that uses it next,
+    /// after the thread that opened it is done with it.
+    /// </summary>
+    public void Adopt(VideoFramePool pool, int openGeneration, int seekGeneration, AbortSignal abort)
+    {
+        _Pool = pool;
+        OpenGeneration = openGeneration;
+        SeekGeneration = seekGeneration;
+        foreach (var frame in PendingVideo)
+        {
+            frame.OpenGeneration = openGeneration;
+            frame.SeekGeneration = seekGeneration;
+        }
+        _Abort.Follow(abort);
+    }
 
     private MediaInfo Open(MediaSource source)
     {
