@@ -21,9 +21,9 @@ public static class GameLauncher
             Version = typeof(GameLauncher).Assembly.GetName().Version?.ToString(3) ?? "1.0.0",
             ReadOnlyDataPath = ContentFolder(),
             InputFactory = renderer => new RaylibInput(renderer.ScreenToCanvas),
-            // While the window opens, a worker reads the pack settings (the JSON reader's first use,
-            // its type data made there) and opens and decodes the first splash clip.
-            BeforeWindow = (paths, log) => _ = Task.Run(() => PrefetchFirstSplash(paths, log)),
+            // While the game sets up its first scene, a worker reads the pack settings (the JSON reader's
+            // first use, its type data made there) and opens and decodes the first splash clip.
+            WindowOpened = (paths, log) => _ = Task.Run(() => PrefetchFirstSplash(paths, log)),
         });
         var exit = host.Run(engine =>
         {

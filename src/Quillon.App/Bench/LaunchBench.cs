@@ -25,12 +25,13 @@ public static class LaunchBench
         ("splash 1 playing", "Reached '" + Quillon.Game.GameConditions.SPLASH_1_PLAYING + "'"),
     ];
 
-    /// <summary>The parts of the window's opening that the host's line times.</summary>
-    private static readonly (string Name, string Part)[] _Phases =
+    /// <summary>Durations some steps' lines tell: the step's line, the name, the pattern whose group is the milliseconds.</summary>
+    private static readonly (string Step, string Name, string Pattern)[] _Phases =
     [
-        ("InitWindow", "window"),
-        ("sound device (beside the window)", "sound"),
-        ("renderer", "renderer"),
+        (Quillon.Platform.Desktop.DesktopHost.WINDOW_OPEN_LOG + ": ", "InitWindow", "\\bwindow (\\d+) ms"),
+        (Quillon.Platform.Desktop.DesktopHost.WINDOW_OPEN_LOG + ": ", "sound device (beside the window)", "\\bsound (\\d+) ms"),
+        (Quillon.Platform.Desktop.DesktopHost.WINDOW_OPEN_LOG + ": ", "renderer", "\\brenderer (\\d+) ms"),
+        (Quillon.Platform.Desktop.DesktopHost.FIRST_FRAME_LOG, "JIT (all threads) until the first frame", "compiled at run time in (\\d+) ms"),
     ];
 
     private static readonly TimeSpan _RunTimeout = TimeSpan.FromSeconds(60);
@@ -78,7 +79,8 @@ public static class LaunchBench
             exits.Add(run.Exit);
             for (var p = 0; p < _Phases.Length; p++)
             {
-                if (Phase(run.WindowLine, _Phases[p].Part) is { } seconds)
+                var step = Array.FindIndex(_Steps, st => st.Line == _Phases[p].Step);
+                if (Phase(run.Lines?[step], _Phases[p].Pattern) is { } seconds)
                 {
                     phases[p].Add(seconds);
                 }
@@ -93,7 +95,7 @@ public static class LaunchBench
             Row(_Steps[s].Name, steps[s], floor);
         }
         Row("process exit", exits, floor);
-        Console.WriteLine("inside the window's opening (s):");
+        Console.WriteLine("durations the program logs (s):");
         for (var p = 0; p < _Phases.Length; p++)
         {
             if (phases[p].Count > 0)
@@ -114,12 +116,12 @@ public static class LaunchBench
         return sorted.Count % 2 == 1 ? sorted[mid] : (sorted[mid - 1] + sorted[mid]) / 2;
     }
 
-    private sealed record Result(double?[] Steps, double Exit, string? Error, string? WindowLine = null);
+    private sealed record Result(double?[] Steps, double Exit, string? Error, string?[]? Lines = null);
 
-    /// <summary>The milliseconds the host says one part of its opening took ("window 180 ms"), in seconds; null when absent.</summary>
-    private static double? Phase(string? line, string part)
+    /// <summary>The milliseconds a line tells through <paramref name="pattern"/>, in seconds; null when absent.</summary>
+    private static double? Phase(string? line, string pattern)
     {
-        var match = line == null ? null : System.Text.RegularExpressions.Regex.Match(line, "\\b" + part + " (\\d+) ms");
+        var match = line == null ? null : System.Text.RegularExpressions.Regex.Match(line, pattern);
         return match is { Success: true } ? double.Parse(match.Groups[1].Value, _Inv) / 1000 : null;
     }
 
@@ -135,7 +137,7 @@ public static class LaunchBench
         psi.RedirectStandardOutput = true;
         psi.RedirectStandardError = true;
         var steps = new double?[_Steps.Length];
-        string? windowLine = null;
+        var lines = new string?[_Steps.Length];
         var tail = new Queue<string>();
         var gate = new object();
         var clock = Stopwatch.StartNew();
@@ -154,7 +156,7 @@ public static class LaunchBench
                     if (steps[s] == null && line.Contains(_Steps[s].Line, StringComparison.Ordinal))
                     {
                         steps[s] = at;
-                        windowLine ??= s == 0 ? line : null;
+                        lines[s] = line;
                     }
                 }
                 tail.Enqueue(line);
@@ -188,7 +190,7 @@ public static class LaunchBench
             {
                 return new Result(steps, exit, "no line \"" + _Steps[missing].Line + "\"" + Environment.NewLine + Tail());
             }
-            return new Result(steps, exit, null, windowLine);
+            return new Result(steps, exit, null, lines);
         }
     }
 

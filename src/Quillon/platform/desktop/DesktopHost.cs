@@ -46,10 +46,12 @@ public sealed record DesktopHostOptions
     public Func<IRenderer, IInputBackend>? InputFactory { get; init; }
 
     /// <summary>
-    /// Called with the run's folders and log once the log is set up, just before the window opens; work
-    /// started here on other threads runs while the window opens (no Raylib calls there).
+    /// Called with the run's folders and log as soon as the window is open, before the renderer and the
+    /// engine are made: work started here on other threads (no Raylib calls there) overlaps the game's
+    /// set-up and first frames. Not earlier: while the window opens its thread loads the GL driver, and
+    /// a worker loading libraries then would wait for it or hold it up (the loader takes one at a time).
     /// </summary>
-    public Action<AppPaths, Logger>? BeforeWindow { get; init; }
+    public Action<AppPaths, Logger>? WindowOpened { get; init; }
 
     /// <summary>Ask for a 4x multisampled window (smooth edges of turned pictures; costs fill rate on software GL).</summary>
     public bool Multisampling { get; init; } = false;
@@ -87,7 +89,6 @@ public sealed class DesktopHost
         var logger = fileSink == null ? new Logger(new ConsoleLogSink()) : new Logger(new ConsoleLogSink(), fileSink);
         Log.Current = logger;
 
-        _Options.BeforeWindow?.Invoke(paths, logger);
         var opening = Stopwatch.StartNew();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // The sound device opens on a worker while the window opens: the two share no state in Raylib
@@ -111,6 +112,7 @@ public sealed class DesktopHost
         // The frame loop keeps its own pace (it does not draw every frame).
         Raylib.SetTargetFPS(0);
         var window = opening.Elapsed.TotalMilliseconds;
+        _Options.WindowOpened?.Invoke(paths, logger);
         var (audioDevice, soundMs) = soundOpening.Result;
         IAudioDevice audio = audioDevice ?? (IAudioDevice)new NullAudioDevice();
         var sound = opening.Elapsed.TotalMilliseconds;
@@ -204,7 +206,9 @@ public sealed class DesktopHost
                 if (!shown)
                 {
                     shown = true;
-                    engine.Logger.Info(FIRST_FRAME_LOG + " (frame " + frames + ")");
+                    // What the ahead-of-time code left to compile by now (generic code of the framework's types mostly).
+                    engine.Logger.Info(FormattableString.Invariant(
+                        $"{FIRST_FRAME_LOG} (frame {frames}); so far {System.Runtime.JitInfo.GetCompiledMethodCount()} methods compiled at run time in {System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds:0} ms"));
                 }
             }
             else
