@@ -27,8 +27,12 @@ internal sealed unsafe class FFmpegMediaDecoder : IDisposable
     private const double AUDIO_GAP_TOLERANCE = 0.002;
 
     private readonly FFmpegLibrary _Library;
-    /// <summary>Most video decoding threads per clip.</summary>
-    private const int DECODER_THREADS = 4;
+    /// <summary>
+    /// Most video decoding threads per clip. Two decode 1080p several times faster than real time, and
+    /// keep a clip on time on a busy machine better than one; each more frame thread holds its own
+    /// decoder state and pictures (with four, two 1080p players kept about 25 MiB more).
+    /// </summary>
+    private const int DECODER_THREADS = 2;
 
     private readonly FFmpegFuncs _F;
     private readonly FFmpegLayout _L;
