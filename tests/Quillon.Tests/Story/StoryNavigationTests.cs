@@ -1,8 +1,9 @@
+using Xunit.Abstractions;
 using Quillon.Framework;
 using Quillon.Skein;
 namespace Quillon.Tests.StoryEngine;
 
-public class StoryNavigationTests
+public class StoryNavigationTests(ITestOutputHelper output)
 {
     [Fact]
     public void A_move_announces_walk_events_then_variables_then_chapter_then_node()
@@ -126,6 +127,7 @@ public class StoryNavigationTests
         }
 
         var total = weights.Sum();
+        output.WriteLine("weights " + string.Join(':', weights) + ", " + DRAWS + " draws: " + string.Join(' ', counts));
         for (var i = 0; i < weights.Length; i++)
         {
             Assert.InRange(counts[i] / (double)DRAWS, weights[i] / (double)total - 0.03, weights[i] / (double)total + 0.03);

@@ -1,4 +1,4 @@
-using Quillon.Tests.Media;
+using Quillon.Tests.Platform.Media;
 using Quillon.Tests.Support;
 namespace Quillon.Tests.Window;
 

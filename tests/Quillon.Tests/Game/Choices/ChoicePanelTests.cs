@@ -425,7 +425,7 @@ public sealed class ChoiceButtonAudioTests
     {
         using var log = Log.Capture();
         using var host = new HeadlessHost(logger: log.Logger);
-        Quillon.Tests.Panels.TestLocalization.Register(host.Engine);
+        Quillon.Tests.UI.Panels.TestLocalization.Register(host.Engine);
         HUDTemplates.Register(host.Engine);
         Assert.NotNull(HUD.Instance);
         var events = HUD.Instance!.GetComponentInChildren<EventSystem>()!;

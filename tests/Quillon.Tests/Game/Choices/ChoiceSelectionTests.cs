@@ -18,7 +18,7 @@ public sealed class ChoiceSelectionTests : IDisposable
     {
         _Host = new HeadlessHost(logger: _Log.Logger);
         MobileMode.IsActive = false;
-        Quillon.Tests.Panels.TestLocalization.Register(_Host.Engine);
+        Quillon.Tests.UI.Panels.TestLocalization.Register(_Host.Engine);
         InputSystem.RegisterTemplate(_Host.Engine.Templates);
         InputSystem.Init();
         HUDTemplates.Register(_Host.Engine);

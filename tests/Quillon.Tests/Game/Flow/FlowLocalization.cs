@@ -1,7 +1,7 @@
 using Quillon.Framework;
 using Quillon.Framework.Text;
 using Quillon.Localization;
-using Quillon.Tests.Panels;
+using Quillon.Tests.UI.Panels;
 namespace Quillon.Tests.Game.Flow;
 
 /// <summary>The panels' small test table plus the texts of the flow's own scenes; each text is "language:key".</summary>

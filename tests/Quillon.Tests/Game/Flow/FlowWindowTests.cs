@@ -2,7 +2,7 @@ using Xunit;
 
 using Quillon.Game;
 using Quillon.Platform.Storage;
-using Quillon.Tests.Media;
+using Quillon.Tests.Platform.Media;
 using Quillon.Tests.Support;
 namespace Quillon.Tests.Game.Flow;
 

@@ -2,7 +2,7 @@ using Quillon.Framework;
 using Quillon.Framework.Widgets;
 using Quillon.Game;
 using Quillon.Platform.Headless;
-using Quillon.Tests.Panels;
+using Quillon.Tests.UI.Panels;
 using Quillon.UI;
 namespace Quillon.Tests.Game.Hud;
 

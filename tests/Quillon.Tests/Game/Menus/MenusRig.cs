@@ -8,7 +8,7 @@ using Quillon.Localization;
 using Quillon.Platform.Headless;
 using Quillon.Platform.Stores;
 using Quillon.Skein;
-using Quillon.Tests.Panels;
+using Quillon.Tests.UI.Panels;
 using Quillon.UI;
 namespace Quillon.Tests.Game.Menus;
 

@@ -7,7 +7,7 @@ using Quillon.Platform.Headless;
 using Quillon.Platform.Media;
 using Quillon.Platform.Stores;
 using Quillon.Skein;
-using Quillon.Tests.Panels;
+using Quillon.Tests.UI.Panels;
 using Quillon.Tests.Video;
 using Quillon.UI;
 using Quillon.Video;

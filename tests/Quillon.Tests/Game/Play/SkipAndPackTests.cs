@@ -3,7 +3,7 @@ using Quillon.Framework.Widgets;
 using Quillon.Game;
 using Quillon.Platform.Delivery;
 using Quillon.Skein;
-using Quillon.Tests.Services;
+using Quillon.Tests.Game.Services;
 using Quillon.UI;
 namespace Quillon.Tests.Game.Play;
 
