@@ -1,6 +1,9 @@
+using Quillon.Framework;
 using Quillon.Game;
 using Quillon.Platform.Desktop;
+using Quillon.Platform.Delivery;
 using Quillon.Platform.Media;
+using Quillon.Platform.Storage;
 namespace Quillon.App;
 
 /// <summary>Starts the game in a desktop window.</summary>
@@ -9,9 +12,6 @@ public static class GameLauncher
     public static int Run(Quillon.App.Commands.CaptureOptions.Settings? capture = null, string? dataDir = null, bool desktopLayout = false,
         string? packsFrom = null, bool metered = false, bool debug = false, IReadOnlyList<string>? watch = null)
     {
-        // The first frame reads the pack settings, the first use of the JSON reader there; its type data is
-        // made on a worker while the window opens.
-        _ = Task.Run(WarmJsonReader);
         var host = new DesktopHost(new DesktopHostOptions
         {
             MaxFrames = capture?.MaxFrames ?? 0,
@@ -21,8 +21,11 @@ public static class GameLauncher
             Version = typeof(GameLauncher).Assembly.GetName().Version?.ToString(3) ?? "1.0.0",
             ReadOnlyDataPath = ContentFolder(),
             InputFactory = renderer => new RaylibInput(renderer.ScreenToCanvas),
+            // While the game sets up its first scene, a worker reads the pack settings (the JSON reader's
+            // first use, its type data made there) and opens and decodes the first splash clip.
+            WindowOpened = (paths, log) => _ = Task.Run(() => PrefetchFirstSplash(paths, log)),
         });
-        return host.Run(engine =>
+        var exit = host.Run(engine =>
         {
             // The touch layout unless the player asks for the keyboard-and-controller one.
             Quillon.UI.MobileMode.IsActive = !desktopLayout;
@@ -41,19 +44,57 @@ public static class GameLauncher
             }
             GameServices.Register(engine, Path.Combine(AppContext.BaseDirectory, "assets", "prompts"));
             engine.Scenes.LoadScene(engine.Scenes.BuildList[0]);
+            DropPrefetchAfter(engine, engine.Scenes.BuildList[0]);
             AnalyticsManager.Init();
         });
+        MediaPrefetch.Discard("the game ended");
+        return exit;
     }
 
-    private static void WarmJsonReader()
+    /// <summary>The prefetched splash clip is dropped once a scene after <paramref name="first"/> loads: nothing later plays it.</summary>
+    private static void DropPrefetchAfter(Engine engine, string first)
+    {
+        void OnLoaded(Scene scene)
+        {
+            if (scene.Name == first)
+            {
+                return;
+            }
+            engine.Scenes.SceneLoaded -= OnLoaded;
+            MediaPrefetch.Discard("not played before the scene '" + scene.Name + "'");
+        }
+        engine.Scenes.SceneLoaded += OnLoaded;
+    }
+
+    /// <summary>
+    /// Starts decoding the first splash clip where the splash screen will find it: in the install-time pack
+    /// of the read-only data. Nothing happens when the settings or the pack are missing; the game reports those.
+    /// </summary>
+    private static void PrefetchFirstSplash(AppPaths paths, Logger log)
     {
         try
         {
-            System.Text.Json.JsonSerializer.Deserialize<StreamingInstallConfig>("{}");
+            var settings = Path.Combine(paths.ReadOnlyDataPath, StreamingInstallConfig.FILE_NAME);
+            if (!File.Exists(settings))
+            {
+                return;
+            }
+            var config = System.Text.Json.JsonSerializer.Deserialize<StreamingInstallConfig>(File.ReadAllText(settings));
+            var name = config?.AndroidInstallTimeAssetPack ?? StreamingInstallManager.DEFAULT_INSTALL_TIME_PACK;
+            var pack = Path.Combine(PackDeliverySettings.InstallFolderOf(paths), name + ".zip");
+            if (!PackNames.IsValid(name) || !File.Exists(pack))
+            {
+                return;
+            }
+            // With hashed video names the clip is not found under its own name, and the player opens it as usual.
+            if (ZipAssetPack.Open(pack).TryGetAssetLocation(SplashScreen.FIRST_VIDEO + ".mp4", out var found))
+            {
+                MediaPrefetch.Start(MediaSource.FromRange(found.FilePath, found.Offset), log);
+            }
         }
         catch (Exception e)
         {
-            Console.Error.WriteLine("Warming the JSON reader failed: " + e.Message);
+            log.Warning("[GameLauncher] The first splash clip is not prefetched: " + e.Message);
         }
     }
 

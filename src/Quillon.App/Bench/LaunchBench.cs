@@ -17,10 +17,21 @@ public static class LaunchBench
     /// <summary>The moments of one launch, each the text of the log line that marks it.</summary>
     private static readonly (string Name, string Line)[] _Steps =
     [
+        ("window open", Quillon.Platform.Desktop.DesktopHost.WINDOW_OPEN_LOG + ": "),
+        ("first clip decoded (worker)", Quillon.Platform.Media.MediaPrefetch.READY_LOG),
         ("host started", " started; data in "),
         ("window shown", Quillon.Platform.Desktop.DesktopHost.FIRST_FRAME_LOG),
         ("first splash picture", Quillon.Game.SplashScreen.FIRST_PICTURE_LOG),
         ("splash 1 playing", "Reached '" + Quillon.Game.GameConditions.SPLASH_1_PLAYING + "'"),
+    ];
+
+    /// <summary>Durations some steps' lines tell: the step's line, the name, the pattern whose group is the milliseconds.</summary>
+    private static readonly (string Step, string Name, string Pattern)[] _Phases =
+    [
+        (Quillon.Platform.Desktop.DesktopHost.WINDOW_OPEN_LOG + ": ", "InitWindow", "\\bwindow (\\d+) ms"),
+        (Quillon.Platform.Desktop.DesktopHost.WINDOW_OPEN_LOG + ": ", "sound device (beside the window)", "\\bsound (\\d+) ms"),
+        (Quillon.Platform.Desktop.DesktopHost.WINDOW_OPEN_LOG + ": ", "renderer", "\\brenderer (\\d+) ms"),
+        (Quillon.Platform.Desktop.DesktopHost.FIRST_FRAME_LOG, "JIT (all threads) until the first frame", "compiled at run time in (\\d+) ms"),
     ];
 
     private static readonly TimeSpan _RunTimeout = TimeSpan.FromSeconds(60);
@@ -44,6 +55,7 @@ public static class LaunchBench
         var reference = new List<double>();
         var steps = _Steps.Select(_ => new List<double>()).ToArray();
         var exits = new List<double>();
+        var phases = _Phases.Select(_ => new List<double>()).ToArray();
         for (var i = 0; i < runs; i++)
         {
             // Alternating, so a change of the machine's load falls on both alike.
@@ -65,6 +77,14 @@ public static class LaunchBench
                 steps[s].Add(run.Steps[s]!.Value);
             }
             exits.Add(run.Exit);
+            for (var p = 0; p < _Phases.Length; p++)
+            {
+                var step = Array.FindIndex(_Steps, st => st.Line == _Phases[p].Step);
+                if (Phase(run.Lines?[step], _Phases[p].Pattern) is { } seconds)
+                {
+                    phases[p].Add(seconds);
+                }
+            }
         }
         Console.WriteLine();
         Console.WriteLine($"{"from process start (s)",-34} {"median",8} {"min",8} {"max",8} {"x --version",12}");
@@ -75,6 +95,14 @@ public static class LaunchBench
             Row(_Steps[s].Name, steps[s], floor);
         }
         Row("process exit", exits, floor);
+        Console.WriteLine("durations the program logs (s):");
+        for (var p = 0; p < _Phases.Length; p++)
+        {
+            if (phases[p].Count > 0)
+            {
+                Row("  " + _Phases[p].Name, phases[p], floor);
+            }
+        }
         return 0;
     }
 
@@ -88,7 +116,14 @@ public static class LaunchBench
         return sorted.Count % 2 == 1 ? sorted[mid] : (sorted[mid - 1] + sorted[mid]) / 2;
     }
 
-    private sealed record Result(double?[] Steps, double Exit, string? Error);
+    private sealed record Result(double?[] Steps, double Exit, string? Error, string?[]? Lines = null);
+
+    /// <summary>The milliseconds a line tells through <paramref name="pattern"/>, in seconds; null when absent.</summary>
+    private static double? Phase(string? line, string pattern)
+    {
+        var match = line == null ? null : System.Text.RegularExpressions.Regex.Match(line, pattern);
+        return match is { Success: true } ? double.Parse(match.Groups[1].Value, _Inv) / 1000 : null;
+    }
 
     /// <summary>Runs this program with <paramref name="args"/>; the seconds from start to each step's line and to the exit.</summary>
     private static Result Launch(string[] args)
@@ -102,6 +137,7 @@ public static class LaunchBench
         psi.RedirectStandardOutput = true;
         psi.RedirectStandardError = true;
         var steps = new double?[_Steps.Length];
+        var lines = new string?[_Steps.Length];
         var tail = new Queue<string>();
         var gate = new object();
         var clock = Stopwatch.StartNew();
@@ -120,6 +156,7 @@ public static class LaunchBench
                     if (steps[s] == null && line.Contains(_Steps[s].Line, StringComparison.Ordinal))
                     {
                         steps[s] = at;
+                        lines[s] = line;
                     }
                 }
                 tail.Enqueue(line);
@@ -153,7 +190,7 @@ public static class LaunchBench
             {
                 return new Result(steps, exit, "no line \"" + _Steps[missing].Line + "\"" + Environment.NewLine + Tail());
             }
-            return new Result(steps, exit, null);
+            return new Result(steps, exit, null, lines);
         }
     }
 

@@ -45,6 +45,14 @@ public sealed record DesktopHostOptions
     /// <summary>Builds the input once the window and renderer exist.</summary>
     public Func<IRenderer, IInputBackend>? InputFactory { get; init; }
 
+    /// <summary>
+    /// Called with the run's folders and log as soon as the window is open, before the renderer and the
+    /// engine are made: work started here on other threads (no Raylib calls there) overlaps the game's
+    /// set-up and first frames. Not earlier: while the window opens its thread loads the GL driver, and
+    /// a worker loading libraries then would wait for it or hold it up (the loader takes one at a time).
+    /// </summary>
+    public Action<AppPaths, Logger>? WindowOpened { get; init; }
+
     /// <summary>Ask for a 4x multisampled window (smooth edges of turned pictures; costs fill rate on software GL).</summary>
     public bool Multisampling { get; init; } = false;
 }
@@ -58,6 +66,9 @@ public sealed class DesktopHost
 {
     /// <summary>The condition that holds once the first frame was drawn.</summary>
     public const string WINDOW_SHOWN = "window shown";
+
+    /// <summary>The start of the log line that says how long the window, the sound device and the renderer took to open.</summary>
+    public const string WINDOW_OPEN_LOG = "Window open";
 
     /// <summary>The log line written once the first frame is on screen.</summary>
     public const string FIRST_FRAME_LOG = "First frame shown";
@@ -78,21 +89,36 @@ public sealed class DesktopHost
         var logger = fileSink == null ? new Logger(new ConsoleLogSink()) : new Logger(new ConsoleLogSink(), fileSink);
         Log.Current = logger;
 
+        var opening = Stopwatch.StartNew();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // The sound device opens on a worker while the window opens: the two share no state in Raylib
+        // (the audio side has no GL), and each takes tens of milliseconds or more on a busy machine.
+        var soundOpening = Task.Run(() =>
+        {
+            var started = opening.Elapsed.TotalMilliseconds;
+            var device = RaylibAudioDevice.TryOpen(logger);
+            return (device, opening.Elapsed.TotalMilliseconds - started);
+        });
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | (_Options.Multisampling ? ConfigFlags.Msaa4xHint : 0));
         Raylib.InitWindow(_Options.Width, _Options.Height, _Options.Title);
         if (!Raylib.IsWindowReady())
         {
             logger.Error("The window could not be opened.");
+            soundOpening.Result.device?.Dispose();
             return 1;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(640, 360);
         // The frame loop keeps its own pace (it does not draw every frame).
         Raylib.SetTargetFPS(0);
-        var audioDevice = RaylibAudioDevice.TryOpen(logger);
+        var window = opening.Elapsed.TotalMilliseconds;
+        _Options.WindowOpened?.Invoke(paths, logger);
+        var (audioDevice, soundMs) = soundOpening.Result;
         IAudioDevice audio = audioDevice ?? (IAudioDevice)new NullAudioDevice();
+        var sound = opening.Elapsed.TotalMilliseconds;
         var renderer = _Options.RendererFactory?.Invoke() ?? new RaylibRenderer(logger);
+        logger.Info(FormattableString.Invariant(
+            $"{WINDOW_OPEN_LOG}: window {window:0} ms, sound {soundMs:0} ms beside it (waited {sound - window:0} ms more), renderer {opening.Elapsed.TotalMilliseconds - sound:0} ms"));
         var input = _Options.InputFactory?.Invoke(renderer) ?? new HeadlessInput();
         var application = new DesktopApplication(_Options.Version, _Options.Width, _Options.Height);
         var engine = new Engine(new EnginePlatform(audio, input, renderer, application, paths), logger);
@@ -180,7 +206,9 @@ public sealed class DesktopHost
                 if (!shown)
                 {
                     shown = true;
-                    engine.Logger.Info(FIRST_FRAME_LOG + " (frame " + frames + ")");
+                    // What the ahead-of-time code left to compile by now (generic code of the framework's types mostly).
+                    engine.Logger.Info(FormattableString.Invariant(
+                        $"{FIRST_FRAME_LOG} (frame {frames}); so far {System.Runtime.JitInfo.GetCompiledMethodCount()} methods compiled at run time in {System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds:0} ms"));
                 }
             }
             else

@@ -109,6 +109,12 @@ public sealed partial class FFmpegVideoPlayer
     {
         try
         {
+            var prefetched = MediaPrefetch.TryTake(command.Source!, _Pool, command.OpenGeneration, command.SeekGeneration, _Audio != null, command.Abort!);
+            if (prefetched != null)
+            {
+                _Messages.Enqueue(new Message(MessageKind.Opened, command.OpenGeneration, command.SeekGeneration, prefetched.Info, 0, null, 0));
+                return prefetched;
+            }
             var decoder = new FFmpegMediaDecoder(library, _Log, _Pool, command.Source!, command.Abort!)
             {
                 OpenGeneration = command.OpenGeneration,

@@ -13,15 +13,29 @@ internal sealed unsafe class AbortSignal
 {
     private readonly Logger _Log;
     private volatile bool _Requested;
+    private volatile AbortSignal? _Follows;
 
     public AbortSignal(Logger log)
     {
         _Log = log;
     }
 
-    public bool IsRequested => _Requested;
+    public bool IsRequested => _Requested || (_Follows?.IsRequested ?? false);
 
     public void Request() => _Requested = true;
+
+    /// <summary>
+    /// From now on a request of <paramref name="other"/> counts as one of this signal too. For a decoder handed to a
+    /// new owner: FFmpeg copied the callback and its handle into the open file's context, so it cannot be replaced.
+    /// </summary>
+    public void Follow(AbortSignal other)
+    {
+        ArgumentNullException.ThrowIfNull(other);
+        if (!ReferenceEquals(other, this))
+        {
+            _Follows = other;
+        }
+    }
 
     /// <summary>Installs the callback on a format context; the returned handle must be freed after the context is closed.</summary>
     public GCHandle Install(FFmpegLayout layout, void* format)
@@ -40,7 +54,7 @@ internal sealed unsafe class AbortSignal
         try
         {
             signal = (AbortSignal)GCHandle.FromIntPtr((nint)opaque).Target!;
-            return signal._Requested ? 1 : 0;
+            return signal.IsRequested ? 1 : 0;
         }
         catch (Exception e)
         {

@@ -59,6 +59,7 @@ internal sealed unsafe class FFmpegLibrary
 
     private static (FFmpegLibrary?, string?) LoadFirstKnown()
     {
+        NativeHeap.FixMmapThreshold();
         var problems = new StringBuilder();
         foreach (var version in FFmpegVersion.Known)
         {

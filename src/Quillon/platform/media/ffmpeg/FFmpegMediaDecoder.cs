@@ -27,13 +27,17 @@ internal sealed unsafe class FFmpegMediaDecoder : IDisposable
     private const double AUDIO_GAP_TOLERANCE = 0.002;
 
     private readonly FFmpegLibrary _Library;
-    /// <summary>Most video decoding threads per clip.</summary>
-    private const int DECODER_THREADS = 4;
+    /// <summary>
+    /// Most video decoding threads per clip. Two decode 1080p several times faster than real time, and
+    /// keep a clip on time on a busy machine better than one; each more frame thread holds its own
+    /// decoder state and pictures (with four, two 1080p players kept about 25 MiB more).
+    /// </summary>
+    private const int DECODER_THREADS = 2;
 
     private readonly FFmpegFuncs _F;
     private readonly FFmpegLayout _L;
     private readonly Logger _Log;
-    private readonly VideoFramePool _Pool;
+    private VideoFramePool _Pool;
     private readonly string _Name;
 
     private readonly AbortSignal _Abort;
@@ -128,6 +132,25 @@ internal sealed unsafe class FFmpegMediaDecoder : IDisposable
     public bool DecodeVideo => _VideoIndex >= 0;
 
     public bool DecodeAudio { get; set; } = true;
+
+    /// <summary>
+    /// Hands a decoder opened ahead of time to a player: its pictures from now on come from
+    /// <paramref name="pool"/> and carry the player's generations (the ones already decoded too), and the
+    /// player's <paramref name="abort"/> cuts short its blocking reads. Called by the thread that uses it next,
+    /// after the thread that opened it is done with it.
+    /// </summary>
+    public void Adopt(VideoFramePool pool, int openGeneration, int seekGeneration, AbortSignal abort)
+    {
+        _Pool = pool;
+        OpenGeneration = openGeneration;
+        SeekGeneration = seekGeneration;
+        foreach (var frame in PendingVideo)
+        {
+            frame.OpenGeneration = openGeneration;
+            frame.SeekGeneration = seekGeneration;
+        }
+        _Abort.Follow(abort);
+    }
 
     private MediaInfo Open(MediaSource source)
     {
