@@ -152,10 +152,38 @@ public static class Log
 public sealed class MemoryLogSink : ILogSink
 {
     private readonly ConcurrentQueue<LogEntry> _Entries = new();
+    private readonly object _Arrived = new();
 
     public IReadOnlyList<LogEntry> Entries => _Entries.ToArray();
 
-    public void Write(in LogEntry entry) => _Entries.Enqueue(entry);
+    public void Write(in LogEntry entry)
+    {
+        _Entries.Enqueue(entry);
+        lock (_Arrived)
+        {
+            Monitor.PulseAll(_Arrived);
+        }
+    }
+
+    /// <summary>Waits until a line that <paramref name="match"/> accepts has been written; false after <paramref name="timeout"/>.</summary>
+    public bool WaitFor(Func<LogEntry, bool> match, TimeSpan timeout)
+    {
+        ArgumentNullException.ThrowIfNull(match);
+        var deadline = DateTime.UtcNow + timeout;
+        lock (_Arrived)
+        {
+            while (!_Entries.Any(match))
+            {
+                var left = deadline - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero)
+                {
+                    return false;
+                }
+                Monitor.Wait(_Arrived, left);
+            }
+            return true;
+        }
+    }
 
     public void Clear() => _Entries.Clear();
 }

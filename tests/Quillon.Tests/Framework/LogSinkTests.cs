@@ -70,4 +70,20 @@ public class LogSinkTests
         // Without a console sink the lines themselves go to standard error; with one they go there.
         Assert.Equal(!withConsole, text.Contains("INFO  first", StringComparison.Ordinal) && text.Contains("WARN  second", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void A_wait_for_a_line_wakes_when_another_thread_writes_it_and_gives_up_without_it()
+    {
+        var sink = new MemoryLogSink();
+        var log = new Logger(sink);
+        var writer = new Thread(() =>
+        {
+            log.Info("other");
+            log.Info("ready 1");
+        });
+        writer.Start();
+        Assert.True(sink.WaitFor(e => e.Message == "ready 1", TimeSpan.FromSeconds(60)));
+        writer.Join();
+        Assert.False(sink.WaitFor(e => e.Message == "never", TimeSpan.FromMilliseconds(50)));
+    }
 }

@@ -40,12 +40,8 @@ public sealed class MediaPrefetchTests : IDisposable
 
     private void WaitForLine(string start)
     {
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (!_Lines.Entries.Any(e => e.Message.StartsWith(start, StringComparison.Ordinal)))
-        {
-            Assert.True(watch.Elapsed < _Timeout, "No log line \"" + start + "\"; lines: " + string.Join(" | ", _Lines.Entries.Select(e => e.Message)));
-            Thread.Sleep(5);
-        }
+        Assert.True(_Lines.WaitFor(e => e.Message.StartsWith(start, StringComparison.Ordinal), _Timeout),
+            "No log line \"" + start + "\"; lines: " + string.Join(" | ", _Lines.Entries.Select(e => e.Message)));
     }
 
     private bool Logged(string start) => _Lines.Entries.Any(e => e.Message.StartsWith(start, StringComparison.Ordinal));
@@ -111,11 +107,11 @@ public sealed class MediaPrefetchTests : IDisposable
             driver.OpenAndWaitReady(source);
             driver.Player.Play();
             driver.PumpUntil(() => driver.Player.State == MediaPlayerState.Playing, "playing");
+            var watch = System.Diagnostics.Stopwatch.StartNew();
             while (driver.Player.State != MediaPlayerState.Finished)
             {
-                driver.Clock.Seconds += 0.02;
-                driver.Player.Update();
-                Thread.Sleep(1);
+                Assert.True(watch.Elapsed < _Timeout, "The clip never finished; state " + driver.Player.State);
+                driver.Step(0.02, keepFed: audio);
             }
             return audio!.Samples;
         }
@@ -168,12 +164,10 @@ public sealed class MediaPrefetchTests : IDisposable
         }
         Assert.True(Logged(MediaPrefetch.DROPPED_LOG + " '" + clip + "'"));
         // Freed once its worker is done, or stopped before it had a decoder to free.
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (!Logged(MediaPrefetch.FREED_LOG + " '" + clip + "'") && !Logged("[MediaPrefetch] Prefetching '" + clip + "' stopped"))
-        {
-            Assert.True(watch.Elapsed < _Timeout, "The dropped prefetch was never freed: " + string.Join(" | ", _Lines.Entries.Select(e => e.Message)));
-            Thread.Sleep(5);
-        }
+        Assert.True(
+            _Lines.WaitFor(e => e.Message.StartsWith(MediaPrefetch.FREED_LOG + " '" + clip + "'", StringComparison.Ordinal)
+                || e.Message.StartsWith("[MediaPrefetch] Prefetching '" + clip + "' stopped", StringComparison.Ordinal), _Timeout),
+            "The dropped prefetch was never freed: " + string.Join(" | ", _Lines.Entries.Select(e => e.Message)));
 
         using var driver = new PlayerDriver();
         driver.OpenAndWaitReady(MediaSource.FromFile(clip));

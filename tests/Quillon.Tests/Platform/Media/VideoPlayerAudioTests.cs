@@ -17,20 +17,7 @@ public class VideoPlayerAudioTests
     {
         for (var t = 0.0; t < seconds - 1e-9; t += step)
         {
-            // On a loaded machine the decoder thread can fall behind the manual clock; give it time to
-            // stay ahead so that the output never runs dry for reasons the test is not about.
-            if (keepFed != null)
-            {
-                var needed = keepFed.PlayedFrames + (long)(step * 2 * 48_000);
-                var waitUntil = DateTime.UtcNow.AddSeconds(2);
-                while (keepFed.WrittenFrames < needed && DateTime.UtcNow < waitUntil)
-                {
-                    driver.Player.Update();
-                    Thread.Sleep(1);
-                }
-            }
-            driver.Clock.Seconds += step;
-            driver.Player.Update();
+            driver.Step(step, keepFed);
             Thread.Sleep(1);
         }
     }
