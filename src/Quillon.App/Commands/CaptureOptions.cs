@@ -42,6 +42,27 @@ public sealed class CaptureOptions
 
     public IEnumerable<Option> All => [Screenshot, ScreenshotWhen, Until, Frames, Timeout];
 
+    /// <summary>Adds the capture options to <paramref name="command"/>.</summary>
+    public void AddTo(Command command)
+    {
+        ArgumentNullException.ThrowIfNull(command);
+        foreach (var option in All)
+        {
+            command.Options.Add(option);
+        }
+    }
+
+    /// <summary>As <see cref="Read"/>, writing the message for bad input to standard error.</summary>
+    public Settings? ReadOrReport(ParseResult result, string? defaultCondition = null)
+    {
+        var settings = Read(result, out var error, defaultCondition);
+        if (settings == null)
+        {
+            Console.Error.WriteLine(error);
+        }
+        return settings;
+    }
+
     /// <summary>
     /// The captures, frame bound and time-out asked for; null with a message for bad input.
     /// <paramref name="defaultCondition"/> replaces the command's default for this run.

@@ -20,17 +20,13 @@ public sealed class ChoicePanelsCommand : ICommandProvider
         {
             panel, desktop, dataDir,
         };
-        foreach (var option in capture.All)
-        {
-            command.Options.Add(option);
-        }
+        capture.AddTo(command);
         command.SetAction(r =>
         {
             // The overlays have no choice panel: their picture waits until nothing moves.
             var overlays = ChoicePanelPreview.OVERLAY_SETS.Contains(r.GetValue(panel) ?? "");
-            if (capture.Read(r, out var error, overlays ? GameConditions.UI_SETTLED : null) is not { } settings)
+            if (capture.ReadOrReport(r, overlays ? GameConditions.UI_SETTLED : null) is not { } settings)
             {
-                Console.Error.WriteLine(error);
                 return 2;
             }
             return Run(r.GetValue(panel)!, settings, r.GetValue(dataDir), r.GetValue(desktop));

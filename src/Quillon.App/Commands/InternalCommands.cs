@@ -27,15 +27,11 @@ public sealed class InternalCommands : ICommandProvider
         var capture = new CaptureOptions(Quillon.Game.PlaceholderScreen.TITLE_SHOWN);
         var placeholderData = new Option<string?>("--data-dir") { Description = "Folder for the log." };
         var placeholder = new Command("placeholder", "Show the placeholder title screen in the window.") { placeholderData };
-        foreach (var option in capture.All)
-        {
-            placeholder.Options.Add(option);
-        }
+        capture.AddTo(placeholder);
         placeholder.SetAction(r =>
         {
-            if (capture.Read(r, out var error) is not { } settings)
+            if (capture.ReadOrReport(r) is not { } settings)
             {
-                Console.Error.WriteLine(error);
                 return 2;
             }
             return new DesktopHost(new DesktopHostOptions

@@ -19,15 +19,11 @@ public sealed class MenuScreensCommand : ICommandProvider
         {
             panel, dataDir, desktop,
         };
-        foreach (var option in capture.All)
-        {
-            command.Options.Add(option);
-        }
+        capture.AddTo(command);
         command.SetAction(r =>
         {
-            if (capture.Read(r, out var error) is not { } settings)
+            if (capture.ReadOrReport(r) is not { } settings)
             {
-                Console.Error.WriteLine(error);
                 return 2;
             }
             return Run(r.GetValue(panel) ?? MainMenuPanel.PANEL_NAME, settings, r.GetValue(dataDir), r.GetValue(desktop));

@@ -42,15 +42,11 @@ public sealed class PacksCommands : ICommandProvider
             dataDir,
             desktop,
         };
-        foreach (var option in capture.All)
-        {
-            screen.Options.Add(option);
-        }
+        capture.AddTo(screen);
         screen.SetAction(r =>
         {
-            if (capture.Read(r, out var error) is not { } settings)
+            if (capture.ReadOrReport(r) is not { } settings)
             {
-                Console.Error.WriteLine(error);
                 return 2;
             }
             try

@@ -15,15 +15,11 @@ public sealed class PlayCommands : ICommandProvider
         var debug = new Option<bool>("--debug") { Description = "Turn on the developer overlay: F1 jumps to a chapter or scene, F2 shows the players and the story's variables." };
         var watch = new Option<string?>("--watch") { Description = "With --debug: the variables F2 shows, by name, separated by commas (default: those the current chapter uses)." };
         var play = new Command("play", "Play the game in a desktop window.") { dataDir, desktop, packsFrom, metered, debug, watch };
-        foreach (var option in capture.All)
-        {
-            play.Options.Add(option);
-        }
+        capture.AddTo(play);
         play.SetAction(r =>
         {
-            if (capture.Read(r, out var error) is not { } settings)
+            if (capture.ReadOrReport(r) is not { } settings)
             {
-                Console.Error.WriteLine(error);
                 return 2;
             }
             var packs = r.GetValue(packsFrom);

@@ -19,19 +19,15 @@ public sealed class ShowcaseCommands : ICommandProvider
         {
             size, dataDir, language, bench, msaa,
         };
-        foreach (var option in capture.All)
-        {
-            showcase.Options.Add(option);
-        }
+        capture.AddTo(showcase);
         showcase.SetAction(r =>
         {
             if (r.GetValue(bench))
             {
                 return RunBench(r.GetValue(capture.Frames), r.GetValue(size) ?? "1920x1080", r.GetValue(dataDir));
             }
-            if (capture.Read(r, out var error) is not { } settings)
+            if (capture.ReadOrReport(r) is not { } settings)
             {
-                Console.Error.WriteLine(error);
                 return 2;
             }
             return Run(settings, r.GetValue(size) ?? "1280x720", r.GetValue(dataDir), r.GetValue(language), r.GetValue(msaa));

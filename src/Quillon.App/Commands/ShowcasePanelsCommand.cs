@@ -17,15 +17,11 @@ public sealed class ShowcasePanelsCommand : ICommandProvider
         {
             size, dataDir, language,
         };
-        foreach (var option in capture.All)
-        {
-            command.Options.Add(option);
-        }
+        capture.AddTo(command);
         command.SetAction(r =>
         {
-            if (capture.Read(r, out var error) is not { } settings)
+            if (capture.ReadOrReport(r) is not { } settings)
             {
-                Console.Error.WriteLine(error);
                 return 2;
             }
             return Run(settings, r.GetValue(size) ?? "1280x720", r.GetValue(dataDir), r.GetValue(language));
