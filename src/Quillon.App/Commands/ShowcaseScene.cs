@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quillon.App.Showcase;
 using Quillon.Framework;
 using Quillon.Framework.Text;
 using Quillon.Framework.Widgets;
@@ -49,27 +50,7 @@ public static class ShowcaseScene
     }
 
     /// <summary>The showcase's localisation table: four texts per language and DejaVu Sans as every language's "Default" font.</summary>
-    public static LocalizationFile MakeTable()
-    {
-        var font = Path.Combine(FontLibrary.FontsDirectory, "DejaVuSans.ttf");
-        var table = new LocalizationFile
-        {
-            Keys = { "Showcase_Welcome", "Showcase_Body", "Showcase_Subtitle", "Showcase_LanguageName" },
-            ObjectIds = { "Default" },
-        };
-        foreach (var id in LANGUAGES)
-        {
-            table.Languages.Add(new LocalizationFileLanguage
-            {
-                Id = id,
-                EnglishName = id,
-                Enabled = true,
-                Values = _Texts[id].Select(t => (string?)t).ToList(),
-                Objects = { new FontAsset("DejaVuSans.ttf", font) },
-            });
-        }
-        return table;
-    }
+    public static LocalizationFile MakeTable() => ShowcaseTable.Build(["Showcase_Welcome", "Showcase_Body", "Showcase_Subtitle", "Showcase_LanguageName"], LANGUAGES, _Texts);
 
     private static void BuildLocalized(Engine engine, ShowcaseParts parts)
     {

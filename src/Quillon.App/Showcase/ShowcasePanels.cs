@@ -84,24 +84,7 @@ public static class ShowcasePanels
     };
 
     /// <summary>The page's localisation table: the texts above and DejaVu Sans as every language's "Default" font.</summary>
-    public static LocalizationFile MakeTable()
-    {
-        var font = Path.Combine(FontLibrary.FontsDirectory, "DejaVuSans.ttf");
-        var table = new LocalizationFile { ObjectIds = { "Default" } };
-        table.Keys.AddRange(_Keys);
-        foreach (var id in LANGUAGES)
-        {
-            table.Languages.Add(new LocalizationFileLanguage
-            {
-                Id = id,
-                EnglishName = id,
-                Enabled = true,
-                Values = _Texts[id].Select(t => (string?)t).ToList(),
-                Objects = { new FontAsset("DejaVuSans.ttf", font) },
-            });
-        }
-        return table;
-    }
+    public static LocalizationFile MakeTable() => ShowcaseTable.Build(_Keys, LANGUAGES, _Texts);
 
     /// <summary>Registers the services the page needs, builds it and shows the first panel.</summary>
     public static ShowcasePanelParts Build(Engine engine, string? language = null, string? promptsFolder = null)
