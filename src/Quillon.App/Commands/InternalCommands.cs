@@ -22,8 +22,9 @@ public sealed class InternalCommands : ICommandProvider
         var shot = new Option<string>("--shot") { Description = "Where to save the screenshot.", Required = true };
         var brightness = new Option<float>("--brightness") { Description = "Brightness offset (-0.95..1)." };
         var tint = new Option<string?>("--tint") { Description = "Tint colour r,g,b,a blended over the picture." };
-        var still = new Command("video-still", "Show a clip through the renderer, brightness pass and tint, and save one frame.") { stillFolder, stillName, shot, brightness, tint };
-        still.SetAction(r => ShowStill(r.GetValue(stillFolder)!, r.GetValue(stillName)!, r.GetValue(shot)!, r.GetValue(brightness), r.GetValue(tint)));
+        var colour = new Option<string?>("--color") { Description = "The screen's colour r,g,b,a (multiplies the picture; alpha lets the black behind it through)." };
+        var still = new Command("video-still", "Show a clip through the renderer, brightness pass and tint, and save one frame.") { stillFolder, stillName, shot, brightness, tint, colour };
+        still.SetAction(r => ShowStill(r.GetValue(stillFolder)!, r.GetValue(stillName)!, r.GetValue(shot)!, r.GetValue(brightness), r.GetValue(tint), r.GetValue(colour)));
         var capture = new CaptureOptions(Quillon.Game.PlaceholderScreen.TITLE_SHOWN);
         var placeholderData = new Option<string?>("--data-dir") { Description = "Folder for the log." };
         var placeholder = new Command("placeholder", "Show the placeholder title screen in the window.") { placeholderData };
@@ -87,7 +88,7 @@ public sealed class InternalCommands : ICommandProvider
         });
     }
 
-    private static int ShowStill(string folder, string name, string shot, float brightness, string? tint)
+    private static int ShowStill(string folder, string name, string shot, float brightness, string? tint, string? colour)
     {
         var pictureUpAt = -1L;
         var host = new DesktopHost(new DesktopHostOptions
@@ -119,9 +120,13 @@ public sealed class InternalCommands : ICommandProvider
                 screen.Source = video;
                 if (tint != null)
                 {
-                    var c = tint.Split(',').Select(v => float.Parse(v, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
                     screen.Material = new Material(Material.TINT_SHADER);
-                    screen.Material.SetColor("_DstColor", new Color(c[0], c[1], c[2], c[3]));
+                    screen.Material.SetColor("_DstColor", ParseColour(tint));
+                }
+                if (colour != null)
+                {
+                    screen.AutoShow = false;
+                    screen.Color = ParseColour(colour);
                 }
                 engine.CreateObject("Camera").AddComponent<Quillon.Game.BrightnessAdjustment>();
                 Quillon.Game.BrightnessAdjustment.Brightness = brightness;
@@ -130,6 +135,12 @@ public sealed class InternalCommands : ICommandProvider
             VideoLoader.DefaultLocation = VideoLocation.LocalFile;
             video!.Open(name, true, true);
         });
+    }
+
+    private static Color ParseColour(string text)
+    {
+        var c = text.Split(',').Select(v => float.Parse(v, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+        return new Color(c[0], c[1], c[2], c[3]);
     }
 
     /// <summary>Queues each next clip while the current one plays and cuts at its end, as the game does.</summary>

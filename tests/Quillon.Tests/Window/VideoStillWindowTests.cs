@@ -30,6 +30,10 @@ public class VideoStillWindowTests
     [InlineData("Red", "--brightness=3", 255, 0, 0)]
     [InlineData("Red", "--tint=0,0,1,0.5", 127, 0, 128)]
     [InlineData("Green601Full", "", 48, 96, 64)]
+    // The picture fills the window texel for pixel, the way an untinted opaque one is copied plainly:
+    // the screen's own colour and its transparency must still reach it.
+    [InlineData("Red", "--color=0.5,1,1,1", 127, 0, 0)]
+    [InlineData("Red", "--color=1,1,1,0.5", 127, 0, 0)]
     public void The_picture_goes_through_the_colour_matrix_the_brightness_pass_and_the_tint(string clip, string option, int r, int g, int b)
     {
         var shot = Path.Combine(_Folder.Value, "still" + Guid.NewGuid().ToString("N") + ".png");

@@ -192,7 +192,7 @@ public sealed class DesktopHost
             Raylib.BeginDrawing();
             if (canvas == null)
             {
-                Raylib.ClearBackground(Raylib_cs.Color.Black);
+                GlDirect.ClearColor(Raylib_cs.Color.Black);
             }
             engine.RunFrame(delta);
             frames++;

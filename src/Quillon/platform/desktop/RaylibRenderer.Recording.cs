@@ -144,7 +144,7 @@ public sealed partial class RaylibRenderer
     private void Present(DrawList list)
     {
         CanvasDrawn = true;
-        Raylib.ClearBackground(RColor.Black);
+        GlDirect.ClearColor(RColor.Black);
         TextureSwitches = 0;
         _Video.BeginFrame();
         // Programs build polygons in either winding; nothing on the canvas is culled.

@@ -38,9 +38,6 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Seconds from <see cref="BeginCanvas"/> to the end of <see cref="EndCanvas"/> in the last frame.</summary>
     public double LastCanvasSeconds { get; private set; }
 
-    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glFinish")]
-    private static extern void GlFinish();
-
     public RaylibRenderer(Logger? logger = null)
     {
         _Video.RestoreScissor = () => ApplyScissor(_Clips.Count > 0 ? _Clips.Peek() : new Rectangle(_Offset.X, _Offset.Y, CanvasSize.X * _Scale, CanvasSize.Y * _Scale));
@@ -81,7 +78,7 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
         {
             // Work queued before the canvas (the host's clear) is not counted.
             Rlgl.DrawRenderBatchActive();
-            GlFinish();
+            GlDirect.Finish();
         }
         _CanvasStart = System.Diagnostics.Stopwatch.GetTimestamp();
         UpdateScale();
@@ -94,7 +91,7 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
         if (WaitForGpu)
         {
             Rlgl.DrawRenderBatchActive();
-            GlFinish();
+            GlDirect.Finish();
         }
         LastCanvasSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(_CanvasStart).TotalSeconds;
         if (_ScreenshotPath != null)
@@ -162,7 +159,7 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
             // An opaque rectangle over the whole canvas hides everything before it: clearing (inside the
             // letterbox scissor) gives the same picture for much less work than blending every pixel.
             Rlgl.DrawRenderBatchActive();
-            Raylib.ClearBackground(ToRaylib(color));
+            GlDirect.ClearColor(ToRaylib(color));
             return;
         }
         Raylib.DrawRectangleRec(ToScreen(rect), ToRaylib(color));

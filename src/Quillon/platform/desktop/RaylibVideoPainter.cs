@@ -59,6 +59,19 @@ internal sealed class RaylibVideoPainter : IDisposable
         }
         """;
 
+    /// <summary>A plain copy of the texture, for an opaque picture drawn untinted texel for pixel.</summary>
+    private const string COPY_SHADER = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = texture(texture0, fragTexCoord);
+        }
+        """;
+
     private const string BRIGHTNESS_SHADER = """
         #version 330
         in vec2 fragTexCoord;
@@ -114,6 +127,7 @@ internal sealed class RaylibVideoPainter : IDisposable
     private RenderTexture2D _Spare;
     private bool _Loaded;
     private bool _Capturing;
+    private Shader _Copy;
 
     private void EnsureLoaded()
     {
@@ -129,6 +143,7 @@ internal sealed class RaylibVideoPainter : IDisposable
         _LocMatrix = Raylib.GetShaderLocation(_Quad, "colorMatrix");
         _LocRange = Raylib.GetShaderLocation(_Quad, "fullRange");
         _LocDst = Raylib.GetShaderLocation(_Quad, "dstColor");
+        _Copy = Raylib.LoadShaderFromMemory(null, COPY_SHADER);
         _Brightness = Raylib.LoadShaderFromMemory(null, BRIGHTNESS_SHADER);
         _LocBrightness = Raylib.GetShaderLocation(_Brightness, "brightness");
         _Blur = Raylib.LoadShaderFromMemory(null, BLUR_SHADER);
@@ -188,7 +203,7 @@ internal sealed class RaylibVideoPainter : IDisposable
                 {
                     // Texel for pixel: nearest sampling gives the same picture as filtering, for less work.
                     surface.UseFilter(TextureFilter.Point);
-                    DrawPlain(surface.Rgba.Id, screenCorners, snap: true);
+                    DrawOneToOne(surface.Rgba.Id, screenCorners);
                     return;
                 }
                 surface.UseFilter(TextureFilter.Bilinear);
@@ -252,6 +267,30 @@ internal sealed class RaylibVideoPainter : IDisposable
         return w > 0 && h > 0 && w <= 8192 && h <= 8192 ? (w, h) : (0, 0);
     }
 
+    /// <summary>
+    /// A decoded picture drawn texel for pixel. Untinted and opaque, nothing shows through it and its
+    /// colours are the texture's, so it is copied without blending through a shader that only reads
+    /// the texture (a software renderer then writes each pixel once instead of reading, multiplying,
+    /// mixing and writing it: about a third of the cost of drawing a 720p picture on one).
+    /// </summary>
+    private void DrawOneToOne(uint textureId, ReadOnlySpan<QuadVertex> corners)
+    {
+        foreach (var c in corners)
+        {
+            if (c.R != 255 || c.G != 255 || c.B != 255 || c.A != 255)
+            {
+                DrawPlain(textureId, corners, snap: true);
+                return;
+            }
+        }
+        Raylib.BeginShaderMode(_Copy);
+        Rlgl.DisableColorBlend();
+        DrawPlain(textureId, corners, snap: true);
+        // Ending the shader draws the batch, still without blending.
+        Raylib.EndShaderMode();
+        Rlgl.EnableColorBlend();
+    }
+
     /// <summary>A textured quad through the default shader (vertex colours multiply); corners on whole pixels when snapped.</summary>
     private static void DrawPlain(uint textureId, ReadOnlySpan<QuadVertex> corners, bool snap)
     {
@@ -309,7 +348,7 @@ internal sealed class RaylibVideoPainter : IDisposable
             }
         }
         Raylib.BeginTextureMode(_Target);
-        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        GlDirect.ClearColor(Raylib_cs.Color.Black);
         _Capturing = true;
     }
 
@@ -439,6 +478,7 @@ internal sealed class RaylibVideoPainter : IDisposable
         if (_Loaded)
         {
             Raylib.UnloadShader(_Quad);
+            Raylib.UnloadShader(_Copy);
             Raylib.UnloadShader(_Brightness);
             Raylib.UnloadShader(_Blur);
         }
