@@ -37,7 +37,7 @@ internal sealed class MonitorRecorder : IDisposable
     {
         _Clock = clock;
         _Process = process;
-        _Reader = new Thread(Read) { IsBackground = true, Name = "Quillon bench monitor" };
+        _Reader = new Thread(Read) { IsBackground = true, Name = SeamBench.INSTRUMENT_THREAD + "monitor" };
         _Reader.Start();
     }
 

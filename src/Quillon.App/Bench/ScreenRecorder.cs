@@ -21,12 +21,31 @@ internal sealed partial class ScreenRecorder : IDisposable
     private double _LastGrab = double.NaN;
     private string? _LastChecksum;
 
+    private readonly Thread _Reader;
+
     private ScreenRecorder(Process process, double epochAtZero)
     {
         _Process = process;
         _EpochAtZero = epochAtZero;
-        _Process.ErrorDataReceived += (_, e) => Line(e.Data);
-        _Process.BeginErrorReadLine();
+        // A thread of its own, named for the bench (its CPU is the bench's, not playback's): read
+        // through the thread pool, a few hundred lines a second keep waking and spinning workers.
+        _Reader = new Thread(Read) { IsBackground = true, Name = SeamBench.INSTRUMENT_THREAD + "screen" };
+        _Reader.Start();
+    }
+
+    private void Read()
+    {
+        try
+        {
+            while (_Process.StandardError.ReadLine() is { } line)
+            {
+                Line(line);
+            }
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException or InvalidOperationException)
+        {
+            Console.Error.WriteLine("The screen grab's output could not be read: " + e.Message);
+        }
     }
 
     /// <summary>Starts watching the display of DISPLAY; null (with the reason) without one or without ffmpeg's x11grab.</summary>
@@ -39,7 +58,8 @@ internal sealed partial class ScreenRecorder : IDisposable
             why = "no X display";
             return null;
         }
-        var psi = new ProcessStartInfo("ffmpeg") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true, RedirectStandardInput = true };
+        // The null output writes nothing to standard output.
+        var psi = new ProcessStartInfo("ffmpeg") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardInput = true };
         // The grab's stamps are the wall clock (microseconds); a small copy is enough to see a change.
         foreach (var a in new[]
         {
@@ -54,7 +74,6 @@ internal sealed partial class ScreenRecorder : IDisposable
         {
             var epoch = (DateTime.UtcNow - DateTime.UnixEpoch).TotalSeconds - clock.Elapsed.TotalSeconds;
             var p = Process.Start(psi)!;
-            p.StandardOutput.BaseStream.CopyToAsync(Stream.Null);
             var recorder = new ScreenRecorder(p, epoch);
             Thread.Sleep(300);
             if (p.HasExited)
@@ -155,6 +174,7 @@ internal sealed partial class ScreenRecorder : IDisposable
         {
             Console.Error.WriteLine("The screen grab did not stop cleanly: " + e.Message);
         }
+        _Reader.Join(2000);
         _Process.Dispose();
     }
 }

@@ -9,6 +9,9 @@ namespace Quillon.App.Bench;
 /// </summary>
 public static partial class SeamBench
 {
+    /// <summary>How the bench's own threads (the screen and sound recorders' readers) start their names; their CPU is not playback's.</summary>
+    internal const string INSTRUMENT_THREAD = "Bench ";
+
     /// <summary>
     /// CPU seconds read from /proc (Linux; empty elsewhere): "renderer" (the software renderer's
     /// threads), "window" (the main thread) and "other" (the rest of the process, threads that ended
@@ -23,7 +26,7 @@ public static partial class SeamBench
             return groups;
         }
         var pid = Environment.ProcessId.ToString(CultureInfo.InvariantCulture);
-        double renderer = 0, window = 0;
+        double renderer = 0, window = 0, bench = 0;
         foreach (var task in Directory.EnumerateDirectories(TASKS))
         {
             if (ReadStat(Path.Combine(task, "stat")) is not { } thread)
@@ -38,12 +41,19 @@ public static partial class SeamBench
             {
                 renderer += thread.Seconds;
             }
+            else if (thread.Name.StartsWith(INSTRUMENT_THREAD, StringComparison.Ordinal))
+            {
+                bench += thread.Seconds;
+            }
         }
         groups["renderer"] = renderer;
         groups["window"] = window;
-        groups["other"] = process.Seconds - renderer - window;
+        groups[BENCH_GROUP] = bench;
+        groups["other"] = process.Seconds - renderer - window - bench;
         return groups;
     }
+
+    private const string BENCH_GROUP = "bench";
 
     /// <summary>The name and user plus system CPU seconds of a /proc stat file.</summary>
     private static (string Name, double Seconds)? ReadStat(string path)
@@ -149,7 +159,11 @@ public static partial class SeamBench
             }
         }
 
-        public void ReportCost(double ffmpegPerSecond)
+        /// <summary>
+        /// CPU seconds per second of the 1080p clips by thread group (from the samples at each clip's start),
+        /// and the wall seconds they cover; empty where threads cannot be read.
+        /// </summary>
+        public (Dictionary<string, double> PerSecond, double Wall) CostOf1080p()
         {
             var totals = new Dictionary<string, double>(StringComparer.Ordinal);
             double wall = 0;
@@ -167,14 +181,21 @@ public static partial class SeamBench
                     totals[group] = totals.GetValueOrDefault(group) + seconds - cpu.GetValueOrDefault(group);
                 }
             }
-            if (wall > 0 && totals.Count > 0)
+            return (wall > 0 ? totals.ToDictionary(t => t.Key, t => t.Value / wall, StringComparer.Ordinal) : [], wall);
+        }
+
+        public void ReportCost(double ffmpegPerSecond)
+        {
+            var (perSecond, _) = CostOf1080p();
+            if (perSecond.Count > 0)
             {
                 Console.WriteLine("CPU per second of 1080p30 by threads (s/s, ratio to ffmpeg -f null):");
                 foreach (var group in new[] { "other", "renderer", "window" })
                 {
-                    var perSecond = totals.GetValueOrDefault(group) / wall;
-                    Console.WriteLine($"  {group,-9} {perSecond:F3}  {perSecond / ffmpegPerSecond:F2}x   ({GroupMeaning(group)})");
+                    var value = perSecond.GetValueOrDefault(group);
+                    Console.WriteLine($"  {group,-9} {value:F3}  {value / ffmpegPerSecond:F2}x   ({GroupMeaning(group)})");
                 }
+                Console.WriteLine($"  not counted: the bench's own recorders {perSecond.GetValueOrDefault(BENCH_GROUP):F3}");
             }
             if (Renderer != null)
             {

@@ -184,6 +184,13 @@ public static partial class SeamBench
                 }
             }
             var reference = FfmpegCpuPerSecond(clip1080);
+            var (groups, groupWall) = CostOf1080p();
+            if (groupWall > 0)
+            {
+                // By thread, the bench's own recorders left out.
+                cpu = groups.Where(g => g.Key != BENCH_GROUP).Sum(g => g.Value) * groupWall;
+                wall = groupWall;
+            }
             if (wall > 0)
             {
                 var ours = cpu / wall;
