@@ -99,6 +99,7 @@ public sealed class DesktopHost
             var device = RaylibAudioDevice.TryOpen(logger);
             return (device, opening.Elapsed.TotalMilliseconds - started);
         });
+        var softwareThreads = SoftwareGl.LimitThreads();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | (_Options.Multisampling ? ConfigFlags.Msaa4xHint : 0));
         Raylib.InitWindow(_Options.Width, _Options.Height, _Options.Title);
         if (!Raylib.IsWindowReady())
@@ -112,6 +113,9 @@ public sealed class DesktopHost
         // The frame loop keeps its own pace (it does not draw every frame).
         Raylib.SetTargetFPS(0);
         var window = opening.Elapsed.TotalMilliseconds;
+        var drawer = GlDirect.RendererName() ?? "unknown";
+        logger.Info("Drawing with " + drawer + (softwareThreads is { } t && drawer.Contains("llvmpipe", StringComparison.Ordinal)
+            ? FormattableString.Invariant($" on {t} threads ({SoftwareGl.THREADS_VARIABLE}; set it to choose)") : ""));
         _Options.WindowOpened?.Invoke(paths, logger);
         var (audioDevice, soundMs) = soundOpening.Result;
         IAudioDevice audio = audioDevice ?? (IAudioDevice)new NullAudioDevice();

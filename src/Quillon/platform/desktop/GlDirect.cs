@@ -11,9 +11,22 @@ namespace Quillon.Platform.Desktop;
 internal static unsafe class GlDirect
 {
     private const uint GL_COLOR_BUFFER_BIT = 0x00004000;
+    private const uint GL_RENDERER = 0x1F01;
 
     private static readonly delegate* unmanaged[Cdecl]<uint, void> _Clear = (delegate* unmanaged[Cdecl]<uint, void>)Find("glClear");
     private static readonly delegate* unmanaged[Cdecl]<void> _Finish = (delegate* unmanaged[Cdecl]<void>)Find("glFinish");
+    private static readonly delegate* unmanaged[Cdecl]<uint, byte*> _GetString = (delegate* unmanaged[Cdecl]<uint, byte*>)Find("glGetString");
+
+    /// <summary>The name of what draws (the GPU or the software renderer), or null when it cannot be asked.</summary>
+    public static string? RendererName()
+    {
+        if (_GetString == null)
+        {
+            return null;
+        }
+        var name = _GetString(GL_RENDERER);
+        return name == null ? null : Marshal.PtrToStringUTF8((IntPtr)name);
+    }
 
     /// <summary>
     /// Clears the current target's colour only. Raylib's clear also clears depth, which on a window
