@@ -267,7 +267,8 @@ public sealed class Engine
         try
         {
             Renderer.BeginCanvas();
-            foreach (var root in Scenes.DrawRoots())
+            using var roots = Scenes.DrawRoots();
+            foreach (var root in roots.Items)
             {
                 DrawRecursive(root);
             }
@@ -502,8 +503,8 @@ public sealed class Engine
             });
             _EnabledDirty = false;
         }
-        var snapshot = _Enabled.ToArray();
-        foreach (var c in snapshot)
+        using var snapshot = new PooledSnapshot<Component>(_Enabled);
+        foreach (var c in snapshot.Items)
         {
             if (c.EnableCalled && c.StartCalled && !c.IsDestroyed)
             {

@@ -43,9 +43,9 @@ public sealed class GameObject
 
     public GameObject? Parent => _Parent;
 
-    public IReadOnlyList<GameObject> Children => _Children;
+    public ListView<GameObject> Children => new(_Children);
 
-    public IReadOnlyList<Component> Components => _Components;
+    public ListView<Component> Components => new(_Components);
 
     /// <summary>This object's own active flag.</summary>
     public bool ActiveSelf => _ActiveSelf;

@@ -182,7 +182,8 @@ public sealed class TouchTracker
             }
         }
         _Queued.Clear();
-        _Current = _Live.Select(static e => new TouchPoint(e.Id, e.Position, e.Phase, e.Type)).ToArray();
+        // No touch is the usual frame: no new array for it.
+        _Current = _Live.Count == 0 ? [] : _Live.ConvertAll(static e => new TouchPoint(e.Id, e.Position, e.Phase, e.Type)).ToArray();
     }
 
     private sealed class Entry(int id, Vector2 position, TouchType type)

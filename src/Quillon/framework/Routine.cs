@@ -198,8 +198,8 @@ public sealed class RoutineScheduler
         var frame = _Engine.Time.FrameCount;
         var gameDelta = _Engine.Time.GameDelta;
         var realDelta = _Engine.Time.RealDelta;
-        var snapshot = _Running.ToArray();
-        foreach (var r in snapshot)
+        using var snapshot = new PooledSnapshot<Routine>(_Running);
+        foreach (var r in snapshot.Items)
         {
             if (r.IsDone || r.WaitFrame >= frame)
             {
@@ -246,7 +246,8 @@ public sealed class RoutineScheduler
     internal void RunEndOfFrame()
     {
         var frame = _Engine.Time.FrameCount;
-        foreach (var r in _Running.ToArray())
+        using var snapshot = new PooledSnapshot<Routine>(_Running);
+        foreach (var r in snapshot.Items)
         {
             // The snapshot holds the routines waiting now; one that yields the end of frame again from
             // here is not revisited, so it resumes at the end of the next frame.

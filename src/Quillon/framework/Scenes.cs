@@ -17,7 +17,9 @@ public sealed class Scene
 
     public bool IsLoaded { get; internal set; } = true;
 
-    public IReadOnlyList<GameObject> Roots => _Roots;
+    public ListView<GameObject> Roots => new(_Roots);
+
+    internal List<GameObject> RootList => _Roots;
 
     internal void AddRoot(GameObject o) => _Roots.Add(o);
 
@@ -157,17 +159,8 @@ public sealed class SceneSystem
         return op;
     }
 
-    internal IEnumerable<GameObject> DrawRoots()
-    {
-        foreach (var r in Active.Roots.ToArray())
-        {
-            yield return r;
-        }
-        foreach (var r in Persistent.Roots.ToArray())
-        {
-            yield return r;
-        }
-    }
+    /// <summary>The roots to draw, the active scene's before the persistent ones (dispose the snapshot after the walk).</summary>
+    internal PooledSnapshot<GameObject> DrawRoots() => new(Active.RootList, Persistent.RootList);
 
     internal void ProcessPending()
     {

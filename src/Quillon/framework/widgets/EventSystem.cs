@@ -107,7 +107,8 @@ public sealed partial class EventSystem : Component
         ArgumentNullException.ThrowIfNull(results);
         results.Clear();
         var depth = 0;
-        foreach (var root in Engine.Scenes.DrawRoots())
+        using var roots = Engine.Scenes.DrawRoots();
+        foreach (var root in roots.Items)
         {
             Collect(root, canvasPoint, results, ref depth);
         }

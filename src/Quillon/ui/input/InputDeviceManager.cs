@@ -61,6 +61,18 @@ public sealed class InputDeviceManager
     /// <summary>The frame the state belongs to.</summary>
     public long Frame => _Frame();
 
+    private bool HasDevice(int index)
+    {
+        foreach (var d in _Devices)
+        {
+            if (d.Index == index)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
     /// <summary>Reads the controllers for the current frame; nothing when that was done already.</summary>
     public void Update()
     {
@@ -72,12 +84,20 @@ public sealed class InputDeviceManager
         _UpdatedFrame = frame;
         var attached = Backend.Gamepads;
         var previous = _ActiveDevice;
-        _Devices.RemoveAll(d => !attached.Contains(d.Index) || Backend.GamepadName(d.Index) != d.Name);
-        foreach (var index in attached)
+        // Every frame: plain loops, no closures or boxed enumerators.
+        for (var i = _Devices.Count - 1; i >= 0; i--)
         {
-            if (!_Devices.Exists(d => d.Index == index))
+            var d = _Devices[i];
+            if (!attached.Contains(d.Index) || Backend.GamepadName(d.Index) != d.Name)
             {
-                _Devices.Add(new InputDevice(index, Backend.GamepadName(index)));
+                _Devices.RemoveAt(i);
+            }
+        }
+        for (var i = 0; i < attached.Count; i++)
+        {
+            if (!HasDevice(attached[i]))
+            {
+                _Devices.Add(new InputDevice(attached[i], Backend.GamepadName(attached[i])));
             }
         }
         _Devices.Sort(static (a, b) => a.Index.CompareTo(b.Index));
