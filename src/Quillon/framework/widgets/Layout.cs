@@ -201,8 +201,13 @@ public abstract class LayoutGroup : Component, ILayoutElement
         h.Add(Padding);
         h.Add(Spacing);
         h.Add(ChildAlignment);
-        foreach (var child in ActiveChildren())
+        // Taken every frame: the children walked in place (no list; the order is the same each time).
+        foreach (var o in GameObject.Children)
         {
+            if (!o.ActiveSelf || o.IsDestroyed || o.GetComponent<RectTransform>() is not { } child || LayoutUtility.IgnoresLayout(child))
+            {
+                continue;
+            }
             h.Add(child);
             h.Add(LayoutUtility.GetPreferredSize(child, 0));
             h.Add(LayoutUtility.GetPreferredSize(child, 1));
