@@ -53,6 +53,13 @@ public sealed record DesktopHostOptions
     /// </summary>
     public Action<AppPaths, Logger>? WindowOpened { get; init; }
 
+    /// <summary>
+    /// Called with the run's folders and log just before the window opens: work started here on other
+    /// threads (no Raylib calls there) overlaps the window's opening as well; a native library loaded
+    /// there takes turns with the window's GL driver (see <see cref="WindowOpened"/>).
+    /// </summary>
+    public Action<AppPaths, Logger>? WindowOpening { get; init; }
+
     /// <summary>Ask for a 4x multisampled window (smooth edges of turned pictures; costs fill rate on software GL).</summary>
     public bool Multisampling { get; init; } = false;
 }
@@ -99,6 +106,7 @@ public sealed class DesktopHost
             var device = RaylibAudioDevice.TryOpen(logger);
             return (device, opening.Elapsed.TotalMilliseconds - started);
         });
+        _Options.WindowOpening?.Invoke(paths, logger);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | (_Options.Multisampling ? ConfigFlags.Msaa4xHint : 0));
         Raylib.InitWindow(_Options.Width, _Options.Height, _Options.Title);
         if (!Raylib.IsWindowReady())
