@@ -21,9 +21,11 @@ public static class GameLauncher
             Version = typeof(GameLauncher).Assembly.GetName().Version?.ToString(3) ?? "1.0.0",
             ReadOnlyDataPath = ContentFolder(),
             InputFactory = renderer => new RaylibInput(renderer.ScreenToCanvas),
-            // While the game sets up its first scene, a worker reads the pack settings (the JSON reader's
-            // first use, its type data made there) and opens and decodes the first splash clip.
-            WindowOpened = (paths, log) => _ = Task.Run(() => PrefetchFirstSplash(paths, log)),
+            // While the window opens and the game sets up its first scene, a worker reads the pack settings
+            // (the JSON reader's first use, its type data made there) and opens and decodes the first splash
+            // clip. Loading FFmpeg then holds up the window's opening a little, but loaded later it holds up
+            // the frames more: every first call into a native library waits while another library loads.
+            WindowOpening = (paths, log) => _ = Task.Run(() => PrefetchFirstSplash(paths, log)),
         });
         var exit = host.Run(engine =>
         {

@@ -47,9 +47,13 @@ public sealed class SplashScreen : Component
         if (packs != null)
         {
             yield return packs.Initialize();
-            // An installed pack answers within a few frames; the splash videos live in it.
-            var deadline = Time.RealTime + INSTALL_PACK_WAIT;
-            yield return Wait.Until(() => InstallPackReady(packs) || Time.RealTime >= deadline);
+            // An installed pack answers within a few frames; the splash videos live in it. A wait costs a
+            // frame even when it is over already, so none when the pack answered during the set-up.
+            if (!InstallPackReady(packs))
+            {
+                var deadline = Time.RealTime + INSTALL_PACK_WAIT;
+                yield return Wait.Until(() => InstallPackReady(packs) || Time.RealTime >= deadline);
+            }
         }
         HUD.Instance?.Fade(Color.Black, AnimationCurve.Linear(0f, 1f, 1f, 0f));
         if (Video == null)

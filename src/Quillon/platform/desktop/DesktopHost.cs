@@ -53,6 +53,13 @@ public sealed record DesktopHostOptions
     /// </summary>
     public Action<AppPaths, Logger>? WindowOpened { get; init; }
 
+    /// <summary>
+    /// Called with the run's folders and log just before the window opens: work started here on other
+    /// threads (no Raylib calls there) overlaps the window's opening as well; a native library loaded
+    /// there takes turns with the window's GL driver (see <see cref="WindowOpened"/>).
+    /// </summary>
+    public Action<AppPaths, Logger>? WindowOpening { get; init; }
+
     /// <summary>Ask for a 4x multisampled window (smooth edges of turned pictures; costs fill rate on software GL).</summary>
     public bool Multisampling { get; init; } = false;
 }
@@ -89,6 +96,9 @@ public sealed class DesktopHost
         var logger = fileSink == null ? new Logger(new ConsoleLogSink()) : new Logger(new ConsoleLogSink(), fileSink);
         Log.Current = logger;
 
+        // Before any thread of ours starts: the C library's environment is not safe to change while
+        // another thread reads it.
+        var softwareThreads = SoftwareGl.LimitThreads();
         var opening = Stopwatch.StartNew();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // The sound device opens on a worker while the window opens: the two share no state in Raylib
@@ -99,7 +109,7 @@ public sealed class DesktopHost
             var device = RaylibAudioDevice.TryOpen(logger);
             return (device, opening.Elapsed.TotalMilliseconds - started);
         });
-        var softwareThreads = SoftwareGl.LimitThreads();
+        _Options.WindowOpening?.Invoke(paths, logger);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | (_Options.Multisampling ? ConfigFlags.Msaa4xHint : 0));
         Raylib.InitWindow(_Options.Width, _Options.Height, _Options.Title);
         if (!Raylib.IsWindowReady())

@@ -27,10 +27,16 @@ public sealed class RaylibInput : IInputBackend
     private bool _ExitKeyCleared;
     private readonly QuickClicks _QuickClicks = new();
     private X11RawButtons? _RawButtons;
+    private Task<X11RawButtons?>? _RawButtonsOpening;
 
     public RaylibInput(Func<Vector2, Vector2> screenToCanvas)
     {
         _ScreenToCanvas = screenToCanvas;
+        // Opening the raw-button connection takes a few round trips to the X server, which may be busy
+        // for tens of milliseconds while the new window's GL starts: a worker waits for them, and the
+        // frames take the reader once it is there (the connection is then used only by this thread).
+        var log = Log.Current;
+        _RawButtonsOpening = Task.Run(() => X11RawButtons.TryOpen(log));
     }
 
     public Vector2 MousePosition { get; private set; }
@@ -64,7 +70,11 @@ public sealed class RaylibInput : IInputBackend
             // Escape is a game key (Cancel, Pause), not Raylib's default "close the window" key.
             RL.Raylib.SetExitKey(RL.KeyboardKey.Null);
             _ExitKeyCleared = true;
-            _RawButtons = X11RawButtons.TryOpen();
+        }
+        if (_RawButtonsOpening is { IsCompleted: true } opening)
+        {
+            _RawButtons = opening.Result;
+            _RawButtonsOpening = null;
         }
         MousePosition = _ScreenToCanvas(RL.Raylib.GetMousePosition());
         var wheel = RL.Raylib.GetMouseWheelMoveV();
