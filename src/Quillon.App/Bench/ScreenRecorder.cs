@@ -25,8 +25,24 @@ internal sealed partial class ScreenRecorder : IDisposable
     {
         _Process = process;
         _EpochAtZero = epochAtZero;
-        _Process.ErrorDataReceived += (_, e) => Line(e.Data);
-        _Process.BeginErrorReadLine();
+        // A thread of its own blocks on the pipe: asynchronous reads of a line every 4 ms kept thread-pool
+        // workers spinning between lines, CPU the bench counted with the decoders'.
+        new Thread(ReadLines) { IsBackground = true, Name = "Quillon screen grab reader" }.Start();
+    }
+
+    private void ReadLines()
+    {
+        try
+        {
+            while (_Process.StandardError.ReadLine() is { } line)
+            {
+                Line(line);
+            }
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException or InvalidOperationException)
+        {
+            Console.Error.WriteLine("The screen grab's report stopped: " + e.Message);
+        }
     }
 
     /// <summary>Starts watching the display of DISPLAY; null (with the reason) without one or without ffmpeg's x11grab.</summary>
