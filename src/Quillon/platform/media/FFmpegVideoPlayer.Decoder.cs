@@ -25,7 +25,7 @@ public sealed partial class FFmpegVideoPlayer
                     }
                     if (command.Kind is CommandKind.Open or CommandKind.Stop)
                     {
-                        decoder?.Dispose();
+                        Retire(decoder);
                         decoder = null;
                         eosPosted = false;
                         seekPending = false;
@@ -103,6 +103,30 @@ public sealed partial class FFmpegVideoPlayer
         {
             decoder?.Dispose();
         }
+    }
+
+    /// <summary>
+    /// Closes a decoder no longer wanted on a worker: closing joins its threads and unmaps its picture pools
+    /// (several ms at 1080p), which would otherwise hold up the open of the next media on this thread.
+    /// </summary>
+    private void Retire(FFmpegMediaDecoder? decoder)
+    {
+        if (decoder == null)
+        {
+            return;
+        }
+        var log = _Log;
+        ThreadPool.UnsafeQueueUserWorkItem(static state =>
+        {
+            try
+            {
+                state.Decoder.Dispose();
+            }
+            catch (Exception e)
+            {
+                state.Log.Exception(e, PREFIX + "Closing a decoder failed");
+            }
+        }, (Decoder: decoder, Log: log), preferLocal: false);
     }
 
     private FFmpegMediaDecoder? OpenDecoder(FFmpegLibrary library, Command command)

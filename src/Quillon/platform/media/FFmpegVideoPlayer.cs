@@ -11,7 +11,11 @@ public sealed record VideoPlayerOptions
     /// <summary>Decoded pictures kept ahead of the clock.</summary>
     public int FrameQueueCapacity { get; init; } = 6;
 
-    /// <summary>Pictures buffered before the media reports ready (and before the clock starts after a seek).</summary>
+    /// <summary>
+    /// Pictures buffered before the clock starts (at a play and after a seek). The media reports ready at its
+    /// first picture: a clip opened ahead of its cut fills its queue long before it is played, and a play that
+    /// comes sooner waits for the rest.
+    /// </summary>
     public int PrebufferFrames { get; init; } = 3;
 
     /// <summary>Decoded sound kept ahead of the audio output, in seconds.</summary>
@@ -297,7 +301,7 @@ public sealed partial class FFmpegVideoPlayer : IVideoPlayer
         }
         NoteUpdateStep();
         ReadMessages();
-        if (State is MediaPlayerState.Opening && _Info != null && !_Prepared && IsBuffered())
+        if (State is MediaPlayerState.Opening && _Info != null && !_Prepared && IsBuffered(1))
         {
             _Prepared = true;
             State = MediaPlayerState.Ready;
@@ -307,14 +311,15 @@ public sealed partial class FFmpegVideoPlayer : IVideoPlayer
                 PresentNext();
             }
         }
-        if (_Seeking && _Prepared && IsBuffered())
+        if (_Seeking && _Prepared && IsBuffered(_Options.PrebufferFrames))
         {
             _Seeking = false;
             _Clock.Set(_SeekTarget);
             PresentNext();
             _Events.Add((MediaPlayerEventKind.FinishedSeeking, 0));
         }
-        if (_Prepared && !_Seeking && _PlayRequested && !_Clock.IsRunning && State is MediaPlayerState.Ready or MediaPlayerState.Playing)
+        if (_Prepared && !_Seeking && _PlayRequested && !_Clock.IsRunning && State is MediaPlayerState.Ready or MediaPlayerState.Playing
+            && IsBuffered(_Options.PrebufferFrames - (CurrentFrame != null && IsCurrent(CurrentFrame) ? 1 : 0)))
         {
             var wasPlaying = State == MediaPlayerState.Playing;
             _Clock.Start();
@@ -405,7 +410,8 @@ public sealed partial class FFmpegVideoPlayer : IVideoPlayer
 
     private bool IsCurrent(VideoFrame frame) => frame.OpenGeneration == _OpenGeneration && frame.SeekGeneration == _SeekGeneration;
 
-    private bool IsBuffered()
+    /// <summary>Whether this run has <paramref name="pictures"/> decoded ahead (or all it has), or for a sound-only media its seek done.</summary>
+    private bool IsBuffered(int pictures)
     {
         if (_Info == null)
         {
@@ -418,7 +424,7 @@ public sealed partial class FFmpegVideoPlayer : IVideoPlayer
         DropStale();
         var ready = _Queue.CountWhere(IsCurrent);
         // The end of this pass (posted once every decoded frame is queued) also ends the buffering: a short media.
-        return ready >= Math.Min(_Options.PrebufferFrames, _Queue.Capacity) || _EndTimeline != null;
+        return ready >= Math.Min(pictures, _Queue.Capacity) || _EndTimeline != null;
     }
 
     private void DropStale()

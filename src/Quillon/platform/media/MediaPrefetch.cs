@@ -13,7 +13,7 @@ public static class MediaPrefetch
     private static readonly object _Gate = new();
     private static Entry? _Entry;
 
-    /// <summary>Pictures decoded ahead (as many as a player buffers before it reports ready).</summary>
+    /// <summary>Pictures decoded ahead (as many as a player buffers before its clock starts).</summary>
     public const int PICTURES = 3;
 
     /// <summary>The start of the log line written when a prefetched media has its first pictures.</summary>

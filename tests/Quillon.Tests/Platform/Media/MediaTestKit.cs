@@ -25,6 +25,9 @@ internal static class TestClips
     public static string OddUntagged => Make("odd",
         "-f lavfi -i testsrc2=size=202x150:rate=25:duration=1 -c:v libx264 -preset veryfast -pix_fmt yuv420p");
 
+    /// <summary><see cref="Main"/>'s streams copied unchanged with the given muxer options (another container, shifted times).</summary>
+    public static string Remuxed(string name, string options) => Make(name, "-i " + Main + " -c copy " + options);
+
     private static string Make(string name, string arguments)
     {
         var key = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(arguments)))[..12];

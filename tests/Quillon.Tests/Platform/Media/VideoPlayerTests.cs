@@ -29,6 +29,51 @@ public sealed class VideoPlayerTests : IDisposable
         Assert.Equal(75, frames.Select(f => f.Sum).Distinct().Count());
     }
 
+    /// <summary>
+    /// An MP4 of H.264 and AAC opens from its header alone, other media are probed; either way a clip reports the
+    /// length and times the ffmpeg tools find, its times counted from the start of its earliest stream.
+    /// </summary>
+    [Theory]
+    [InlineData("shifted-mp4", "-output_ts_offset 1.5 -f mp4")]
+    [InlineData("matroska", "-f matroska")]
+    public void Header_read_and_probed_media_give_the_probed_length_start_and_pictures(string name, string options)
+    {
+        var path = TestClips.Remuxed(name, options);
+        var (exit, output) = Tools.Run("ffprobe", "-v error -select_streams v:0 -show_entries format=start_time,duration:stream=start_time -of default=nw=1 " + path);
+        Assert.True(exit == 0, output);
+        var values = output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.Split('=')).ToList();
+        double Read(int index) => double.Parse(values[index][1], System.Globalization.CultureInfo.InvariantCulture);
+        // ffprobe prints the stream's start first, then the format's start and duration.
+        var firstPicture = Read(0) - Read(1);
+
+        using var driver = new PlayerDriver();
+        driver.OpenAndWaitReady(MediaSource.FromFile(path));
+        Assert.Equal(Read(2), driver.Player.Duration, 3);
+        Assert.Equal((320, 240, 25.0), (driver.Player.Width, driver.Player.Height, driver.Player.FrameRate));
+        var player = driver.Player;
+        var frames = new List<(double Time, string Sum)> { (player.CurrentFrame!.Time, PlayerDriver.Checksum(player.CurrentFrame)) };
+        player.Play();
+        driver.PumpUntil(() => player.State == MediaPlayerState.Playing, "playing");
+        // Steps shorter than a picture, as the pictures are not on the steps' grid.
+        while (player.State != MediaPlayerState.Finished)
+        {
+            var counter = player.FrameCounter;
+            driver.Clock.Seconds += 0.01;
+            driver.PumpUntil(() => player.QueuedPictures > 0 || player.DecodedToEnd, "the next picture decoded");
+            player.Update();
+            if (player.FrameCounter != counter)
+            {
+                Assert.Equal(counter + 1, player.FrameCounter);
+                frames.Add((player.CurrentFrame!.Time, PlayerDriver.Checksum(player.CurrentFrame)));
+            }
+        }
+        Assert.Equal(_MainFrames.Value.Select(f => f.Sum), frames.Select(f => f.Sum));
+        for (var i = 0; i < frames.Count; i++)
+        {
+            Assert.Equal(firstPicture + i * 0.04, frames[i].Time, 3);
+        }
+    }
+
     [Fact]
     public void Asset_inside_a_pack_decodes_to_the_same_frames_as_the_plain_file()
     {

@@ -15,6 +15,8 @@ internal sealed class FFmpegLayout
         Sizes = sizes;
         Constants = constants;
 
+        FormatIformat = Offset("AVFormatContext.iformat");
+        InputFormatName = Offset("AVInputFormat.name");
         FormatPb = Offset("AVFormatContext.pb");
         FormatNbStreams = Offset("AVFormatContext.nb_streams");
         FormatStreams = Offset("AVFormatContext.streams");
@@ -33,8 +35,11 @@ internal sealed class FFmpegLayout
         StreamRFrameRate = Offset("AVStream.r_frame_rate");
         ParCodecType = Offset("AVCodecParameters.codec_type");
         ParCodecId = Offset("AVCodecParameters.codec_id");
+        ParExtradataSize = Offset("AVCodecParameters.extradata_size");
         ParWidth = Offset("AVCodecParameters.width");
         ParHeight = Offset("AVCodecParameters.height");
+        ParSampleRate = Offset("AVCodecParameters.sample_rate");
+        ParChLayout = Offset("AVCodecParameters.ch_layout");
         CodecWidth = Offset("AVCodecContext.width");
         CodecHeight = Offset("AVCodecContext.height");
         CodecPixFmt = Offset("AVCodecContext.pix_fmt");
@@ -68,6 +73,8 @@ internal sealed class FFmpegLayout
         ErrorAgain = (int)Constant("AVERROR(EAGAIN)");
         MediaTypeVideo = (int)Constant("AVMEDIA_TYPE_VIDEO");
         MediaTypeAudio = (int)Constant("AVMEDIA_TYPE_AUDIO");
+        CodecIdH264 = (int)Constant("AV_CODEC_ID_H264");
+        CodecIdAac = (int)Constant("AV_CODEC_ID_AAC");
         PixFmtYuv420P = (int)Constant("AV_PIX_FMT_YUV420P");
         PixFmtYuvj420P = (int)Constant("AV_PIX_FMT_YUVJ420P");
         SampleFmtFlt = (int)Constant("AV_SAMPLE_FMT_FLT");
@@ -98,6 +105,8 @@ internal sealed class FFmpegLayout
     /// <summary>Value of a C constant expression.</summary>
     public IReadOnlyDictionary<string, long> Constants { get; }
 
+    public int FormatIformat { get; }
+    public int InputFormatName { get; }
     public int FormatPb { get; }
     public int FormatNbStreams { get; }
     public int FormatStreams { get; }
@@ -116,8 +125,11 @@ internal sealed class FFmpegLayout
     public int StreamRFrameRate { get; }
     public int ParCodecType { get; }
     public int ParCodecId { get; }
+    public int ParExtradataSize { get; }
     public int ParWidth { get; }
     public int ParHeight { get; }
+    public int ParSampleRate { get; }
+    public int ParChLayout { get; }
     public int CodecWidth { get; }
     public int CodecHeight { get; }
     public int CodecPixFmt { get; }
@@ -151,6 +163,8 @@ internal sealed class FFmpegLayout
     public int ErrorAgain { get; }
     public int MediaTypeVideo { get; }
     public int MediaTypeAudio { get; }
+    public int CodecIdH264 { get; }
+    public int CodecIdAac { get; }
     public int PixFmtYuv420P { get; }
     public int PixFmtYuvj420P { get; }
     public int SampleFmtFlt { get; }
@@ -185,6 +199,8 @@ internal sealed class FFmpegLayout
         "5.1",
         new Dictionary<string, int>
         {
+            ["AVFormatContext.iformat"] = 8,
+            ["AVInputFormat.name"] = 0,
             ["AVFormatContext.pb"] = 32,
             ["AVFormatContext.nb_streams"] = 44,
             ["AVFormatContext.streams"] = 48,
@@ -203,8 +219,11 @@ internal sealed class FFmpegLayout
             ["AVStream.codecpar"] = 208,
             ["AVCodecParameters.codec_type"] = 0,
             ["AVCodecParameters.codec_id"] = 4,
+            ["AVCodecParameters.extradata_size"] = 24,
             ["AVCodecParameters.width"] = 56,
             ["AVCodecParameters.height"] = 60,
+            ["AVCodecParameters.sample_rate"] = 116,
+            ["AVCodecParameters.ch_layout"] = 144,
             ["AVCodecContext.width"] = 116,
             ["AVCodecContext.height"] = 120,
             ["AVCodecContext.pix_fmt"] = 136,
@@ -243,6 +262,8 @@ internal sealed class FFmpegLayout
             ["AVERROR(EAGAIN)"] = -11,
             ["AVMEDIA_TYPE_VIDEO"] = 0,
             ["AVMEDIA_TYPE_AUDIO"] = 1,
+            ["AV_CODEC_ID_H264"] = 27,
+            ["AV_CODEC_ID_AAC"] = 86018,
             ["AV_PIX_FMT_YUV420P"] = 0,
             ["AV_PIX_FMT_YUVJ420P"] = 12,
             ["AV_SAMPLE_FMT_FLT"] = 3,

@@ -103,6 +103,7 @@ internal sealed unsafe class FFmpegMediaDecoder : IDisposable
 
     public MediaInfo Info { get; }
 
+
     /// <summary>Decoded pictures not yet handed to the player's queue.</summary>
     public Queue<VideoFrame> PendingVideo { get; } = new();
 
@@ -205,14 +206,15 @@ internal sealed unsafe class FFmpegMediaDecoder : IDisposable
             throw new MediaException("Cannot open media '" + _Name + "': " + _Library.ErrorText(result), MediaErrorCodes.OPEN_FAILED);
         }
         _Format = format;
-        result = _F.FormatFindStreamInfo(_Format, null);
-        if (result < 0)
+        if (!HeaderDescribesStreams())
         {
-            throw new MediaException("Cannot read the streams of '" + _Name + "': " + _Library.ErrorText(result), MediaErrorCodes.OPEN_FAILED);
+            result = _F.FormatFindStreamInfo(_Format, null);
+            if (result < 0)
+            {
+                throw new MediaException("Cannot read the streams of '" + _Name + "': " + _Library.ErrorText(result), MediaErrorCodes.OPEN_FAILED);
+            }
         }
-
-        var start = *(long*)((byte*)_Format + _L.FormatStartTime);
-        _StartSeconds = start == _L.NoPtsValue ? 0 : (double)start / _L.TimeBase;
+        _StartSeconds = StartSeconds();
 
         void* videoDecoder = null;
         void* audioDecoder = null;
@@ -268,6 +270,72 @@ internal sealed unsafe class FFmpegMediaDecoder : IDisposable
             frameCount = (long)Math.Round(duration * frameRate);
         }
         return new MediaInfo(duration, width, height, frameRate, frameCount, _VideoIndex >= 0, _AudioIndex >= 0, sampleRate, channels);
+    }
+
+    /// <summary>
+    /// Whether the container's header already gives all a decoder needs, so the streams need no probing: an
+    /// MP4 of H.264 pictures and AAC sound (what the content tools make) declares its sizes, rates, codec
+    /// set-up and durations in its header. Probing decodes the first picture and sound on this thread only
+    /// to learn the formats the decoders report anyway, which at 1080p is a good part of a clip's open.
+    /// Any other media is probed.
+    /// </summary>
+    private bool HeaderDescribesStreams()
+    {
+        var inputFormat = *(byte**)((byte*)_Format + _L.FormatIformat);
+        var name = inputFormat == null ? null : *(byte**)(inputFormat + _L.InputFormatName);
+        // The demuxer's name list ("mov,mp4,m4a,..."), compared up to its end.
+        if (name == null || !System.Runtime.InteropServices.MemoryMarshal.CreateReadOnlySpanFromNullTerminated(name).StartsWith("mov,"u8))
+        {
+            return false;
+        }
+        var duration = *(long*)((byte*)_Format + _L.FormatDuration);
+        var count = *(int*)((byte*)_Format + _L.FormatNbStreams);
+        if (count <= 0 || duration == _L.NoPtsValue || duration <= 0)
+        {
+            return false;
+        }
+        for (var i = 0; i < count; i++)
+        {
+            var parameters = *(byte**)(Stream(i) + _L.StreamCodecpar);
+            var type = *(int*)(parameters + _L.ParCodecType);
+            var codec = *(int*)(parameters + _L.ParCodecId);
+            var described = *(int*)(parameters + _L.ParExtradataSize) > 0;
+            if (type == _L.MediaTypeVideo
+                && !(described && codec == _L.CodecIdH264 && *(int*)(parameters + _L.ParWidth) > 0 && *(int*)(parameters + _L.ParHeight) > 0))
+            {
+                return false;
+            }
+            if (type == _L.MediaTypeAudio
+                && !(described && codec == _L.CodecIdAac && *(int*)(parameters + _L.ParSampleRate) > 0
+                    && *(int*)(parameters + _L.ParChLayout + _L.ChannelLayoutNbChannels) > 0))
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>Where the media's time starts: the container's start, or without probing the earliest start of its streams.</summary>
+    private double StartSeconds()
+    {
+        var start = *(long*)((byte*)_Format + _L.FormatStartTime);
+        if (start != _L.NoPtsValue)
+        {
+            return (double)start / _L.TimeBase;
+        }
+        var earliest = double.NaN;
+        var count = *(int*)((byte*)_Format + _L.FormatNbStreams);
+        for (var i = 0; i < count; i++)
+        {
+            var stream = Stream(i);
+            var streamStart = *(long*)(stream + _L.StreamStartTime);
+            if (streamStart != _L.NoPtsValue)
+            {
+                var seconds = streamStart * Rational(stream + _L.StreamTimeBase);
+                earliest = double.IsNaN(earliest) ? seconds : Math.Min(earliest, seconds);
+            }
+        }
+        return double.IsNaN(earliest) ? 0 : earliest;
     }
 
     private byte* Stream(int index)
