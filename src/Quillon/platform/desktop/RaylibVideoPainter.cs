@@ -563,9 +563,7 @@ internal sealed class RaylibVideoPainter : IDisposable
             if (Rgba.Id == 0 || Rgba.Width != w || Rgba.Height != h)
             {
                 FreeRgba();
-                var image = Raylib.GenImageColor(w, h, Raylib_cs.Color.Black);
-                Rgba = Raylib.LoadTextureFromImage(image);
-                Raylib.UnloadImage(image);
+                Rgba = EmptyTexture(w, h, PixelFormat.UncompressedR8G8B8A8);
                 Raylib.SetTextureFilter(Rgba, TextureFilter.Bilinear);
                 Raylib.SetTextureWrap(Rgba, TextureWrap.Clamp);
                 _RgbaFilter = TextureFilter.Bilinear;
@@ -600,12 +598,17 @@ internal sealed class RaylibVideoPainter : IDisposable
             }
         }
 
+        /// <summary>
+        /// A texture without contents (an upload fills it before it is drawn): made from an image, it
+        /// cost a picture-sized fill and, for a plane, a pixel-by-pixel conversion to one channel,
+        /// tens of milliseconds at 1080p on the first picture of a clip.
+        /// </summary>
+        private static unsafe Texture2D EmptyTexture(int w, int h, PixelFormat format) =>
+            new() { Id = Rlgl.LoadTexture(null, w, h, format, 1), Width = w, Height = h, Mipmaps = 1, Format = format };
+
         private static Texture2D Plane(int w, int h)
         {
-            var image = Raylib.GenImageColor(w, h, Raylib_cs.Color.Black);
-            Raylib.ImageFormat(ref image, PixelFormat.UncompressedGrayscale);
-            var t = Raylib.LoadTextureFromImage(image);
-            Raylib.UnloadImage(image);
+            var t = EmptyTexture(w, h, PixelFormat.UncompressedGrayscale);
             Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
             Raylib.SetTextureWrap(t, TextureWrap.Clamp);
             return t;
