@@ -14,7 +14,7 @@ internal static class SoftwareGl
 {
     public const string THREADS_VARIABLE = "LP_NUM_THREADS";
 
-    public const int MAX_THREADS = 6;
+    public const int MAX_THREADS = 4;
 
     /// <summary>The thread count to set, or null to leave the driver's own choice (already set, or few processors).</summary>
     public static int? ThreadsFor(int processors, string? alreadySet) =>

@@ -4,10 +4,10 @@ namespace Quillon.Tests.Platform.Desktop;
 public class SoftwareGlTests
 {
     [Theory]
-    [InlineData(15, null, 6)]
-    [InlineData(64, "", 6)]
-    [InlineData(7, null, 6)]
-    [InlineData(6, null, null)]
+    [InlineData(15, null, 4)]
+    [InlineData(64, "", 4)]
+    [InlineData(5, null, 4)]
+    [InlineData(4, null, null)]
     [InlineData(2, null, null)]
     [InlineData(15, "12", null)]
     [InlineData(15, "1", null)]
