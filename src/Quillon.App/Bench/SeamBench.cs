@@ -194,7 +194,7 @@ public static partial class SeamBench
             if (wall > 0)
             {
                 var ours = cpu / wall;
-                Console.WriteLine($"CPU per second of 1080p30 playback: ours {ours:F3} s (decode, upload and software drawing), ffmpeg -f null {reference:F3} s; ratio {ours / reference:F2}");
+                Console.WriteLine($"CPU per second of 1080p30 playback: ours {ours:F3} s (decode, upload and software drawing), ffmpeg -f null {reference:F3} s (median of {REFERENCE_RUNS}); ratio {ours / reference:F2}");
             }
             var loop = CpuSamples.Zip(CpuSamples.Skip(1), (a, b) => (b.Wall - a.Wall) * 1000).OrderBy(x => x).ToList();
             if (loop.Count > 0)
@@ -323,7 +323,16 @@ public static partial class SeamBench
                 + $"within +15/-45 ms: {all.Count(o => o <= 0.015 && o >= -0.045)} of {all.Count}");
         }
 
+        /// <summary>Runs of the reference decode; their median is the reference (one run varies by a tenth or more on a shared machine).</summary>
+        private const int REFERENCE_RUNS = 5;
+
         private static double FfmpegCpuPerSecond(string clip)
+        {
+            var runs = Enumerable.Range(0, REFERENCE_RUNS).Select(_ => FfmpegCpuPerSecondOnce(clip)).Where(double.IsFinite).Order().ToList();
+            return runs.Count == 0 ? double.NaN : runs[runs.Count / 2];
+        }
+
+        private static double FfmpegCpuPerSecondOnce(string clip)
         {
             var psi = new ProcessStartInfo("ffmpeg") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
             foreach (var a in new[] { "-nostats", "-benchmark", "-i", clip, "-f", "null", "-" })
