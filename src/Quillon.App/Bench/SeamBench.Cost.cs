@@ -139,6 +139,15 @@ public static partial class SeamBench
 
         public double SoakMinutes;
 
+        /// <summary>The records' bytes at each minute line (the bench's own memory, which grows with the run).</summary>
+        public readonly List<long> MinuteRecordBytes = new();
+
+        /// <summary>Bytes held by the per-frame records (their lists' whole capacity: the arrays are what the working set holds).</summary>
+        public long RecordBytes() =>
+            (long)Presented.Capacity * System.Runtime.CompilerServices.Unsafe.SizeOf<(int, long, double, double)>() +
+            (long)Ticks.Capacity * System.Runtime.CompilerServices.Unsafe.SizeOf<(double, int, double, double)>() +
+            (long)CpuSamples.Capacity * System.Runtime.CompilerServices.Unsafe.SizeOf<(double, TimeSpan, int)>();
+
         public void SampleClipStart(int clip) => ClipCpu.Add((clip, Clock.Elapsed.TotalSeconds, ReadThreadCpu()));
 
         /// <summary>Called every frame: the peak's breakdown, and a line a minute in soak mode.</summary>
@@ -154,6 +163,7 @@ public static partial class SeamBench
                 var m = SampleMemory(now / 60);
                 var before = Minutes.Count > 0 ? Minutes[^1] : default;
                 Minutes.Add(m);
+                MinuteRecordBytes.Add(RecordBytes());
                 Console.WriteLine($"minute {Minutes.Count}: {Describe(m)}; allocated {MiB(m.Allocated - before.Allocated)} MiB, " +
                     $"{m.Gen2 - before.Gen2} full collections, large objects {MiB(m.LargeObjects)} MiB and free space {MiB(m.Fragmented)} MiB after the last");
             }
@@ -208,6 +218,10 @@ public static partial class SeamBench
                 var second = Minutes[1].WorkingSet;
                 var last = Minutes[^1].WorkingSet;
                 Console.WriteLine($"Working set from minute 2 to minute {Minutes.Count}: {MiB(second)} -> {MiB(last)} MiB ({100.0 * (last - second) / second:+0.0;-0.0}%) over {Math.Max(0, ClipCpu.Count - 1)} cuts");
+                // The bench keeps a record of every frame; what those lists grew by is the bench's, not playback's.
+                var records = MinuteRecordBytes[^1] - MinuteRecordBytes[1];
+                var own = last - records - second;
+                Console.WriteLine($"  of which the bench's own per-frame records {records / (1024.0 * 1024.0):F1} MiB; playback alone {100.0 * own / second:+0.0;-0.0}%");
             }
         }
 
