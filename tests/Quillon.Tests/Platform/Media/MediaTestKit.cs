@@ -227,20 +227,16 @@ internal sealed class PlayerDriver : IDisposable
 
     /// <summary>
     /// Moves the manual clock on by <paramref name="step"/> and updates the player. With <paramref name="keepFed"/>,
-    /// first lets the decoder write two steps of sound ahead of what the output has played (giving up after 2 s,
-    /// as at the clip's end), so that a decoder slowed by a loaded machine never lets the output run dry.
+    /// first waits until the decoder has written two steps of sound ahead of what the output has played, or has
+    /// decoded the clip to its end (no more sound comes), so that a decoder slowed by a loaded machine never lets
+    /// the output run dry.
     /// </summary>
     public void Step(double step, FakeAudioOutput? keepFed = null)
     {
         if (keepFed != null)
         {
             var needed = keepFed.PlayedFrames + (long)(step * 2 * 48_000);
-            var waitUntil = DateTime.UtcNow.AddSeconds(2);
-            while (keepFed.WrittenFrames < needed && DateTime.UtcNow < waitUntil)
-            {
-                Player.Update();
-                Thread.Sleep(1);
-            }
+            PumpUntil(() => keepFed.WrittenFrames >= needed || Player.DecodedToEnd, "sound written two steps ahead of the output");
         }
         Clock.Seconds += step;
         Player.Update();
