@@ -45,9 +45,9 @@ public sealed class ShowcaseCommands : ICommandProvider
             Console.Error.WriteLine("--language must be one of " + string.Join(", ", ShowcaseScene.LANGUAGES) + "; got '" + language + "'.");
             return 2;
         }
-        if (!TryParseSize(size, out var width, out var height))
+        if (!WindowSize.TryParse(size, out var width, out var height))
         {
-            Console.Error.WriteLine("--size must be WIDTHxHEIGHT with each side from 320 to 7680, for example 1920x1080; got '" + size + "'.");
+            Console.Error.WriteLine(WindowSize.Error(size));
             return 2;
         }
         ShowcaseParts? parts = null;
@@ -83,7 +83,7 @@ public sealed class ShowcaseCommands : ICommandProvider
 
     private static int RunBench(int frames, string size, string? dataDir)
     {
-        if (!TryParseSize(size, out var width, out var height) || frames < 0)
+        if (!WindowSize.TryParse(size, out var width, out var height) || frames < 0)
         {
             Console.Error.WriteLine("--size must be WIDTHxHEIGHT and --frames 0 or more.");
             return 2;
@@ -93,15 +93,5 @@ public sealed class ShowcaseCommands : ICommandProvider
         var without = ShowcaseBench.Run(width, height, n, dataDir, multisampling: false);
         var withMsaa = ShowcaseBench.Run(width, height, n, dataDir, multisampling: true);
         return without != 0 ? without : withMsaa;
-    }
-
-    private static bool TryParseSize(string text, out int width, out int height)
-    {
-        width = height = 0;
-        var parts = text.Split('x', 'X');
-        return parts.Length == 2
-            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out width)
-            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out height)
-            && width is >= 320 and <= 7680 && height is >= 240 and <= 4320;
     }
 }

@@ -36,13 +36,9 @@ public sealed class ShowcasePanelsCommand : ICommandProvider
             Console.Error.WriteLine("--language must be one of " + string.Join(", ", ShowcasePanels.LANGUAGES) + "; got '" + language + "'.");
             return 2;
         }
-        var parts = size.Split('x', 'X');
-        if (parts.Length != 2
-            || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var width)
-            || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var height)
-            || width is < 320 or > 7680 || height is < 240 or > 4320)
+        if (!WindowSize.TryParse(size, out var width, out var height))
         {
-            Console.Error.WriteLine("--size must be WIDTHxHEIGHT with a width from 320 to 7680 and a height from 240 to 4320, for example 1920x1080; got '" + size + "'.");
+            Console.Error.WriteLine(WindowSize.Error(size));
             return 2;
         }
         var host = new DesktopHost(new DesktopHostOptions
