@@ -12,29 +12,14 @@ namespace Quillon.Tests.UI.Panels;
 
 public sealed class ControlTests : IDisposable
 {
-    private readonly LogCapture _Log;
-    private readonly HeadlessHost _Host;
-    private readonly EventSystem _Events;
+    // The host, event system and test localisation the panel tests share.
+    private readonly PanelRig _Rig = new();
 
-    public ControlTests()
-    {
-        _Log = Log.Capture();
-        _Host = new HeadlessHost(logger: _Log.Logger);
-        _Events = _Host.Engine.CreateObject("EventSystem").AddComponent<EventSystem>();
-        _Localization = TestLocalization.Register(_Host.Engine);
-    }
+    public void Dispose() => _Rig.Dispose();
 
-    private readonly LocalizationSystem _Localization;
+    private Quillon.Framework.Engine Engine => _Rig.Engine;
 
-    public void Dispose()
-    {
-        _Host.Dispose();
-        _Log.Dispose();
-    }
-
-    private Quillon.Framework.Engine Engine => _Host.Engine;
-
-    private AxisEventData Move(MoveDirection direction) => new(_Events) { MoveDir = direction };
+    private AxisEventData Move(MoveDirection direction) => new(_Rig.Events) { MoveDir = direction };
 
     private sealed record ToggleParts(ToggleControl Toggle, SoundRecorder Sounds, LocalizedText Label, UIRichText Plain, List<string> Changes);
 
@@ -67,7 +52,7 @@ public sealed class ControlTests : IDisposable
     public void A_toggle_steps_within_its_list_without_wrapping_and_sounds_only_on_a_change()
     {
         var (toggle, sounds, label, plain, changes) = MakeToggle<ToggleControl>(3);
-        _Host.Step();
+        _Rig.Host.Step();
         Assert.Equal(new[] { "0:item0", "0:item0" }, changes); // at creation and before the first frame
         Assert.False(toggle.LeftButton!.Interactable);
         Assert.True(toggle.RightButton!.Interactable);
@@ -110,17 +95,17 @@ public sealed class ControlTests : IDisposable
         var (toggle, _, _, _, _) = MakeToggle<ToggleControl>(3);
         var below = Engine.CreateObject("Below").AddComponent<ButtonControl>();
         toggle.Navigation = new Navigation(NavigationMode.Explicit, SelectOnDown: below);
-        _Host.Step();
-        _Events.SetSelected(toggle.GameObject);
+        _Rig.Host.Step();
+        _Rig.Events.SetSelected(toggle.GameObject);
         toggle.OnMove(Move(MoveDirection.Down));
-        Assert.Same(below.GameObject, _Events.CurrentSelectedGameObject);
+        Assert.Same(below.GameObject, _Rig.Events.CurrentSelectedGameObject);
         Assert.Equal(0, toggle.Index);
     }
 
     [Fact]
     public void The_resolution_toggle_holds_the_current_resolution_shown_literally()
     {
-        _Host.Application.SetResolution(1600, 900, false);
+        _Rig.Host.Application.SetResolution(1600, 900, false);
         var (toggle, _, label, plain, _) = MakeToggle<ResolutionControl>(3);
         var resolution = (ResolutionControl)toggle;
         Assert.Equal(new[] { "1600 x 900" }, resolution.ListItems);
@@ -135,33 +120,33 @@ public sealed class ControlTests : IDisposable
     {
         var (toggle, _, label, _, changes) = MakeToggle<FullscreenModeControl>(0, t => t.LocId_ExclusiveFullscreen = "opt_fullscreen");
         var mode = (FullscreenModeControl)toggle;
-        _Host.Step();
+        _Rig.Host.Step();
         Assert.Equal(new[] { "opt_fullscreen" }, mode.ListItems);
         Assert.Equal(FullScreenMode.ExclusiveFullScreen, mode.Value);
         Assert.Equal("en:opt_fullscreen", label.Text);
-        _Host.Step();
+        _Rig.Host.Step();
         var before = changes.Count;
 
-        _Host.Application.IsFullScreen = true;
-        _Host.Step();
+        _Rig.Host.Application.IsFullScreen = true;
+        _Rig.Host.Step();
         Assert.Equal(before + 1, changes.Count);
-        _Host.Step();
+        _Rig.Host.Step();
         Assert.Equal(before + 1, changes.Count);
-        _Host.Application.IsFullScreen = false;
-        _Host.Step();
+        _Rig.Host.Application.IsFullScreen = false;
+        _Rig.Host.Step();
         Assert.Equal(before + 2, changes.Count);
     }
 
     [Fact]
     public void The_language_toggle_lists_enabled_languages_and_switches_on_every_later_change()
     {
-        var system = _Localization;
+        var system = _Rig.Localization;
         system.CurrentLanguage = "fr";
         var changed = new List<string>();
         LocalizationSystem.OnLanguageChanged += changed.Add;
         var (toggle, _, _, _, _) = MakeToggle<LanguageControl>(0);
         var language = (LanguageControl)toggle;
-        _Host.Step();
+        _Rig.Host.Step();
         Assert.Equal(new[] { "en", "fr", "it" }, language.ListItems);
         Assert.Equal("fr", language.LanguageId);
         Assert.Empty(changed);
@@ -223,9 +208,9 @@ public sealed class ControlTests : IDisposable
         var (slider, _, _, values) = MakeSlider();
         var below = Engine.CreateObject("Below").AddComponent<ButtonControl>();
         slider.Navigation = new Navigation(NavigationMode.Explicit, SelectOnDown: below);
-        _Events.SetSelected(slider.GameObject);
+        _Rig.Events.SetSelected(slider.GameObject);
         slider.OnMove(Move(MoveDirection.Down));
-        Assert.Same(below.GameObject, _Events.CurrentSelectedGameObject);
+        Assert.Same(below.GameObject, _Rig.Events.CurrentSelectedGameObject);
         Assert.Empty(values);
     }
 
@@ -267,9 +252,9 @@ public sealed class ControlTests : IDisposable
         Assert.Equal(new[] { false }, changes);
         Assert.Equal(new Color(1, 0, 0), control.Background.Color);
         Assert.Equal(new Vector2(40, 0), control.Knob.AnchoredPosition);
-        _Host.Step(0.05);
+        _Rig.Host.Step(0.05);
         Assert.Equal(0f, control.Knob.AnchoredPosition.X, 2);
-        _Host.Step(0.06);
+        _Rig.Host.Step(0.06);
         Assert.Equal(new Vector2(-40, 0), control.Knob.AnchoredPosition);
         Assert.Single(changes);
 
@@ -285,9 +270,9 @@ public sealed class ControlTests : IDisposable
         Assert.Equal(new Vector2(40, 0), control.Knob!.AnchoredPosition);
         Assert.Equal(new[] { true }, changes);
 
-        _Host.Time.TimeScale = 0f;
+        _Rig.Host.Time.TimeScale = 0f;
         control.ToggleValue();
-        _Host.Step(3, 0.05);
+        _Rig.Host.Step(3, 0.05);
         Assert.Equal(new Vector2(-40, 0), control.Knob.AnchoredPosition);
         Assert.Equal(new[] { true, false }, changes);
     }
@@ -304,15 +289,15 @@ public sealed class ControlTests : IDisposable
         button.onClick.AddListener(() => clicks++);
         button.onSelect.AddListener(() => selects++);
 
-        button.OnPointerClick(new PointerEventData(_Events) { Button = PointerButton.Right });
+        button.OnPointerClick(new PointerEventData(_Rig.Events) { Button = PointerButton.Right });
         Assert.Equal(0, clicks);
-        button.OnPointerClick(new PointerEventData(_Events) { Button = PointerButton.Left });
+        button.OnPointerClick(new PointerEventData(_Rig.Events) { Button = PointerButton.Left });
         Assert.Equal(1, clicks);
         Assert.Equal(new[] { SoundId.Submit }, sounds.Sounds);
 
-        button.OnSubmit(_Events.BaseEventDataCache);
+        button.OnSubmit(_Rig.Events.BaseEventDataCache);
         Assert.Equal(2, clicks);
-        _Events.SetSelected(o);
+        _Rig.Events.SetSelected(o);
         Assert.Equal(1, selects);
 
         button.Interactable = false;
@@ -363,7 +348,7 @@ public sealed class ControlTests : IDisposable
     {
         var control = Engine.CreateObject("Loose").AddComponent<ButtonControl>();
         Assert.Null(control.FindSelectableInPanel(new Vector2(0, 1)));
-        Assert.Equal(new[] { "[BaseControl] FindSelectableInPanel requires Panel reference" }, _Log.Errors);
+        Assert.Equal(new[] { "[BaseControl] FindSelectableInPanel requires Panel reference" }, _Rig.Log.Errors);
     }
 
     [Fact]

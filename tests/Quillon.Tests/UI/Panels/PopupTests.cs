@@ -8,27 +8,12 @@ namespace Quillon.Tests.UI.Panels;
 
 public sealed class PopupTests : IDisposable
 {
-    private readonly LogCapture _Log;
-    private readonly HeadlessHost _Host;
-    private readonly EventSystem _Events;
+    // The host, event system and test localisation the panel tests share.
+    private readonly PanelRig _Rig = new();
 
-    public PopupTests()
-    {
-        _Log = Log.Capture();
-        _Host = new HeadlessHost(logger: _Log.Logger);
-        _Events = _Host.Engine.CreateObject("EventSystem").AddComponent<EventSystem>();
-        _Localization = TestLocalization.Register(_Host.Engine);
-    }
+    public void Dispose() => _Rig.Dispose();
 
-    private readonly LocalizationSystem _Localization;
-
-    public void Dispose()
-    {
-        _Host.Dispose();
-        _Log.Dispose();
-    }
-
-    private Quillon.Framework.Engine Engine => _Host.Engine;
+    private Quillon.Framework.Engine Engine => _Rig.Engine;
 
     private static Template Row<TItem>(string labelId) where TItem : PopupControlItem, new() => new("Row", (engine, parent) =>
     {
@@ -80,23 +65,23 @@ public sealed class PopupTests : IDisposable
         Assert.Equal("small", label.LocalizationId);
         changes.Clear();
 
-        control.OnPointerClick(new PointerEventData(_Events));
+        control.OnPointerClick(new PointerEventData(_Rig.Events));
         Assert.True(dialog.GameObject.ActiveSelf);
-        Assert.Same(dialog.GameObject, _Events.CurrentSelectedGameObject);
+        Assert.Same(dialog.GameObject, _Rig.Events.CurrentSelectedGameObject);
         Assert.Equal("en:opt_size", dialog.Heading!.Text);
         Assert.Equal(new[] { "en:small", "en:medium", "en:large" }, dialog.Items.Select(i => i.Label!.Text));
 
-        ExecuteEvents.Execute<ICancelHandler>(dialog.GameObject, _Events.BaseEventDataCache);
-        ExecuteEvents.Execute<ISubmitHandler>(dialog.GameObject, _Events.BaseEventDataCache);
+        ExecuteEvents.Execute<ICancelHandler>(dialog.GameObject, _Rig.Events.BaseEventDataCache);
+        ExecuteEvents.Execute<ISubmitHandler>(dialog.GameObject, _Rig.Events.BaseEventDataCache);
         Assert.True(dialog.GameObject.ActiveSelf);
-        Assert.Same(dialog.GameObject, _Events.CurrentSelectedGameObject);
+        Assert.Same(dialog.GameObject, _Rig.Events.CurrentSelectedGameObject);
         Assert.Empty(changes);
 
         dialog.Items[2].Button!.Press();
         Assert.Equal(new[] { 2 }, changes);
         Assert.Equal("en:large", label.Text);
         Assert.False(dialog.GameObject.ActiveSelf);
-        Assert.Same(control.GameObject, _Events.CurrentSelectedGameObject);
+        Assert.Same(control.GameObject, _Rig.Events.CurrentSelectedGameObject);
     }
 
     [Fact]
@@ -104,10 +89,10 @@ public sealed class PopupTests : IDisposable
     {
         var (control, dialog, _, _) = MakePopup<PopupControl, PopupControlItem>("a", "b", "c");
         control.Press();
-        _Host.Step();
+        _Rig.Host.Step();
         control.HidePopup();
         control.Press();
-        _Host.Step();
+        _Rig.Host.Step();
         Assert.Equal(3, LiveRows(dialog).Count);
         Assert.Equal(3, dialog.Items.Count);
 
@@ -123,11 +108,11 @@ public sealed class PopupTests : IDisposable
     {
         var (control, dialog, _, _) = MakePopup<PopupControl, PopupControlItem>("a", "b");
         control.Interactable = false;
-        control.OnPointerClick(new PointerEventData(_Events));
+        control.OnPointerClick(new PointerEventData(_Rig.Events));
         Assert.False(dialog.GameObject.ActiveSelf);
 
         control.Interactable = true;
-        control.OnSubmit(_Events.BaseEventDataCache);
+        control.OnSubmit(_Rig.Events.BaseEventDataCache);
         Assert.True(dialog.GameObject.ActiveSelf);
         Assert.Equal(new[] { SoundId.Submit }, control.GetComponent<SoundRecorder>()!.Sounds);
     }
@@ -135,13 +120,13 @@ public sealed class PopupTests : IDisposable
     [Fact]
     public void The_language_popup_switches_at_once_when_a_row_is_chosen_but_never_when_it_is_created()
     {
-        var system = _Localization;
+        var system = _Rig.Localization;
         system.CurrentLanguage = "fr";
         var changed = new List<string>();
         LocalizationSystem.OnLanguageChanged += changed.Add;
 
         var (control, dialog, label, _) = MakePopup<LanguagePopupControl, LanguagePopupControlItem>();
-        _Host.Step();
+        _Rig.Host.Step();
         Assert.Equal(new[] { "en", "fr", "it" }, control.ListItems);
         Assert.Equal("fr", control.LanguageId);
         Assert.Equal("fr", label.LocalizationId);
@@ -184,13 +169,13 @@ public sealed class PopupTests : IDisposable
             i.IndicatorParent = Engine.CreateObject("Dots", o).GetOrAddRect();
             return (t, i);
         });
-        _Host.Step();
+        _Rig.Host.Step();
         Assert.Equal(3, indicator.Indicators.Count);
         var first = indicator.Indicators[0];
 
         toggle.ListItems.AddRange(new[] { "d", "e" });
         toggle.Index = 3;
-        _Host.Step();
+        _Rig.Host.Step();
         Assert.Equal(5, indicator.Indicators.Count);
         Assert.Same(first, indicator.Indicators[0]);
         Assert.Equal(new[] { grey, grey, grey, white, grey }, indicator.Indicators.Select(o => o.GetComponent<UIImage>()!.Color));
@@ -198,7 +183,7 @@ public sealed class PopupTests : IDisposable
 
         toggle.ListItems.RemoveRange(2, 3);
         toggle.Index = 0;
-        _Host.Step();
+        _Rig.Host.Step();
         Assert.Equal(2, indicator.Indicators.Count);
         Assert.Equal(2, indicator.IndicatorParent.GameObject.Children.Count);
         Assert.Equal(new[] { white, grey }, indicator.Indicators.Select(o => o.GetComponent<UIImage>()!.Color));

@@ -7,24 +7,12 @@ namespace Quillon.Tests.UI.Panels;
 
 public sealed class ScrollViewTests : IDisposable
 {
-    private readonly LogCapture _Log;
-    private readonly HeadlessHost _Host;
-    private readonly EventSystem _Events;
+    // The host, event system and test localisation the panel tests share.
+    private readonly PanelRig _Rig = new();
 
-    public ScrollViewTests()
-    {
-        _Log = Log.Capture();
-        _Host = new HeadlessHost(logger: _Log.Logger);
-        _Events = _Host.Engine.CreateObject("EventSystem").AddComponent<EventSystem>();
-    }
+    public void Dispose() => _Rig.Dispose();
 
-    public void Dispose()
-    {
-        _Host.Dispose();
-        _Log.Dispose();
-    }
-
-    private Quillon.Framework.Engine Engine => _Host.Engine;
+    private Quillon.Framework.Engine Engine => _Rig.Engine;
 
     /// <summary>A panel over the whole canvas (1080 tall) scrolling a list of 20 buttons 100 apart (content 2000 tall, range 920).</summary>
     private (PanelManager Manager, BasePanel Panel, UIScrollRect Scroll) ScrollingPanel()
@@ -54,9 +42,9 @@ public sealed class ScrollViewTests : IDisposable
             manager.Panels.Add(panel);
             return (manager, panel, scroll);
         });
-        _Host.Step();
+        _Rig.Host.Step();
         result.manager.ShowPanel("List");
-        _Host.Step(3);
+        _Rig.Host.Step(3);
         return result;
     }
 
@@ -67,16 +55,16 @@ public sealed class ScrollViewTests : IDisposable
         Assert.Equal(1f, scroll.VerticalNormalizedPosition, 4);
         var item = panel.ControlList[15].GameObject;
 
-        _Events.SetSelectedGameObject(item, new PointerEventData(_Events));
-        _Host.Step(30);
+        _Rig.Events.SetSelectedGameObject(item, new PointerEventData(_Rig.Events));
+        _Rig.Host.Step(30);
         Assert.Equal(15, panel.ActiveIndex);
         Assert.Equal(1f, scroll.VerticalNormalizedPosition, 4);
 
-        _Events.SetSelected(panel.ControlList[0].GameObject);
-        _Events.SetSelected(item);
-        _Host.Step(0.1);
+        _Rig.Events.SetSelected(panel.ControlList[0].GameObject);
+        _Rig.Events.SetSelected(item);
+        _Rig.Host.Step(0.1);
         var halfway = scroll.VerticalNormalizedPosition;
-        _Host.Step(12, 0.05);
+        _Rig.Host.Step(12, 0.05);
         // Bottom edge 1580 plus padding 20 meets the window's bottom (1080): 1 - 520 / 920.
         var expected = 1f - 520f / 920f;
         Assert.Equal(expected, scroll.VerticalNormalizedPosition, 3);
@@ -94,7 +82,7 @@ public sealed class ScrollViewTests : IDisposable
         view.SendScrollEvent(0, 1);
         var routine = Engine.CreateObject("Runner").AddComponent<SoundRecorder>().StartRoutine(view.LerpIntoViewVertical(null, 0.2f, 0));
         Assert.True(routine.IsDone);
-        Assert.Empty(_Log.Errors);
+        Assert.Empty(_Rig.Log.Errors);
     }
 
     [Fact]
@@ -154,12 +142,12 @@ public sealed class ScrollViewTests : IDisposable
         var view = Pages(5, vertical, inactive: 2);
         var snaps = new List<int>();
         view.OnSnap += snaps.Add;
-        _Host.Step();
+        _Rig.Host.Step();
         SetPosition(view, 0.5f);
-        var drag = new PointerEventData(_Events);
+        var drag = new PointerEventData(_Rig.Events);
         view.OnBeginDrag(drag);
         SetPosition(view, 0.55f);
-        _Host.Step(seconds);
+        _Rig.Host.Step(seconds);
         view.OnEndDrag(drag);
         Assert.Equal(new[] { page }, snaps);
         Assert.Equal(Vector2.Zero, view.Velocity);
@@ -171,7 +159,7 @@ public sealed class ScrollViewTests : IDisposable
         var view = Pages(1, vertical: true, inactive: 3);
         var snaps = new List<int>();
         view.OnSnap += snaps.Add;
-        var drag = new PointerEventData(_Events);
+        var drag = new PointerEventData(_Rig.Events);
         view.OnBeginDrag(drag);
         view.OnEndDrag(drag);
         view.SendScrollEvent(0, 1);
@@ -188,7 +176,7 @@ public sealed class ScrollViewTests : IDisposable
         var view = Pages(5, vertical);
         var snaps = new List<int>();
         view.OnSnap += snaps.Add;
-        _Host.Step();
+        _Rig.Host.Step();
         SetPosition(view, 0.5f);
         view.SendScrollEvent(0, wheel);
         Assert.Equal(position, vertical ? view.VerticalNormalizedPosition : view.HorizontalNormalizedPosition, 4);
