@@ -194,9 +194,8 @@ public static partial class SeamBench
             return (wall > 0 ? totals.ToDictionary(t => t.Key, t => t.Value / wall, StringComparer.Ordinal) : [], wall);
         }
 
-        public void ReportCost(double ffmpegPerSecond)
+        public void ReportCost(double ffmpegPerSecond, Dictionary<string, double> perSecond)
         {
-            var (perSecond, _) = CostOf1080p();
             if (perSecond.Count > 0)
             {
                 Console.WriteLine("CPU per second of 1080p30 by threads (s/s, ratio to ffmpeg -f null):");

@@ -202,7 +202,7 @@ public static partial class SeamBench
                 Console.WriteLine($"Frame loop (ms): median {loop[loop.Count / 2]:F1}, p95 {loop[(int)(loop.Count * 0.95)]:F1}, max {loop[^1]:F1} over {loop.Count} frames");
             }
             Console.WriteLine($"Peak working set: {PeakWorkingSet / (1024.0 * 1024.0):F0} MiB (two players, 1080p and 720p)");
-            ReportCost(reference);
+            ReportCost(reference, groups);
         }
 
         /// <summary>
