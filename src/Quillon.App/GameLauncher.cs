@@ -48,6 +48,8 @@ public static class GameLauncher
             engine.Scenes.LoadScene(engine.Scenes.BuildList[0]);
             DropPrefetchAfter(engine, engine.Scenes.BuildList[0]);
             AnalyticsManager.Init();
+            // While the log file is still open.
+            engine.ApplicationQuitting += () => MediaPrefetch.Discard("the game ended");
         });
         MediaPrefetch.Discard("the game ended");
         return exit;

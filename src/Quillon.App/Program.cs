@@ -1,11 +1,18 @@
 using System.CommandLine;
 using Quillon.App.Commands;
+using Quillon.Platform.Desktop;
+using Quillon.Platform.Media;
 namespace Quillon.App;
 
 public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args.Length == 0 || args[0] == "play")
+        {
+            // The game: its window's libraries, then FFmpeg's, load while the commands are set up.
+            WindowPreparation.Begin(MediaPrefetch.LoadLibraries);
+        }
         var root = BuildRootCommand();
         return root.Parse(args).Invoke();
     }

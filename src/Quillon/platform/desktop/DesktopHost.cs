@@ -92,15 +92,31 @@ public sealed class DesktopHost
     {
         var dataPath = _Options.PersistentDataPath ?? AppPaths.DefaultPersistentDataPath();
         var paths = new AppPaths(dataPath, _Options.ReadOnlyDataPath);
-        using var fileSink = TryOpenLogFile(paths.LogFilePath);
+        var fileSink = TryOpenLogFile(paths.LogFilePath);
         var logger = fileSink == null ? new Logger(new ConsoleLogSink()) : new Logger(new ConsoleLogSink(), fileSink);
         Log.Current = logger;
+        try
+        {
+            return Run(setup, paths, logger);
+        }
+        finally
+        {
+            // Lines logged after this (a worker finishing late) go to the console only.
+            if (fileSink != null)
+            {
+                logger.RemoveSink(fileSink);
+                fileSink.Dispose();
+            }
+        }
+    }
 
-        // Before any thread of ours starts: the C library's environment is not safe to change while
-        // another thread reads it.
-        var softwareThreads = SoftwareGl.LimitThreads();
+    private int Run(Action<Engine> setup, AppPaths paths, Logger logger)
+    {
+        // Before any thread of ours starts, unless the program did it first thing: the C library's
+        // environment is not safe to change while another thread reads it.
+        WindowPreparation.Begin();
+        var softwareThreads = WindowPreparation.SoftwareThreads;
         var opening = Stopwatch.StartNew();
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // The sound device opens on a worker while the window opens: the two share no state in Raylib
         // (the audio side has no GL), and each takes tens of milliseconds or more on a busy machine.
         var soundOpening = Task.Run(() =>
@@ -131,8 +147,19 @@ public sealed class DesktopHost
         IAudioDevice audio = audioDevice ?? (IAudioDevice)new NullAudioDevice();
         var sound = opening.Elapsed.TotalMilliseconds;
         var renderer = _Options.RendererFactory?.Invoke() ?? new RaylibRenderer(logger);
+        var libraries = WindowPreparation.Libraries;
+        var driverAhead = libraries.IsCompletedSuccessfully && libraries.Result.DriverMilliseconds is { } ahead
+            ? FormattableString.Invariant($"; GL driver loaded ahead in {ahead:0} ms") : "";
+        if (libraries.IsCompletedSuccessfully && libraries.Result.Failure is { } failure)
+        {
+            logger.Warning("The GL driver could not be loaded ahead (" + failure + "); the window loaded it itself.");
+        }
+        if (libraries.IsCompletedSuccessfully && libraries.Result.LaterFailure is { } later)
+        {
+            logger.Warning("Loading libraries ahead failed: " + later);
+        }
         logger.Info(FormattableString.Invariant(
-            $"{WINDOW_OPEN_LOG}: window {window:0} ms, sound {soundMs:0} ms beside it (waited {sound - window:0} ms more), renderer {opening.Elapsed.TotalMilliseconds - sound:0} ms"));
+            $"{WINDOW_OPEN_LOG}: window {window:0} ms, sound {soundMs:0} ms beside it (waited {sound - window:0} ms more), renderer {opening.Elapsed.TotalMilliseconds - sound:0} ms{driverAhead}"));
         var input = _Options.InputFactory?.Invoke(renderer) ?? new HeadlessInput();
         var application = new DesktopApplication(_Options.Version, _Options.Width, _Options.Height);
         var engine = new Engine(new EnginePlatform(audio, input, renderer, application, paths), logger);

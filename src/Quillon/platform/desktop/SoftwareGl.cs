@@ -1,5 +1,3 @@
-using System.Runtime.InteropServices;
-
 namespace Quillon.Platform.Desktop;
 
 /// <summary>
@@ -31,16 +29,6 @@ internal static class SoftwareGl
         {
             return null;
         }
-        // The runtime keeps its own copy of the environment; the driver reads the C library's.
-        var text = threads.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        if (SetEnv(THREADS_VARIABLE, text, 0) != 0)
-        {
-            return null;
-        }
-        Environment.SetEnvironmentVariable(THREADS_VARIABLE, text);
-        return threads;
+        return NativeEnvironment.Set(THREADS_VARIABLE, threads.ToString(System.Globalization.CultureInfo.InvariantCulture)) ? threads : null;
     }
-
-    [DllImport("libc", EntryPoint = "setenv", SetLastError = true)]
-    private static extern int SetEnv([MarshalAs(UnmanagedType.LPUTF8Str)] string name, [MarshalAs(UnmanagedType.LPUTF8Str)] string value, int overwrite);
 }

@@ -35,6 +35,9 @@ public static class MediaPrefetch
     private const int ABORT_POLL_MS = 10;
 
     /// <summary>Starts opening and decoding <paramref name="source"/> (a file or a range of one) on a worker, logging to <paramref name="log"/>; replaces an earlier one not taken yet.</summary>
+    /// <summary>Loads the FFmpeg libraries now (once per process), so that the first clip opened later does not wait for them.</summary>
+    public static void LoadLibraries() => FFmpeg.FFmpegLibrary.TryGetShared(out _);
+
     public static void Start(MediaSource source, Logger log)
     {
         ArgumentNullException.ThrowIfNull(source);
