@@ -76,6 +76,10 @@ public sealed class SplashScreen : Component
             Log.Warning("[SplashScreen] Splash video missing, going on: " + FIRST_VIDEO);
             LoadFrontend();
         }
+        // The menus are built in the next frame, while the fade from black has only begun: neither the
+        // first frame nor the front end waits for them.
+        yield return null;
+        HUD.Instance?.BuildMenus();
     }
 
     private static void ZKFirstPicture(VideoSourceComponent video)

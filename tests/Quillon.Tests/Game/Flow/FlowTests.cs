@@ -31,6 +31,8 @@ public sealed class FlowTests
     {
         using var rig = new FlowRig();
         Boot(rig);
+        // The menus are built ahead during the splash, not when the front end first asks for them.
+        Assert.True(rig.Until(() => rig.Hud.MenuScreenGroup!.GameObject.Children.Any(c => c.Name == Frontend.MAIN_MENU_PANEL)));
         Assert.Equal("Startup", rig.Engine.Scenes.BuildList[0]);
         Assert.Equal(VideoLocation.AndroidAssetPack, VideoLoader.DefaultLocation);
         Assert.Equal(SubtitleLocation.AndroidAssetPack, SubtitleLoader.DefaultLocation);
