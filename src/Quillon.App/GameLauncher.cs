@@ -12,6 +12,7 @@ public static class GameLauncher
     public static int Run(Quillon.App.Commands.CaptureOptions.Settings? capture = null, string? dataDir = null, bool desktopLayout = false,
         string? packsFrom = null, bool metered = false, bool debug = false, IReadOnlyList<string>? watch = null)
     {
+        StartJitProfile(dataDir ?? AppPaths.DefaultPersistentDataPath());
         var host = new DesktopHost(new DesktopHostOptions
         {
             MaxFrames = capture?.MaxFrames ?? 0,
@@ -53,6 +54,29 @@ public static class GameLauncher
         });
         MediaPrefetch.Discard("the game ended");
         return exit;
+    }
+
+    /// <summary>The file, in the data folder, that lists the methods the last launch compiled at run time.</summary>
+    public const string JIT_PROFILE = "startup.jitprofile";
+
+    /// <summary>
+    /// Compiles, on spare cores while the window opens, the methods the last launch compiled at run time
+    /// (generic code over framework types, which the ahead-of-time build cannot hold), and records this
+    /// launch's for the next. Without the file (the first launch) everything is compiled on first call as before.
+    /// </summary>
+    private static void StartJitProfile(string dataDir)
+    {
+        try
+        {
+            Directory.CreateDirectory(dataDir);
+            System.Runtime.ProfileOptimization.SetProfileRoot(dataDir);
+            System.Runtime.ProfileOptimization.StartProfile(JIT_PROFILE);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The log is not open yet; the game starts as it would without the profile.
+            Console.Error.WriteLine("The start-up compilation profile is not used (" + dataDir + "): " + e.Message);
+        }
     }
 
     /// <summary>The prefetched splash clip is dropped once a scene after <paramref name="first"/> loads: nothing later plays it.</summary>

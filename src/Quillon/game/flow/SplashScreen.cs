@@ -29,6 +29,7 @@ public sealed class SplashScreen : Component
 
     private bool _CanSkip;
     private bool _Leaving;
+    private Routine? _PackSetup;
 
     /// <summary>True while the second video plays and a press or touch goes straight on.</summary>
     public bool CanSkip => _CanSkip;
@@ -46,13 +47,16 @@ public sealed class SplashScreen : Component
         var packs = StreamingInstallManager.Instance;
         if (packs != null)
         {
-            yield return packs.Initialize();
-            // An installed pack answers within a few frames; the splash videos live in it. A wait costs a
-            // frame even when it is over already, so none when the pack answered during the set-up.
-            if (!InstallPackReady(packs))
+            // On the service's object, so the set-up goes on whatever becomes of this scene. The splash
+            // videos need only the install-time pack, which is on the device and registered at once: they
+            // play while the chapter packs are asked for their sizes, and the front end waits for those.
+            var setup = packs.StartRoutine(packs.Initialize());
+            _PackSetup = setup;
+            // A wait costs a frame even when it is over already, so none when the pack is registered already.
+            if (!InstallPackReady(packs, setup))
             {
                 var deadline = Time.RealTime + INSTALL_PACK_WAIT;
-                yield return Wait.Until(() => InstallPackReady(packs) || Time.RealTime >= deadline);
+                yield return Wait.Until(() => InstallPackReady(packs, setup) || Time.RealTime >= deadline);
             }
         }
         HUD.Instance?.Fade(Color.Black, AnimationCurve.Linear(0f, 1f, 1f, 0f));
@@ -72,6 +76,10 @@ public sealed class SplashScreen : Component
             Log.Warning("[SplashScreen] Splash video missing, going on: " + FIRST_VIDEO);
             LoadFrontend();
         }
+        // The menus are built in the next frame, while the fade from black has only begun: neither the
+        // first frame nor the front end waits for them.
+        yield return null;
+        HUD.Instance?.BuildMenus();
     }
 
     private static void ZKFirstPicture(VideoSourceComponent video)
@@ -80,7 +88,8 @@ public sealed class SplashScreen : Component
         Log.Info(FIRST_PICTURE_LOG);
     }
 
-    private static bool InstallPackReady(StreamingInstallManager packs)
+    /// <summary>The install-time pack is registered or has failed; or the set-up ended without it.</summary>
+    private static bool InstallPackReady(StreamingInstallManager packs, Routine setup)
     {
         foreach (var (name, progress) in packs.ChunkProgress)
         {
@@ -89,7 +98,7 @@ public sealed class SplashScreen : Component
                 return progress.Available || progress.Failed;
             }
         }
-        return true;
+        return setup.IsDone;
     }
 
     private void ZKVideoFinished(VideoSourceComponent video)
@@ -121,6 +130,18 @@ public sealed class SplashScreen : Component
         }
         _Leaving = true;
         Video?.Stop();
+        if (_PackSetup is { IsDone: false } setup)
+        {
+            StartRoutine(LoadFrontendAfter(setup));
+            return;
+        }
+        SceneManager.Instance?.LoadScene(FRONTEND_SCENE);
+    }
+
+    /// <summary>The front end offers the chapters, so every pack is set up first.</summary>
+    private static IEnumerator LoadFrontendAfter(Routine setup)
+    {
+        yield return setup;
         SceneManager.Instance?.LoadScene(FRONTEND_SCENE);
     }
 

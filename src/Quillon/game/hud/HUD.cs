@@ -19,11 +19,30 @@ public sealed class HUD : Component
     public const float PAUSE_FADE_OUT = 0.5f;
     public const float MAIN_MENU_FADE = 1.0f;
 
-    /// <summary>The menu system; its object carries a UI group.</summary>
-    public PanelManager? Menu;
+    /// <summary>The menu system; its object carries a UI group. Asking for it builds the menu panels first (<see cref="BuildMenus"/>).</summary>
+    public PanelManager? Menu
+    {
+        get
+        {
+            BuildMenus();
+            return _Menu;
+        }
+        set => _Menu = value;
+    }
 
-    /// <summary>The press-start screen (built by the menus).</summary>
-    public IPressStartScreen? PressStartScreen;
+    /// <summary>The press-start screen (built by the menus, see <see cref="BuildMenus"/>).</summary>
+    public IPressStartScreen? PressStartScreen
+    {
+        get
+        {
+            BuildMenus();
+            return _PressStartScreen;
+        }
+        set => _PressStartScreen = value;
+    }
+
+    /// <summary>Builds the menu panels and the press-start screen, once; set by the HUD's template.</summary>
+    internal Action? MenuBuilder;
 
     /// <summary>Backdrop shown behind the pause menu; its <see cref="PauseBackdrop"/> carries the blur material.</summary>
     public GameObject? PauseMenuBackground;
@@ -34,6 +53,8 @@ public sealed class HUD : Component
     /// <summary>Plays one-shot UI clips; heard through the pause.</summary>
     public AudioSource? MenuAudio;
 
+    private PanelManager? _Menu;
+    private IPressStartScreen? _PressStartScreen;
     private Material? _PauseBlurMaterial;
     private UIGroup? _MenuScreenGroup;
     private Routine? _PauseMenuRoutine;
@@ -84,7 +105,7 @@ public sealed class HUD : Component
 
     protected override void Awake()
     {
-        _MenuScreenGroup = Menu?.GetComponent<UIGroup>();
+        _MenuScreenGroup = _Menu?.GetComponent<UIGroup>();
         _MenuScreenGroup.HideInstant();
         var backdrop = PauseMenuBackground?.GetComponent<PauseBackdrop>();
         if (backdrop != null)
@@ -152,6 +173,34 @@ public sealed class HUD : Component
         if (localization != null)
         {
             localization.CurrentLanguage = options.Language;
+        }
+    }
+
+    /// <summary>
+    /// Builds the menu panels and the press-start screen unless they are built already; the first use of
+    /// <see cref="Menu"/> or <see cref="PressStartScreen"/> does it otherwise. Building them takes tens of
+    /// milliseconds, so the start-up builds them ahead, in a frame no one watches (under the splash's fade).
+    /// </summary>
+    public void BuildMenus()
+    {
+        if (MenuBuilder is not { } build)
+        {
+            return;
+        }
+        MenuBuilder = null;
+        if (AwakeCalled)
+        {
+            // Woken together at the end, after their fields are set, as if built with the HUD.
+            Engine.Isolated(() =>
+            {
+                Engine.Construct(build);
+                return 0;
+            });
+        }
+        else
+        {
+            // Asked for while the HUD itself is built: the panels wake with it.
+            build();
         }
     }
 

@@ -8,8 +8,10 @@ public sealed record HUDMenuContext(Engine Engine, GameObject MenuRoot, PanelMan
 /// <summary>
 /// The menus the HUD hosts, registered per engine before the HUD is first used: panel builders (each
 /// builds one panel object, named like the panel, under <see cref="HUDMenuContext.MenuRoot"/>), the
-/// press-start screen and setup steps that run on the finished HUD tree before it wakes (sounds,
-/// prompts). The HUD adds the built panels to its <see cref="PanelManager"/> in registration order.
+/// press-start screen and setup steps that run on the HUD tree before it wakes (sounds, questions).
+/// The panels and the press-start screen are built when the HUD's menu is first asked for
+/// (<see cref="HUD.BuildMenus"/>), not with the HUD: the splash screen needs only its fade. The HUD adds
+/// the built panels to its <see cref="PanelManager"/> in registration order.
 /// </summary>
 public static class HUDMenuHost
 {
@@ -83,7 +85,7 @@ public static class HUDMenuHost
         For(engine).PressStart = build;
     }
 
-    /// <summary>A step run on the built HUD before its components wake (for example a sound handler on the menu root).</summary>
+    /// <summary>A step run on the built HUD before its components wake, before the panels are built (for example a sound handler on the menu root).</summary>
     public static void RegisterSetup(Engine engine, Action<HUD, HUDMenuContext> setup)
     {
         ArgumentNullException.ThrowIfNull(setup);
@@ -93,7 +95,22 @@ public static class HUDMenuHost
     /// <summary>The names of the registered panels, in order.</summary>
     public static IReadOnlyList<string> PanelNames(Engine engine) => For(engine).Panels.Select(p => p.Name).ToArray();
 
-    internal static void Build(HUD hud, HUDMenuContext context)
+    internal static void RunSetup(HUD hud, HUDMenuContext context)
+    {
+        foreach (var setup in For(context.Engine).Setup)
+        {
+            try
+            {
+                setup(hud, context);
+            }
+            catch (Exception ex)
+            {
+                Log.Exception(ex, "[HUD] Menu setup failed");
+            }
+        }
+    }
+
+    internal static void BuildPanels(HUD hud, HUDMenuContext context)
     {
         var state = For(context.Engine);
         foreach (var (name, build) in state.Panels)
@@ -120,7 +137,7 @@ public static class HUDMenuHost
             {
                 panel.GameObject.SetParent(context.MenuRoot);
             }
-            context.Menu.Panels.Add(panel);
+            context.Menu.AddPanel(panel);
         }
         if (state.PressStart != null)
         {
@@ -131,17 +148,6 @@ public static class HUDMenuHost
             catch (Exception ex)
             {
                 Log.Exception(ex, "[HUD] Building the press-start screen failed");
-            }
-        }
-        foreach (var setup in state.Setup)
-        {
-            try
-            {
-                setup(hud, context);
-            }
-            catch (Exception ex)
-            {
-                Log.Exception(ex, "[HUD] Menu setup failed");
             }
         }
     }

@@ -70,11 +70,16 @@ public static class HUDTemplates
         hud.FadeScreen = fadeImage;
         hud.MenuAudio = audio;
 
-        HUDMenuHost.Build(hud, new HUDMenuContext(engine, menuRoot, menu, mobile));
-        if (hud.PressStartScreen is { } pressStart && pressStart.GameObject.Parent == null)
+        var context = new HUDMenuContext(engine, menuRoot, menu, mobile);
+        HUDMenuHost.RunSetup(hud, context);
+        hud.MenuBuilder = () =>
         {
-            pressStart.GameObject.SetParent(pressStartRoot);
-        }
+            HUDMenuHost.BuildPanels(hud, context);
+            if (hud.PressStartScreen is { } pressStart && pressStart.GameObject.Parent == null)
+            {
+                pressStart.GameObject.SetParent(pressStartRoot);
+            }
+        };
         if (menuRoot.GetComponent<IAudioHandler>() == null)
         {
             // Without authored UI clips the menu sounds are silent rather than climbing the chain.

@@ -10,7 +10,7 @@ namespace Quillon.Game;
 /// (one list on the desktop; switches and pop-ups on the touch layout), "Subtitles" (the touch
 /// layout's subtitle options), "PauseMenu", "StatsScreen", "Achievements" and the press-start screen. The statistics characters and the
 /// question ids come from "game-data.json" and the story from "story.json" in the read-only data
-/// folder, read once when the HUD is built.
+/// folder, read once when the HUD's menus are built.
 /// </summary>
 public static class MenuScreens
 {

@@ -115,19 +115,31 @@ public sealed class StreamingInstallManager : MonoSingletonPrefab<StreamingInsta
         return new PackDeliveryService(PackDeliverySettings.ForApp(paths, store, installTime), engine.Logger);
     };
 
-    /// <summary>Sets up every pack's state and retrieval, then starts the periodic refresh. Waited for by the splash screen.</summary>
+    /// <summary>
+    /// Sets up every pack's state and retrieval, the install-time pack first, then starts the periodic refresh.
+    /// Each pack is registered with the loaders as soon as it is available, so the splash screen can play
+    /// from the install-time pack while the chapter packs are still being set up (their sizes asked).
+    /// </summary>
     public IEnumerator Initialize()
     {
-        yield return null;
         if (UsePlayerSettings)
         {
             yield return ApplyPlayerSettings();
         }
+        var first = true;
         foreach (var name in PackNamesInOrder())
         {
             var progress = new StreamingInstallProgress(this);
             yield return progress.Initialize(name);
             _ChunkProgress[name] = progress;
+            progress.Refresh();
+            if (first)
+            {
+                first = false;
+                // The install-time pack is registered: the others are set up from the next frame on, so the
+                // frame that opens the first splash video from it does not wait for them.
+                yield return null;
+            }
         }
         this.RestartRoutine(ref _UpdateRoutine, UpdateRoutine());
         Initialized = true;

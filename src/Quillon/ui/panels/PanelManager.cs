@@ -59,16 +59,31 @@ public class PanelManager : Component, IAudioHierarchy
         }
         foreach (var panel in Panels)
         {
-            if (panel == null)
+            if (panel != null)
             {
-                continue;
+                Adopt(panel);
             }
-            panel.Manager = this;
-            panel.Initialize();
-            panel.CanvasGroup.HideInstant();
-            panel.GameObject.SetActive(false);
         }
         HidePrompts();
+    }
+
+    /// <summary>Adds a panel; one added after the manager woke is set up at once as the first ones were (hidden, inactive).</summary>
+    public void AddPanel(BasePanel panel)
+    {
+        ArgumentNullException.ThrowIfNull(panel);
+        Panels.Add(panel);
+        if (AwakeCalled)
+        {
+            Adopt(panel);
+        }
+    }
+
+    private void Adopt(BasePanel panel)
+    {
+        panel.Manager = this;
+        panel.Initialize();
+        panel.CanvasGroup.HideInstant();
+        panel.GameObject.SetActive(false);
     }
 
     protected override void OnDisable()

@@ -1,6 +1,7 @@
 using Quillon.Framework;
 using Quillon.Framework.Widgets;
 using Quillon.Game;
+using Quillon.Platform.Delivery;
 using Quillon.Platform.Headless;
 using Quillon.Tests.UI.Panels;
 using Quillon.Tests.Game.Services;
@@ -21,7 +22,8 @@ internal sealed class FlowRig : IDisposable
     public readonly List<ScriptedVideoPlayer> Players = new();
     public readonly List<string> Journal = new();
 
-    public FlowRig(IEnumerable<string>? packVideos = null, bool chapterTable = true)
+    /// <param name="wrapDelivery">Wraps the pack service's delivery (the desktop one over the rig's data), for a test that holds its answers.</param>
+    public FlowRig(IEnumerable<string>? packVideos = null, bool chapterTable = true, Func<IPackDelivery, IPackDelivery>? wrapDelivery = null)
     {
         Log = Quillon.Framework.Log.Capture();
         Host = new HeadlessHost(Folder.PathOf("host"), Log.Logger);
@@ -50,6 +52,17 @@ internal sealed class FlowRig : IDisposable
         FlowLocalization.Register(Host.Engine);
         InputSystem.RegisterTemplate(Host.Engine.Templates);
         Quillon.UI.SpriteManager.RegisterTemplate(Host.Engine.Templates, null);
+        if (wrapDelivery != null)
+        {
+            var config = Path.Combine(Host.Engine.Platform.Paths.ReadOnlyDataPath, StreamingInstallConfig.FILE_NAME);
+            StreamingInstallManager.RegisterTemplate(Host.Engine.Templates,
+                (engine, manager) => wrapDelivery(StreamingInstallManager.DesktopDelivery(null)(engine, manager)),
+                manager =>
+                {
+                    StreamingInstallConfig.TryLoad(config)?.ApplyTo(manager);
+                    manager.UsePlayerSettings = true;
+                });
+        }
         GameFlow.Register(Host.Engine);
         foreach (var name in new[] { Frontend.MAIN_MENU_PANEL, Frontend.STATS_PANEL })
         {

@@ -31,6 +31,8 @@ public sealed class FlowTests
     {
         using var rig = new FlowRig();
         Boot(rig);
+        // The menus are built ahead during the splash, not when the front end first asks for them.
+        Assert.True(rig.Until(() => rig.Hud.MenuScreenGroup!.GameObject.Children.Any(c => c.Name == Frontend.MAIN_MENU_PANEL)));
         Assert.Equal("Startup", rig.Engine.Scenes.BuildList[0]);
         Assert.Equal(VideoLocation.AndroidAssetPack, VideoLoader.DefaultLocation);
         Assert.Equal(SubtitleLocation.AndroidAssetPack, SubtitleLoader.DefaultLocation);
@@ -65,10 +67,37 @@ public sealed class FlowTests
     }
 
     [Fact]
+    public void TheSplashPlaysFromTheInstallTimePackWhileTheOtherPacksAreSetUpAndTheFrontEndWaitsForThem()
+    {
+        SizeHoldingDelivery? delivery = null;
+        using var rig = new FlowRig(wrapDelivery: inner => delivery = new SizeHoldingDelivery(inner));
+        Boot(rig);
+        var packs = StreamingInstallManager.Instance!;
+        // The first video is open; the subtitles pack's size is asked and not answered.
+        Assert.True(rig.Until(() => delivery!.Asked.Contains(StreamingInstallManager.SUBTITLES_PACK)));
+        Assert.False(packs.Initialized);
+        Assert.Contains(packs.ChunkProgress, p => p.Key == packs.AndroidInstallTimeAssetPack && p.Value.Available);
+
+        rig.FinishVideo();
+        Assert.True(rig.Until(() => rig.SceneVideoName == SplashScreen.SECOND_VIDEO));
+        rig.FinishVideo();
+        rig.Host.RunFor(1.0);
+        Assert.Equal(GameFlow.STARTUP_SCENE, rig.Scene);
+        Assert.False(rig.Loading);
+
+        delivery!.Holding = false;
+        Assert.True(rig.Until(() => rig.Scene == GameFlow.FRONTEND_SCENE && !rig.Loading), "front end never loaded");
+        Assert.True(packs.Initialized);
+        Assert.Equal(Array.Empty<string>(), rig.Log.Errors);
+    }
+
+    [Fact]
     public void SkipActionDuringTheSecondVideoGoesStraightToTheFrontEnd()
     {
         using var rig = new FlowRig();
         Boot(rig);
+        // The packs' set-up goes on beside the first video; the front end waits for it (see below).
+        Assert.True(rig.Until(() => StreamingInstallManager.Instance!.Initialized));
         rig.FinishVideo();
         Assert.True(rig.Until(() => rig.SceneVideoName == SplashScreen.SECOND_VIDEO));
         var player = rig.ScenePlayer;

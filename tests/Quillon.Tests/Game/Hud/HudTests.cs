@@ -141,6 +141,37 @@ public sealed class HudTests
         Assert.False(hud.MenuScreenGroup.Interactable);
     }
 
+    [Fact]
+    public void TheMenuPanelsAreBuiltOnceWhenTheMenuIsFirstAskedForAndStartHiddenLikePanelsBuiltWithTheHud()
+    {
+        using var rig = new HudRig();
+        var builds = 0;
+        HUDMenuHost.RegisterPanel(rig.Engine, "Counted", context =>
+        {
+            builds++;
+            var o = context.Engine.CreateObject("Counted", context.MenuRoot);
+            o.AddComponent<UIGroup>();
+            return o.AddComponent<Quillon.Tests.UI.Panels.JournalPanel>();
+        });
+        var hud = rig.Hud;
+        rig.Host.Step(3);
+        Assert.Equal(0, builds);
+        Assert.DoesNotContain(hud.MenuScreenGroup!.GameObject.Children, c => c.Name is "PauseMenu" or "MainMenu" or "Counted");
+
+        var menu = hud.Menu!;
+        Assert.Equal(1, builds);
+        Assert.Equal(new[] { "PauseMenu", "MainMenu", "Counted" }, menu.Panels.Select(p => p.Name));
+        Assert.All(menu.Panels, p =>
+        {
+            Assert.Same(menu, p.Manager);
+            Assert.False(p.GameObject.ActiveSelf);
+            Assert.Equal(0f, p.CanvasGroup!.Alpha);
+        });
+        hud.BuildMenus();
+        Assert.Same(menu, hud.Menu);
+        Assert.Equal(1, builds);
+    }
+
     private sealed class TouchPanelManager : PanelManager
     {
     }
