@@ -6,7 +6,7 @@ namespace Quillon.App.Bench;
 /// <summary>
 /// Starts the game again and again until the first splash video plays, and reports how long each
 /// step took from the moment the process was started: the host's start line, the first frame on
-/// screen, the first splash picture and the end of the splash's fade-in. Each moment is the arrival
+/// screen, the first splash picture (up in the player, then on screen, under the fade from black) and the end of the splash's fade-in. Each moment is the arrival
 /// of the log line the program writes for it. A bare `--version` process is timed the same way as
 /// the floor of any start (the runtime and the command line alone).
 /// </summary>
@@ -22,6 +22,7 @@ public static class LaunchBench
         ("host started", " started; data in "),
         ("window shown", Quillon.Platform.Desktop.DesktopHost.FIRST_FRAME_LOG),
         ("first splash picture", Quillon.Game.SplashScreen.FIRST_PICTURE_LOG),
+        ("first splash picture on screen", Quillon.Platform.Desktop.DesktopHost.FIRST_VIDEO_PICTURE_LOG),
         ("splash 1 playing", "Reached '" + Quillon.Game.GameConditions.SPLASH_1_PLAYING + "'"),
     ];
 

@@ -80,6 +80,9 @@ public sealed class DesktopHost
     /// <summary>The log line written once the first frame is on screen.</summary>
     public const string FIRST_FRAME_LOG = "First frame shown";
 
+    /// <summary>The log line written once the first frame with a video picture in it is on screen.</summary>
+    public const string FIRST_VIDEO_PICTURE_LOG = "First video picture shown";
+
     private readonly DesktopHostOptions _Options;
 
     public DesktopHost(DesktopHostOptions options)
@@ -210,6 +213,7 @@ public sealed class DesktopHost
         var lastDrawn = 0.0;
         bool focused = Raylib.IsWindowFocused();
         var shown = false;
+        var videoShown = false;
         Func<string, bool> saver = path =>
         {
             canvas?.DrawSkippedCanvas();
@@ -250,6 +254,11 @@ public sealed class DesktopHost
                     // What the ahead-of-time code left to compile by now (generic code of the framework's types mostly).
                     engine.Logger.Info(FormattableString.Invariant(
                         $"{FIRST_FRAME_LOG} (frame {frames}); so far {System.Runtime.JitInfo.GetCompiledMethodCount()} methods compiled at run time in {System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds:0} ms"));
+                }
+                if (!videoShown && canvas?.VideoPictureDrawn == true)
+                {
+                    videoShown = true;
+                    engine.Logger.Info(FormattableString.Invariant($"{FIRST_VIDEO_PICTURE_LOG} (frame {frames})"));
                 }
             }
             else

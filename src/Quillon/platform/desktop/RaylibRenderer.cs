@@ -376,6 +376,9 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
 
     public IVideoSurface CreateVideoSurface() => _Video.CreateSurface();
 
+    /// <summary>True once a video picture was drawn.</summary>
+    internal bool VideoPictureDrawn => _Video.PictureDrawn;
+
     public void UploadVideoFrame(IVideoSurface surface, Quillon.Platform.Media.VideoFrame frame)
     {
         _Video.Upload(surface, frame);

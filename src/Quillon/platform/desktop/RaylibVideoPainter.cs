@@ -183,6 +183,9 @@ internal sealed class RaylibVideoPainter : IDisposable
         s.RgbaCurrent = false;
     }
 
+    /// <summary>True once a video picture was drawn (the first one reaches the screen with the frame that drew it).</summary>
+    public bool PictureDrawn { get; private set; }
+
     /// <summary>Draws a quad whose corners are already in window pixels.</summary>
     public void DrawQuad(ITexture texture, ReadOnlySpan<QuadVertex> screenCorners, Material? material, Texture2D? plainTexture)
     {
@@ -195,6 +198,7 @@ internal sealed class RaylibVideoPainter : IDisposable
         var dst = material?.GetColor("_DstColor") ?? Color.Clear;
         if (texture is Surface surface)
         {
+            PictureDrawn |= surface.Width > 0;
             var size = OneToOneSize(screenCorners);
             surface.Wanted = size;
             if (surface.RgbaCurrent)
