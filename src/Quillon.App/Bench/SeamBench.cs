@@ -135,6 +135,7 @@ public static partial class SeamBench
             var regular = new List<double>();
             var cuts = new List<(int From, double Interval, long LastFrame, long FirstFrame, long Expected)>();
             var repeatsOrDrops = 0;
+            var longest = (Ms: 0.0, Clip: 0, Frame: 0L);
             for (var i = 1; i < Presented.Count; i++)
             {
                 var a = Presented[i - 1];
@@ -143,6 +144,10 @@ public static partial class SeamBench
                 if (a.Clip == b.Clip)
                 {
                     regular.Add(ms);
+                    if (ms > longest.Ms)
+                    {
+                        longest = (ms, b.Clip, b.Frame);
+                    }
                     if (b.Frame != a.Frame + 1)
                     {
                         repeatsOrDrops++;
@@ -155,7 +160,7 @@ public static partial class SeamBench
             }
             regular.Sort();
             double Pct(double p) => regular.Count == 0 ? 0 : regular[(int)Math.Min(regular.Count - 1, p * regular.Count)];
-            Console.WriteLine($"  regular: n={regular.Count} median={Pct(0.5):F1} p95={Pct(0.95):F1} p99={Pct(0.99):F1} max={(regular.Count == 0 ? 0 : regular[^1]):F1}; frames skipped or repeated inside clips: {repeatsOrDrops}");
+            Console.WriteLine($"  regular: n={regular.Count} median={Pct(0.5):F1} p95={Pct(0.95):F1} p99={Pct(0.99):F1} max={(regular.Count == 0 ? 0 : regular[^1]):F1} (before frame {longest.Frame} of {(regular.Count == 0 ? "-" : Names[longest.Clip])}); frames skipped or repeated inside clips: {repeatsOrDrops}");
             Console.WriteLine("  cut  from -> to          interval  last frame of old  first frame of new  sound minus picture (ms; + = sound early) 0.2 s after the cut, then each second on");
             foreach (var c in cuts)
             {
