@@ -173,10 +173,12 @@ public static partial class SeamBench
             {
                 Console.WriteLine($"  worst cut interval {cuts.Max(c => c.Interval):F1} ms vs regular p99 {Pct(0.99):F1} ms (one frame = 33.3 ms); new clips starting at a frame other than 0: {cuts.Count(c => c.FirstFrame != 0)}");
             }
-            var readyTimes = ReadyAt.Where(r => OpenedAt.ContainsKey(r.Key)).Select(r => (r.Value - OpenedAt[r.Key]) * 1000).OrderBy(x => x).ToList();
+            var opens = ReadyAt.Where(r => OpenedAt.ContainsKey(r.Key)).Select(r => (Clip: r.Key, Ms: (r.Value - OpenedAt[r.Key]) * 1000)).OrderBy(x => x.Ms).ToList();
+            var readyTimes = opens.Select(o => o.Ms).ToList();
             if (readyTimes.Count > 0)
             {
-                Console.WriteLine($"Open to ready (ms): median {readyTimes[readyTimes.Count / 2]:F1}, max {readyTimes[^1]:F1} over {readyTimes.Count} opens");
+                Console.WriteLine($"Open to ready (ms): median {readyTimes[readyTimes.Count / 2]:F1}, max {readyTimes[^1]:F1} ({Names[opens[^1].Clip % Names.Length]}, open {opens[^1].Clip + 1}) over {readyTimes.Count} opens" +
+                    (opens.Count > 1 ? $"; after the first open (made while the program starts): max {opens.Where(o => o.Clip != 0).Max(o => o.Ms):F1}" : ""));
             }
             // CPU per second of 1080p playback, from samples taken while a 1080p clip was active.
             double cpu = 0, wall = 0;
