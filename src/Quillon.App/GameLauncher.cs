@@ -24,8 +24,7 @@ public static class GameLauncher
             InputFactory = renderer => new RaylibInput(renderer.ScreenToCanvas),
             // While the window opens and the game sets up its first scene, a worker reads the pack settings
             // (the JSON reader's first use, its type data made there) and opens and decodes the first splash
-            // clip. Loading FFmpeg then holds up the window's opening a little, but loaded later it holds up
-            // the frames more: every first call into a native library waits while another library loads.
+            // clip, with the FFmpeg libraries the program began loading at its first line.
             WindowOpening = (paths, log) => _ = Task.Run(() => PrefetchFirstSplash(paths, log)),
         });
         var exit = host.Run(engine =>

@@ -8,7 +8,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        if (args.Length == 0 || args[0] == "play")
+        if (args.Length == 0 || args[0] == PlayCommands.NAME)
         {
             // The game: its window's libraries, then FFmpeg's, load while the commands are set up.
             WindowPreparation.Begin(MediaPrefetch.LoadLibraries);

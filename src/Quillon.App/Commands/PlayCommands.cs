@@ -5,6 +5,9 @@ namespace Quillon.App.Commands;
 /// <summary>`play`: the game in a window (also what runs without a subcommand).</summary>
 public sealed class PlayCommands : ICommandProvider
 {
+    /// <summary>The subcommand's name.</summary>
+    public const string NAME = "play";
+
     public IEnumerable<Command> CreateCommands()
     {
         var capture = new CaptureOptions(defaultCondition: null);
@@ -14,7 +17,7 @@ public sealed class PlayCommands : ICommandProvider
         var metered = new Option<bool>("--metered") { Description = "Treat the connection as metered: ask before packs download over it." };
         var debug = new Option<bool>("--debug") { Description = "Turn on the developer overlay: F1 jumps to a chapter or scene, F2 shows the players and the story's variables." };
         var watch = new Option<string?>("--watch") { Description = "With --debug: the variables F2 shows, by name, separated by commas (default: those the current chapter uses)." };
-        var play = new Command("play", "Play the game in a desktop window.") { dataDir, desktop, packsFrom, metered, debug, watch };
+        var play = new Command(NAME, "Play the game in a desktop window.") { dataDir, desktop, packsFrom, metered, debug, watch };
         capture.AddTo(play);
         play.SetAction(r =>
         {

@@ -150,14 +150,14 @@ public sealed class DesktopHost
         IAudioDevice audio = audioDevice ?? (IAudioDevice)new NullAudioDevice();
         var sound = opening.Elapsed.TotalMilliseconds;
         var renderer = _Options.RendererFactory?.Invoke() ?? new RaylibRenderer(logger);
-        var libraries = WindowPreparation.Libraries;
-        var driverAhead = libraries.IsCompletedSuccessfully && libraries.Result.DriverMilliseconds is { } ahead
-            ? FormattableString.Invariant($"; GL driver loaded ahead in {ahead:0} ms") : "";
-        if (libraries.IsCompletedSuccessfully && libraries.Result.Failure is { } failure)
+        // Still loading (FFmpeg's libraries after the window's): nothing to say yet.
+        var loaded = WindowPreparation.Libraries is { IsCompletedSuccessfully: true } libraries ? libraries.Result : default;
+        var driverAhead = loaded.DriverMilliseconds is { } ahead ? FormattableString.Invariant($"; GL driver loaded ahead in {ahead:0} ms") : "";
+        if (loaded.Failure is { } failure)
         {
             logger.Warning("The GL driver could not be loaded ahead (" + failure + "); the window loaded it itself.");
         }
-        if (libraries.IsCompletedSuccessfully && libraries.Result.LaterFailure is { } later)
+        if (loaded.LaterFailure is { } later)
         {
             logger.Warning("Loading libraries ahead failed: " + later);
         }

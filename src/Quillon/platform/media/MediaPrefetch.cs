@@ -34,10 +34,10 @@ public static class MediaPrefetch
     /// <summary>How often a player waiting for the worker checks whether it was told to give up.</summary>
     private const int ABORT_POLL_MS = 10;
 
-    /// <summary>Starts opening and decoding <paramref name="source"/> (a file or a range of one) on a worker, logging to <paramref name="log"/>; replaces an earlier one not taken yet.</summary>
     /// <summary>Loads the FFmpeg libraries now (once per process), so that the first clip opened later does not wait for them.</summary>
     public static void LoadLibraries() => FFmpeg.FFmpegLibrary.TryGetShared(out _);
 
+    /// <summary>Starts opening and decoding <paramref name="source"/> (a file or a range of one) on a worker, logging to <paramref name="log"/>; replaces an earlier one not taken yet.</summary>
     public static void Start(MediaSource source, Logger log)
     {
         ArgumentNullException.ThrowIfNull(source);
